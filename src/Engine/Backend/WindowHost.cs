@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>Where and how the window opens, and where it was when it closed.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Window";
+    public int Width = 540, Height = 960;
+    /// <summary>Window position on the desktop; null lets the system place it.</summary>
+    public int? X, Y;
+    public bool FullScreen;
+    /// <summary>Frames to run before closing (0: until the window closes).</summary>
+    public int FrameLimit;
+    /// <summary>PNG written after the last frame of <see cref="FrameLimit"/>.</summary>
+    public string ScreenshotPath;
+    /// <summary>Background colour cleared before the scene is drawn.</summary>
+    public Color32 ClearColor = new(18, 20, 28, 255);
+}
+
+/// <summary>
+/// Runs the frame loop in a Raylib window (OpenGL 3.3): window events become focus, pause and quit
+/// notifications; F11 or Alt+Enter toggles fullscreen; Esc does not close the window.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    readonly WindowOptions options;
+    readonly RaylibInput input = new();
+    bool wasFocused = true, wasMinimised;
+    Vector2 windowedSize;
+    Vector2 windowedPos;
+
+    public WindowHost(WindowOptions options) { this.options = options; }
+
+    /// <summary>Size and position of the window (as windowed) when it closed.</summary>
+    public (int X, int Y, int Width, int Height) LastWindowRect { get; private set; }
+    public bool LastFullScreen { get; private set; }
+
+    /// <summary>True when a display can be opened (on Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Opens the window. False (with an error line) when no window could be opened.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow
+                              | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
+        windowedSize = new Vector2(options.Width, options.Height);
+        windowedPos = Raylib.GetWindowPosition();
+        if (options.FullScreen) ToggleFullScreen();
+        Application.IsHeadless = false;
+        Input.Source = input;
+        var clock = Stopwatch.StartNew();
+        Time.RealClock = () => clock.Elapsed.TotalSeconds;
+        UpdateScreen();
+        return true;
+    }
+
+    /// <summary>Keeps a remembered position only if the window would be visible on some monitor.</summary>
+    void PlaceOnVisibleScreen(int x, int y)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            // At least the title bar area (100 x 40 px) must lie on the monitor.
+            if (x + 100 <= p.X + w && x >= p.X - options.Width + 100 && y >= p.Y && y + 40 <= p.Y + h)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
+    public int Run()
+    {
+        int frames = 0;
+        Action draw = DrawFrame;
+        Action poll = Poll;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            Raylib.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 0);
+            float dt = frames == 0 ? Time.FixedDeltaTime : Raylib.GetFrameTime();
+            bool last = options.FrameLimit > 0 && frames + 1 >= options.FrameLimit;
+            capture = last && options.ScreenshotPath != null;
+            GameLoop.RunFrame(dt, poll, draw);
+            frames++;
+            if (last) break;
+        }
+        Close();
+        return 0;
+    }
+
+    bool capture;
+
+    void DrawFrame()
+    {
+        GameLoop.RunStage(LoopStage.Offscreen);
+        Raylib.BeginDrawing();
+        var c = options.ClearColor;
+        Raylib.ClearBackground(new Color(c.R, c.G, c.B, c.A));
+        GameLoop.RunStage(LoopStage.Draw);
+        if (capture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(options.ScreenshotPath);
+            capture = false;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try { Raylib.ExportImage(image, full); }
+        finally { Raylib.UnloadImage(image); }
+        Log.Info("screenshot: " + full);
+    }
+
+    void Poll()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)
+            || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            ToggleFullScreen();
+        UpdateScreen();
+        bool minimised = Raylib.IsWindowMinimized();
+        bool focused = Raylib.IsWindowFocused() && !minimised;
+        if (minimised != wasMinimised) { wasMinimised = minimised; Application.NotifyPause(minimised); }
+        if (focused != wasFocused) { wasFocused = focused; Application.NotifyFocus(focused); }
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            windowedPos = Raylib.GetWindowPosition();
+        }
+    }
+
+    void UpdateScreen()
+    {
+        var dpiScale = Raylib.GetWindowScaleDPI();
+        Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * dpiScale.X);
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    void ToggleFullScreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            windowedPos = Raylib.GetWindowPosition();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize((int)windowedSize.X, (int)windowedSize.Y);
+            Raylib.SetWindowPosition((int)windowedPos.X, (int)windowedPos.Y);
+        }
+    }
+
+    void Close()
+    {
+        LastFullScreen = Raylib.IsWindowFullscreen();
+        LastWindowRect = ((int)windowedPos.X, (int)windowedPos.Y, (int)windowedSize.X, (int)windowedSize.Y);
+        Application.NotifyQuit();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Reads Raylib's keyboard, mouse and touch state each frame.</summary>
+    sealed class RaylibInput : IInputSource
+    {
+        static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+        public void Poll(InputFrame frame)
+        {
+            // Pointer positions are in render pixels, like the drawing surface.
+            var scale = Raylib.GetWindowScaleDPI();
+            var p = Raylib.GetMousePosition();
+            frame.PointerPosition = new Vector2(p.X * scale.X, p.Y * scale.Y);
+            frame.ButtonsHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+            frame.ButtonsHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+            frame.ButtonsHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            frame.WheelDelta = Raylib.GetMouseWheelMove();
+            frame.KeysHeld.Clear();
+            foreach (var k in AllKeys)
+                if (Raylib.IsKeyDown((KeyboardKey)(int)k)) frame.KeysHeld.Add(k);
+            frame.Touches.Clear();
+            int touches = Raylib.GetTouchPointCount();
+            for (int i = 0; i < touches && touches > 1; i++)
+            {
+                var tp = Raylib.GetTouchPosition(i);
+                frame.Touches.Add(new Touch { FingerId = Raylib.GetTouchPointId(i), Position = new Vector2(tp.X * scale.X, tp.Y * scale.Y), Phase = TouchPhase.Moved });
+            }
+            frame.Dpi = 96f * scale.X;
+            frame.ScreenWidth = Raylib.GetRenderWidth();
+            frame.ScreenHeight = Raylib.GetRenderHeight();
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. Hooks, in the order the engine calls them:
+/// Awake (once, when the component first exists on an active live object) -> OnEnable (each time it
+/// becomes enabled and active) -> Start (once, before its first FixedUpdate or Update) -> FixedUpdate
+/// (each fixed step) / Update (each frame) / LateUpdate (each frame, after tweens) -> OnDisable -> OnDestroy
+/// (at the end of the frame of its destruction). An exception in a hook is logged with the object's
+/// name and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    bool enabled = true;
+    internal bool awoken, started, enabledCalled;
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+
+    public SceneObject SceneObject { get; internal set; }
+    public SceneNode Node => SceneObject.Node;
+    public string Name => SceneObject?.Name;
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (SceneObject != null && !SceneObject.IsTemplate) World.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active live object, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject != null && !SceneObject.IsTemplate && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Called once when the component first exists on an active live object.</summary>
+    protected virtual void Awake() { }
+    /// <summary>Called when the component becomes enabled and active.</summary>
+    protected virtual void OnEnable() { }
+    /// <summary>Called once before the component's first FixedUpdate or Update.</summary>
+    protected virtual void Start() { }
+    /// <summary>Called every fixed step of 1/60 s, before the physics step.</summary>
+    protected virtual void FixedUpdate() { }
+    /// <summary>Called every frame, after the fixed steps.</summary>
+    protected virtual void Update() { }
+    /// <summary>Called every frame after routines and tweens have run.</summary>
+    protected virtual void LateUpdate() { }
+    /// <summary>Called when the component becomes disabled or inactive, and before OnDestroy.</summary>
+    protected virtual void OnDisable() { }
+    /// <summary>Called once when the component (or its object) is destroyed, at the end of the frame.</summary>
+    protected virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Called on the clone after <see cref="SceneObject.Instantiate"/> has copied fields and remapped
+    /// references into the cloned tree; deep-copy per-instance state here.
+    /// </summary>
+    protected virtual void OnCloned(Component original) { }
+
+    // The engine calls the hooks through these, so that games override plain protected members.
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnCloned(Component original) => OnCloned(original);
+
+    public T GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Starts a routine owned by this component; it stops when the component's object is destroyed or made inactive.</summary>
+    public Routine StartRoutine(IEnumerator steps) => Routines.Start(steps, this);
+    public void StopRoutine(Routine routine) => Routines.Stop(routine);
+    public void StopAllRoutines() => Routines.StopAll(this);
+
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c.awoken = c.started = c.enabledCalled = false;
+        c.updateSlot = c.fixedSlot = c.lateSlot = -1;
+        c.IsDestroyed = false;
+        return c;
+    }
+
+    public override string ToString() => (SceneObject?.Name ?? "?") + " (" + GetType().Name + ")";
+}

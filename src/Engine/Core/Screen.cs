@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>The drawing surface: the window's size in pixels, its DPI, fullscreen. Set by the host.</summary>
+public static class Screen
+{
+    public static int Width { get; private set; } = 540;
+    public static int Height { get; private set; } = 960;
+    public static float Dpi { get; private set; } = 96f;
+    public static bool FullScreen { get; internal set; }
+    /// <summary>Incremented whenever the size changes, for layouts that cache it.</summary>
+    public static int SizeVersion { get; private set; }
+
+    /// <summary>Sets the surface size (hosts, and tests that simulate a resize).</summary>
+    public static void Set(int width, int height, float dpi)
+    {
+        if (width == Width && height == Height && dpi == Dpi) return;
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Dpi = dpi;
+        SizeVersion++;
+    }
+}

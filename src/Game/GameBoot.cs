@@ -1,0 +1,17 @@
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>Starts the game on a host: content registered, preferences opened, start scene loaded.</summary>
+public static class GameBoot
+{
+    /// <summary>Prepares a run whose user files live in dataDir; the host then runs the frames.</summary>
+    public static void Start(string dataDir, string mode = "3d")
+    {
+        Engine.Application.DataPath = dataDir;
+        Directory.CreateDirectory(dataDir);
+        Preferences.Open(Path.Combine(dataDir, "prefs.dat"));
+        GameContent.Register();
+        SceneManager.LoadScene(GameContent.StartScene);
+    }
+}

@@ -1,0 +1,21 @@
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// What an editor would have made: the scenes, object templates and scene values of the game,
+/// registered with the engine by code.
+/// </summary>
+public static class GameContent
+{
+    public const string StartScene = "Launch3d";
+
+    /// <summary>The colour behind everything: a deep night blue.</summary>
+    public static readonly Color32 ClearColor = new(24, 28, 48);
+
+    /// <summary>Registers every scene builder and template. Safe to call again after an engine reset.</summary>
+    public static void Register()
+    {
+        SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
+    }
+}

@@ -1,0 +1,76 @@
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// The start-up component: the one object of the first scene that lives for the whole run. Before the
+/// first frame it brings the services up in a fixed order; every frame it feeds the input manager; it
+/// hands the application's pause, focus and quit notifications to the registered callbacks.
+/// </summary>
+public class Launch : Component
+{
+    static Launch instance;
+
+    // Each list starts with a built-in entry, so none is ever empty.
+    readonly List<Action<bool>> applicationPauseAction = new() { static _ => { } };
+    readonly List<Action> applicationExit = new() { static () => Log.Info("app exit!") };
+    readonly List<Action<bool>> applicationFocus = new() { static focus => Log.Info("app focus:" + (focus ? "True" : "False")) };
+
+    public static Launch Singleton => instance;
+
+    public static string GetPlatform() => "android";
+
+    public void RegisterApplicationPauseAct(Action<bool> act) => applicationPauseAction.Add(act);
+    public void UnRegisterApplicationPauseAct(Action<bool> act) => RemoveLast(applicationPauseAction, act);
+    public void RegisterApplicationQuitAct(Action act) => applicationExit.Add(act);
+    public void UnRegisterApplicationQuitAct(Action act) => RemoveLast(applicationExit, act);
+    public void RegisterApplicationFocusAct(Action<bool> act) => applicationFocus.Add(act);
+    public void UnRegisterApplicationFocusAct(Action<bool> act) => RemoveLast(applicationFocus, act);
+
+    static void RemoveLast<T>(List<T> list, T act) where T : Delegate
+    {
+        int at = list.LastIndexOf(act);
+        if (at >= 0) list.RemoveAt(at);
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        Engine.Application.FocusChanged += OnApplicationFocus;
+        Engine.Application.PauseChanged += OnApplicationPause;
+        Engine.Application.Quitting += OnApplicationQuit;
+    }
+
+    protected override void Start() => StartUp();
+
+    /// <summary>The start-up sequence; the steps check nothing between them.</summary>
+    void StartUp()
+    {
+        Engine.Application.TargetFrameRate = 60;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.Application.FocusChanged -= OnApplicationFocus;
+        Engine.Application.PauseChanged -= OnApplicationPause;
+        Engine.Application.Quitting -= OnApplicationQuit;
+        if (instance == this) instance = null;
+    }
+
+    // The lists are read once per notification: callbacks added or removed meanwhile count from the next one.
+    void OnApplicationPause(bool paused)
+    {
+        foreach (var act in applicationPauseAction.ToArray()) act?.Invoke(paused);
+    }
+
+    void OnApplicationFocus(bool focus)
+    {
+        foreach (var act in applicationFocus.ToArray()) act?.Invoke(focus);
+    }
+
+    void OnApplicationQuit()
+    {
+        foreach (var act in applicationExit.ToArray()) act?.Invoke();
+    }
+}

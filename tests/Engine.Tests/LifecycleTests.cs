@@ -1,0 +1,108 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class LifecycleTests : EngineTest
+{
+    static readonly List<string> Calls = new();
+
+    sealed class Probe : Component
+    {
+        public string Tag = "p";
+        protected override void Awake() => Calls.Add(Tag + ".Awake");
+        protected override void OnEnable() => Calls.Add(Tag + ".OnEnable");
+        protected override void Start() => Calls.Add(Tag + ".Start");
+        protected override void FixedUpdate() => Calls.Add(Tag + ".FixedUpdate");
+        protected override void Update() => Calls.Add(Tag + ".Update");
+        protected override void LateUpdate() => Calls.Add(Tag + ".LateUpdate");
+        protected override void OnDisable() => Calls.Add(Tag + ".OnDisable");
+        protected override void OnDestroy() => Calls.Add(Tag + ".OnDestroy");
+    }
+
+    sealed class Thrower : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    public LifecycleTests() => Calls.Clear();
+
+    [Fact]
+    public void FrameRunsHooksInEngineOrder()
+    {
+        GameLoop.Register(LoopStage.FixedStep, 0, () => Calls.Add("physics"));
+        GameLoop.Register(LoopStage.Tweens, 0, () => Calls.Add("tweens"));
+        var o = new SceneObject("a");
+        o.AddComponent<Probe>();
+        Routines.Start(RoutineSteps());
+        Calls.Clear();
+        Host.Step();
+        Assert.Equal(new[] { "p.Start", "p.FixedUpdate", "physics", "p.Update", "routine", "tweens", "p.LateUpdate" }, Calls);
+    }
+
+    static IEnumerator<object> RoutineSteps()
+    {
+        yield return null;
+        Calls.Add("routine");
+    }
+
+    [Fact]
+    public void DestroyTakesEffectAtEndOfFrame()
+    {
+        var o = new SceneObject("a");
+        var p = o.AddComponent<Probe>();
+        Host.Step();
+        Calls.Clear();
+        SceneObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        Assert.Same(p, o.GetComponent<Probe>());
+        Host.Step();
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(new[] { "p.FixedUpdate", "p.Update", "p.LateUpdate", "p.OnDisable", "p.OnDestroy" }, Calls);
+        Calls.Clear();
+        Host.Step();
+        Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void FailingHookIsLoggedWithObjectNameAndFrameGoesOn()
+    {
+        new SceneObject("bad").AddComponent<Thrower>();
+        new SceneObject("good").AddComponent<Probe>();
+        Host.Step();
+        Assert.Contains(Errors, e => e.StartsWith("bad Thrower.Update failed"));
+        Assert.Contains("p.Update", Calls);
+    }
+
+    [Fact]
+    public void InstantiateClonesTreeAndRemapsInnerReferences()
+    {
+        SceneObject template;
+        Resources.RegisterTemplate("T/ball", () =>
+        {
+            var root = new SceneObject("ball");
+            var child = new SceneObject("model", root.Node);
+            var holder = root.AddComponent<Holder>();
+            holder.Model = child;
+            holder.Items = new List<SceneObject> { child };
+            return root;
+        });
+        template = Resources.Load<SceneObject>("T/ball");
+        Assert.True(template.IsTemplate);
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        var ha = a.GetComponent<Holder>();
+        Assert.Same(a.Node.Find("model").Object, ha.Model);
+        Assert.Same(ha.Model, ha.Items[0]);
+        Assert.NotSame(ha.Items, b.GetComponent<Holder>().Items);
+        Assert.Equal(1, ha.Awakes);
+        Assert.False(a.IsTemplate);
+    }
+
+    sealed class Holder : Component
+    {
+        public SceneObject Model;
+        public List<SceneObject> Items;
+        public int Awakes;
+        protected override void Awake() { Awakes++; Assert.NotNull(Model); }
+    }
+}
