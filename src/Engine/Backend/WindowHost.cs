@@ -115,7 +115,7 @@ public sealed class WindowHost : IHost
         GameLoop.RunStage(LoopStage.Offscreen);
         Raylib.BeginDrawing();
         var c = options.ClearColor;
-        Raylib.ClearBackground(new Color(c.R, c.G, c.B, c.A));
+        Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         GameLoop.RunStage(LoopStage.Draw);
         if (capture)
         {
