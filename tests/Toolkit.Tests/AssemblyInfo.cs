@@ -1,0 +1,2 @@
+// The engine is process-wide state (like any game engine): tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
