@@ -18,6 +18,7 @@ public abstract class GameTestBase : IDisposable
     static readonly List<Action> GameResets = new()
     {
         EventDispatcher.ResetForTests,
+        ResHelper.ResetForTests,
     };
 
     protected GameTestBase()

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 
-namespace MergeBox.Tests;
+using MergeBox;
 
-public class ResHelperTests : ResTestBase
+namespace Game.Tests;
+
+public class ResHelperTests : GameTestBase
 {
     sealed class Marker : Component
     {
@@ -26,7 +28,7 @@ public class ResHelperTests : ResTestBase
     public void Missing_template_returns_null_and_logs_the_path()
     {
         Assert.Null(ResHelper.InstantiateResourcesModel("Effect/nothing_here"));
-        Assert.Equal(new[] { "load res error:Effect/nothing_here" }, Errors);
+        Assert.Equal(new[] { "load res error:Effect/nothing_here" }, Errors.ToArray());
     }
 
     [Fact]
@@ -71,7 +73,7 @@ public class ResHelperTests : ResTestBase
     }
 }
 
-public class InstanceSceneObjectCacheTests : ResTestBase
+public class InstanceSceneObjectCacheTests : GameTestBase
 {
     readonly InstanceSceneObjectCache cache = new();
 

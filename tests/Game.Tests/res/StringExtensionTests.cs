@@ -1,4 +1,6 @@
-namespace MergeBox.Tests;
+using MergeBox;
+
+namespace Game.Tests;
 
 public class StringExtensionTests
 {
