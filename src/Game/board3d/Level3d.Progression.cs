@@ -91,17 +91,17 @@ public partial class Level3d
             return;
         }
         target.isAbsorb = true;
-        if (target.rigidbody != null) target.rigidbody.isKinematic = true;
+        if (target.rigidbody != null) target.rigidbody.IsKinematic = true;
         var label = rooms[0].textObj;
         var from = target.Node.Position;
         var to = label != null ? label.Node.Position : rooms[0].Node.Position;
-        Tweens.Value(target.SceneObject, 0f, 1f, 1.2f, Ease.Linear, f =>
+        Tween.Value(target.SceneObject, 0f, 1f, 1.2f, f =>
         {
             target.Node.Position = Vector3.Lerp(from, to, f);
             target.Node.LocalScale = Vector3.One * MathF.Max(1f - f, 0.02f);
-        }, () => UnlockStepA(target));
+        }).SetOnComplete(() => UnlockStepA(target));
         // A target destroyed during its flight (and its tween with it) must not leave the board locked.
-        Tweens.DelayedCall(null, 1.3f, () =>
+        Tween.DelayedCall(null, 1.3f, () =>
         {
             if (isUnlocking && !unlockStepAStarted && (target.IsDestroyed || target.SceneObject.IsDestroying)) UnlockStepA(null);
         });
@@ -123,21 +123,16 @@ public partial class Level3d
         if (target != null && !target.IsDestroyed)
         {
             target.UpdateValue(target.curValue, false);
-            if (target.rigidbody != null) target.rigidbody.isKinematic = false;
+            if (target.rigidbody != null) target.rigidbody.IsKinematic = false;
             target.isAbsorb = false;
         }
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam != null && roomsPos.Count > 1)
         {
-            float fromY = cam.Node.Position.Y;
             float toY = roomsPos[1].Y - RoomViewDrop;
-            Tweens.Value(cam.SceneObject, fromY, toY, 1.8f, Ease.InOutQuad, y =>
-            {
-                var p = cam.Node.Position;
-                cam.Node.Position = new Vector3(p.X, y, p.Z);
-            }, null);
+            Tween.MoveY(cam.SceneObject, toY, 1.8f).SetEase(Ease.InOutQuad);
         }
-        Tweens.Value(null, 0f, 1f, 3.5f, Ease.Linear, null, UnlockStepC);
+        Tween.Value(null, 0f, 1f, 3.5f, null).SetOnComplete(UnlockStepC);
     }
 
     void UnlockStepC()
@@ -167,10 +162,10 @@ public partial class Level3d
                 child.Position = new Vector3(p.X, p.Y + shift, p.Z);
             }
         }
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam != null)
         {
-            Tweens.Kill(cam.SceneObject);
+            Tween.Cancel(cam.SceneObject);
             cam.Node.Position = camInitPos;
         }
         isUnlocking = false;
@@ -249,7 +244,7 @@ public partial class Level3d
             var old = Node.GetChild(0).Object;
             var oldParam = old.GetComponent<PropParam3d>();
             var oldBody = old.GetComponent<RigidBody>();
-            if (oldBody != null) oldBody.isKinematic = true;
+            if (oldBody != null) oldBody.IsKinematic = true;
             var ball = ResHelper.InstantiateResourcesModel(path);
             if (ball != null)
             {
@@ -273,9 +268,9 @@ public partial class Level3d
         fresh.Node.Position = held.Node.Position;
         fresh.Node.LocalScale = held.Node.LocalScale;
         var body = fresh.GetComponent<RigidBody>();
-        if (body != null) { body.isKinematic = true; body.useGravity = false; }
+        if (body != null) { body.IsKinematic = true; body.UseGravity = false; }
         var collider = fresh.GetComponent<Collider>();
-        if (collider != null) collider.isTrigger = true;
+        if (collider != null) collider.IsTrigger = true;
         held.Node.Position = new Vector3(0f, -1000f, -1000f);
         ResHelper.DestroySceneObject(held);
         // A held random ball stays random in its new look.
@@ -301,7 +296,7 @@ public partial class Level3d
     {
         PlayEffect("Effect/effect_blast", Vector3.Zero, null, 10f);
         AudioHelper.Singleton.Play("explosion", 1, 3);
-        Tweens.DelayedCall(null, 0.5f, () =>
+        Tween.DelayedCall(null, 0.5f, () =>
         {
             if (keep3)
             {

@@ -69,7 +69,7 @@ public partial class Level3d : Component
         BigNumber.Init();
         Instance = this;
         foreach (var room in rooms) roomsPos.Add(room.Node.Position);
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam != null) camInitPos = cam.Node.Position;
         totalWeight = 0;
         for (int i = 0; i < randomWeight.Count; i++)
@@ -150,10 +150,7 @@ public partial class Level3d : Component
             ball.Node.Position = inside;
             var rot = item.rot?.ToVector3() ?? Vector3.Zero;
             if (!float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z)) rot = Vector3.Zero;
-            var body = param?.rigidbody;
-            if (body != null)
-                rot = new Vector3(body.freezeRotationX ? 0 : rot.X, body.freezeRotationY ? 0 : rot.Y, body.freezeRotationZ ? 0 : rot.Z);
-            ball.Node.EulerAngles = rot;
+            ball.Node.EulerAngles = PropParam3d.WithoutFrozenAngles(param?.rigidbody, rot);
             ball.Node.SetParent(Node);
         }
         if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value");
@@ -237,14 +234,14 @@ public partial class Level3d : Component
         if (ball == null) return;
         curBall = ball;
         var collider = ball.GetComponent<Collider>();
-        if (collider != null) collider.isTrigger = true;
+        if (collider != null) collider.IsTrigger = true;
         var param = ball.GetComponent<PropParam3d>();
         if (param != null) param.curValue = PoolValue(GameRandom.Range(0, totalWeight));
         var body = ball.GetComponent<RigidBody>();
         if (body != null)
         {
-            body.isKinematic = true;
-            body.useGravity = false;
+            body.IsKinematic = true;
+            body.UseGravity = false;
         }
         if (isRandomBall) param?.SetRandomBall();
         ball.Node.Position = ballInitPos;
@@ -255,7 +252,7 @@ public partial class Level3d : Component
     {
         if (rooms.Count == 0 || rooms[0].textObj == null) return;
         rooms[0].textObj.SceneObject.SetActive(true);
-        rooms[0].textObj.text = GameTool.FormatNumber(GameData.Singleton.curUnlockRoomValue);
+        rooms[0].textObj.Text = GameTool.FormatNumber(GameData.Singleton.curUnlockRoomValue);
     }
 
     bool HasBall => SceneObject.Alive(curBall);
@@ -332,15 +329,15 @@ public partial class Level3d : Component
     {
         var ball = curBall;
         ball.Node.SetParent(Node);
-        Tweens.Kill(SceneObject);
-        Tweens.DelayedCall(SceneObject, 0.5f, newBall);
+        Tween.Cancel(SceneObject);
+        Tween.DelayedCall(SceneObject, 0.5f, newBall);
         var collider = ball.GetComponent<Collider>();
-        if (collider != null) collider.isTrigger = false;
+        if (collider != null) collider.IsTrigger = false;
         var body = ball.GetComponent<RigidBody>();
         if (body != null)
         {
-            body.useGravity = true;
-            body.isKinematic = false;
+            body.UseGravity = true;
+            body.IsKinematic = false;
         }
         curBall = null;
         isRandomBall = false;
@@ -378,7 +375,7 @@ public partial class Level3d : Component
     {
         var effect = ResHelper.InstantiateResourcesModel(resName);
         if (effect == null) return null;
-        if (time > 0) Tweens.DelayedCall(null, time, () => ResHelper.DestroySceneObject(effect));
+        if (time > 0) Tween.DelayedCall(null, time, () => ResHelper.DestroySceneObject(effect));
         effect.Node.Position = new Vector3(pos.X, pos.Y, -2f);
         if (color.HasValue)
         {
@@ -387,7 +384,7 @@ public partial class Level3d : Component
             foreach (var ps in systems)
             {
                 var c = color.Value;
-                ps.startColor = new Color(c.R, c.G, c.B, ps.startColor.A);
+                ps.StartColor = new Color(c.R, c.G, c.B, ps.StartColor.A);
             }
         }
         return effect;

@@ -40,7 +40,7 @@ public class PropParam3d : Component
     {
         if (textObj == null) return;
         var renderer = textObj.GetComponent<MeshRenderer>();
-        textMaterial = renderer != null ? renderer.material : textObj.material;
+        textMaterial = renderer != null ? renderer.Material : textObj.Material;
         textMaterial?.SetFloat("_CurveParaA", textCurveParaA);
         textMaterial?.SetFloat("_CurveParaB", textCurveParaB);
     }
@@ -57,7 +57,7 @@ public class PropParam3d : Component
         Level3d.Instance?.UpdateCurMaxValue(value, merge);
         if (textObj != null)
         {
-            textObj.text = GameTool.FormatNumber(value);
+            textObj.Text = GameTool.FormatNumber(value);
             // A ball with a number always shows it; only a random ball hides its label.
             if (value != 0) textObj.SceneObject.SetActive(true);
         }
@@ -66,7 +66,7 @@ public class PropParam3d : Component
         var modelRenderer = model?.Object.GetComponent<MeshRenderer>();
         if (modelRenderer != null && pair != null)
         {
-            var m = modelRenderer.material;
+            var m = modelRenderer.Material;
             m.SetColor("_Color", color);
             m.SetColor("_ReflectColor", color);
         }
@@ -94,19 +94,19 @@ public class PropParam3d : Component
         return board != null && Node.Parent == board.Node;
     }
 
-    float Speed => rigidbody != null ? rigidbody.velocity.Length() : 0f;
+    float Speed => rigidbody != null ? rigidbody.Velocity.Length() : 0f;
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.collider == null) return;
-        Merge(collision.collider.GetComponentInParent<PropParam3d>(), 0.25f);
+        if (collision.Collider == null) return;
+        Merge(collision.Collider.GetComponentInParent<PropParam3d>(), 0.25f);
         model?.Object.GetComponent<RubberEffect>()?.WakeUp();
     }
 
     protected override void OnCollisionStay(Collision collision)
     {
-        if (collision.collider == null) return;
-        Merge(collision.collider.GetComponentInParent<PropParam3d>(), 0.25f);
+        if (collision.Collider == null) return;
+        Merge(collision.Collider.GetComponentInParent<PropParam3d>(), 0.25f);
     }
 
     /// <summary>Tries to merge this ball with a touching partner.</summary>
@@ -126,31 +126,34 @@ public class PropParam3d : Component
         mover.RandomSpin();
         stayer.RandomSpin();
         long mergedValue = 2 * _value;
-        var from = mover.Node.Position;
-        Tweens.Value(mover.SceneObject, 0f, 1f, moveTime, Ease.InOutQuad,
-            t =>
-            {
-                if (stayer.IsDestroyed || mover.IsDestroyed) return;
-                mover.Node.Position = Vector3.Lerp(from, stayer.Node.Position, t);
-            },
-            () => MergeComplete(mover, stayer, mergedValue));
+        Tween.Move(mover.SceneObject, stayer.Node, moveTime).SetEase(Ease.InOutQuad)
+            .SetOnComplete(() => MergeComplete(mover, stayer, mergedValue));
     }
 
     void RandomSpin()
     {
         if (rigidbody == null) return;
-        rigidbody.angularVelocity = new Vector3(GameRandom.Range(-100, 100), GameRandom.Range(-100, 100), GameRandom.Range(-200, 200));
+        rigidbody.AngularVelocity = new Vector3(GameRandom.Range(-100, 100), GameRandom.Range(-100, 100), GameRandom.Range(-200, 200));
     }
 
     static void MergeComplete(PropParam3d mover, PropParam3d stayer, long mergedValue)
     {
-        if (stayer == null || stayer.IsDestroyed || !SceneObject.Alive(stayer.SceneObject)) return;
+        if (stayer == null || stayer.IsDestroyed || !SceneObject.Alive(stayer.SceneObject) || stayer.SceneObject.IsDestroying)
+        {
+            // The partner went first (a kill zone, a clear): the mover goes back to being a plain ball.
+            if (mover != null && !mover.IsDestroyed)
+            {
+                var c = mover.GetComponent<Collider>();
+                if (c != null) c.Enabled = true;
+                mover.isAbsorb = false;
+                mover.isMergeEffect = false;
+            }
+            return;
+        }
         AudioHelper.Singleton.Play("merge", 1, 1);
-        Tweens.Kill(stayer.SceneObject);
+        Tween.Cancel(stayer.SceneObject);
         stayer.UpdateValue(mergedValue, true);
-        var startRot = stayer.Node.Rotation;
-        Tweens.Value(stayer.SceneObject, 0f, 360f, stayer.mergeEffectTime, Ease.OutBack,
-            a => stayer.Node.Rotation = Quaternion.CreateFromAxisAngle(WorldUp, a * EulerMath.Deg2Rad) * startRot, null);
+        Tween.RotateAround(stayer.SceneObject, WorldUp, 360f, stayer.mergeEffectTime).SetEase(Ease.OutBack);
         mover.Node.SetParent(null);
         var board = Level3d.Instance;
         if (board != null)
@@ -166,10 +169,9 @@ public class PropParam3d : Component
         stayer.isMergeEffect = false;
         var modelNode = stayer.model;
         if (modelNode == null) return;
-        Tweens.Scale(modelNode.Object, Vector3.One * 1.7f, 0.1f, Ease.Linear, () =>
+        Tween.Scale(modelNode.Object, Vector3.One * 1.7f, 0.1f).SetOnComplete(() =>
         {
-            if (!stayer.IsDestroyed && SceneObject.Alive(modelNode.Object))
-                Tweens.Scale(modelNode.Object, Vector3.One, 0.1f, Ease.Linear, null);
+            if (!stayer.IsDestroyed && SceneObject.Alive(modelNode.Object)) Tween.Scale(modelNode.Object, Vector3.One, 0.1f);
         });
     }
 
@@ -177,12 +179,12 @@ public class PropParam3d : Component
     {
         if (isAbsorb || isMergeEffect) return;
         var body = rigidbody;
-        if (body != null && (body.freezeRotationX || body.freezeRotationY || body.freezeRotationZ))
+        if (body != null && (body.Constraints & RigidbodyConstraints.FreezeRotation) != 0)
         {
             // Only write when something is off: every write costs the body its resting contacts.
             var e = Node.EulerAngles;
-            var fixedE = new Vector3(body.freezeRotationX ? 0 : e.X, body.freezeRotationY ? 0 : e.Y, body.freezeRotationZ ? 0 : e.Z);
-            if (fixedE != e) Node.EulerAngles = fixedE;
+            var fixedE = WithoutFrozenAngles(body, e);
+            if (MathF.Abs(Wrap180(fixedE.X - e.X)) + MathF.Abs(Wrap180(fixedE.Y - e.Y)) > 0.01f) Node.EulerAngles = fixedE;
         }
         var p = Node.Position;
         if (isSceneBall() && MathF.Abs(p.Z) > 1e-4f) Node.Position = new Vector3(p.X, p.Y, 0f);
@@ -197,12 +199,30 @@ public class PropParam3d : Component
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), WorldForward), -1f, 1f)) * EulerMath.Rad2Deg;
         if (angle < limit)
         {
-            if (body.isKinematic) body.isKinematic = false;
+            if (body.IsKinematic) body.IsKinematic = false;
             return;
         }
-        if (!body.isKinematic) body.isKinematic = true;
+        if (!body.IsKinematic) body.IsKinematic = true;
         var look = LookRotation(WorldForward, alwayFront ? WorldUp : Node.Up);
         Node.Rotation = Quaternion.Slerp(Node.Rotation, look, 0.099999994f);
+    }
+
+    /// <summary>Euler angles with 0 about each axis the body may not turn about.</summary>
+    internal static Vector3 WithoutFrozenAngles(RigidBody body, Vector3 e)
+    {
+        if (body == null) return e;
+        var c = body.Constraints;
+        return new Vector3((c & RigidbodyConstraints.FreezeRotationX) != 0 ? 0 : e.X,
+                           (c & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : e.Y,
+                           (c & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : e.Z);
+    }
+
+    static float Wrap180(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        if (a < -180f) a += 360f;
+        return a;
     }
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis is as close to <paramref name="up"/> as it can be.</summary>
@@ -228,7 +248,7 @@ public class PropParam3d : Component
         if (Node.Parent != ResHelper.CacheParent) return;
         isAbsorb = false;
         isMergeEffect = false;
-        Tweens.Kill(SceneObject);
-        if (model != null) Tweens.Kill(model.Object);
+        Tween.Cancel(SceneObject);
+        if (model != null) Tween.Cancel(model.Object);
     }
 }

@@ -28,7 +28,7 @@ public class Room : Component
     /// <summary>Opens the lock 1.5 s later, then calls onEnd.</summary>
     public void Unlock(Action onEnd)
     {
-        Tweens.DelayedCall(null, 1.5f, () =>
+        Tween.DelayedCall(null, 1.5f, () =>
         {
             LockObj?.SetActive(false);
             onEnd?.Invoke();

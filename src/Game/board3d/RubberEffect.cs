@@ -109,7 +109,7 @@ public class RubberEffect : Component
         disableEffect = false;
         checkPreset();
         Renderer = GetComponent<MeshRenderer>();
-        originalMesh = Renderer?.mesh;
+        originalMesh = Renderer?.Mesh;
         if (originalMesh == null) return;
         bool isNew;
         if (destoryCaches.TryGetValue(originalMesh, out var list) && list.Count > 0)
@@ -137,7 +137,7 @@ public class RubberEffect : Component
             isNew = true;
         }
         (boundsMin, boundsMax) = originalMesh.Bounds();
-        Renderer.mesh = workingMesh;
+        Renderer.Mesh = workingMesh;
         var toWorld = Node.LocalToWorld;
         for (int k = 0; k < activeVertex.Count; k++)
         {
