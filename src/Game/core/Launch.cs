@@ -46,8 +46,17 @@ public class Launch : Component
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
+        LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    /// <summary>The data tables from "Data/data"; a missing file leaves them empty, with an error line.</summary>
+    static void LoadDataTables()
+    {
+        var bytes = Resources.LoadBytes("Data/data");
+        if (bytes == null) Log.Error("data tables \"Data/data\" not found; the skin and text tables are empty");
+        Data.Containers.GameDataManager.Instance.loadAll(bytes ?? Array.Empty<byte>());
     }
 
     protected override void OnDestroy()
