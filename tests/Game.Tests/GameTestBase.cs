@@ -19,6 +19,9 @@ public abstract class GameTestBase : IDisposable
     {
         EventDispatcher.ResetForTests,
         ResHelper.ResetForTests,
+        GameData.ResetForTests,
+        ArchiveManager.ResetForTests,
+        Data.Containers.GameDataManager.ResetForTests,
     };
 
     protected GameTestBase()

@@ -128,7 +128,7 @@ public static class BigNumber
                     value *= 0.001;
                     index++;
                 }
-                pair.num = value.ToString("f6", Inv);
+                pair.num = value.F6();
                 pair.unit = GetUnitString(index);
             }
             else if (Math.Abs(value) < 1 && index >= 1)
@@ -139,7 +139,7 @@ public static class BigNumber
                     index--;
                     if (index == 0) return pair;
                 }
-                pair.num = value.ToString("f6", Inv);
+                pair.num = value.F6();
                 pair.unit = GetUnitString(index);
             }
         }
@@ -148,6 +148,24 @@ public static class BigNumber
             Log.Error("fixedNumber exception:" + e.Message);
         }
         return pair;
+    }
+
+    static string F6(this double v) => Fixed(v, 6);
+
+    /// <summary>
+    /// Fixed-point text with the given decimals, the last digit rounded to nearest with halves away from
+    /// zero, as the labels expect (2.5 gives 3). Only whole, non-negative decimal counts make a format.
+    /// </summary>
+    static string Fixed(double v, double decimals)
+    {
+        if (decimals < 0 || decimals != Math.Floor(decimals) || decimals > 99)
+            throw new FormatException("\"f" + decimals.ToString(Inv) + "\" is not a valid number format");
+        int d = (int)decimals;
+        var format = "F" + d.ToString(Inv);
+        // Up to 15 significant digits a decimal holds the value as it is printed; beyond that the
+        // double's own digits are all there is.
+        if (!double.IsFinite(v) || Math.Abs(v) >= 1e15 || d > 20) return v.ToString(format, Inv);
+        return Math.Round((decimal)v, d, MidpointRounding.AwayFromZero).ToString(format, Inv);
     }
 
     static bool TryNumber(NumberUnitPair pair, out double value)
@@ -166,10 +184,10 @@ public static class BigNumber
         if (!TryNumber(pa, out var va) || !TryNumber(pb, out var vb)) return a;
         if (ia >= ib)
         {
-            pa.num = (va + vb / Pow1000(d)).ToString("f6", Inv);
+            pa.num = (va + vb / Pow1000(d)).F6();
             return fixedNumber(pa).ToString();
         }
-        pb.num = (va / Pow1000(d) + vb).ToString("f6", Inv);
+        pb.num = (va / Pow1000(d) + vb).F6();
         return fixedNumber(pb).ToString();
     }
 
@@ -187,10 +205,10 @@ public static class BigNumber
         if (!TryNumber(pa, out var va) || !TryNumber(pb, out var vb)) return a;
         if (ia >= ib)
         {
-            pa.num = (va - vb / Pow1000(d)).ToString("f6", Inv);
+            pa.num = (va - vb / Pow1000(d)).F6();
             return fixedNumber(pa).ToString();
         }
-        pb.num = (va / Pow1000(d) - vb).ToString("f6", Inv);
+        pb.num = (va / Pow1000(d) - vb).F6();
         return fixedNumber(pb).ToString();
     }
 
@@ -202,7 +220,7 @@ public static class BigNumber
         if (!TryNumber(pair, out var va)) return a;
         double value = va * b;
         if (double.IsInfinity(value)) return a;
-        pair.num = value.ToString("f6", Inv);
+        pair.num = value.F6();
         return fixedNumber(pair).ToString();
     }
 
@@ -220,9 +238,9 @@ public static class BigNumber
                 unit = GetUnitString(GetUnitIndex(unit) - 1);
                 a *= 1000;
             }
-            string text = a.ToString("f" + n.ToString(Inv), Inv);
+            string text = Fixed(a, n);
             if (removeDecimalOnNoUnit && unit.Length == 0)
-                text = double.Parse(text, Inv).ToString("f0", Inv);
+                text = Fixed(double.Parse(text, Inv), 0);
             if (text.Contains('.'))
             {
                 int end = text.Length;
