@@ -19,6 +19,8 @@ public abstract class GameTestBase : IDisposable
     {
         EventDispatcher.ResetForTests,
         ResHelper.ResetForTests,
+        IdAssginer.ResetForTests,
+        CoroutineManager.ResetForTests,
     };
 
     protected GameTestBase()

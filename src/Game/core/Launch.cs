@@ -46,8 +46,20 @@ public class Launch : Component
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
+        Tween.Init(TweenCapacity);
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
+    }
+
+    const int TweenCapacity = 2000;
+    /// <summary>Seconds between two resource clean-ups; the first runs during start-up.</summary>
+    const float CleanUpInterval = 100f;
+
+    static bool UnloadUnusedResources()
+    {
+        Engine.Resources.UnloadUnusedAssets();
+        return true; // never stops: the clean-up lasts as long as this object
     }
 
     protected override void OnDestroy()
