@@ -22,6 +22,8 @@ public abstract class GameTestBase : IDisposable
         GameData.ResetForTests,
         ArchiveManager.ResetForTests,
         Data.Containers.GameDataManager.ResetForTests,
+        IdAssginer.ResetForTests,
+        CoroutineManager.ResetForTests,
     };
 
     protected GameTestBase()
