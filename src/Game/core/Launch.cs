@@ -46,11 +46,8 @@ public class Launch : Component
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
-<<<<<<< HEAD
-        LoadDataTables();
-=======
         Tween.Init(TweenCapacity);
->>>>>>> main
+        LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
         TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
@@ -69,7 +66,7 @@ public class Launch : Component
     /// <summary>The data tables from "Data/data"; a missing file leaves them empty, with an error line.</summary>
     static void LoadDataTables()
     {
-        var bytes = Resources.LoadBytes("Data/data");
+        var bytes = Engine.Resources.LoadBytes("Data/data");
         if (bytes == null) Log.Error("data tables \"Data/data\" not found; the skin and text tables are empty");
         Data.Containers.GameDataManager.Instance.loadAll(bytes ?? Array.Empty<byte>());
     }
