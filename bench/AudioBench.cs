@@ -33,9 +33,9 @@ static class AudioBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < playsPerFrame && done < plays; i++, done++) helper.Play("merge", 1, hold);
                 if (done > plays / 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                maxInUse = Math.Max(maxInUse, LiveSources() - Idle(helper));
             }
             host.Step();
-            maxInUse = Math.Max(maxInUse, LiveSources() - Idle(helper));
         }
         host.RunSeconds(hold + 0.1f);
         int created = Audio.SourcesCreated;
