@@ -19,6 +19,11 @@ public abstract class GameTestBase : IDisposable
     {
         EventDispatcher.ResetForTests,
         ResHelper.ResetForTests,
+        GameData.ResetForTests,
+        ArchiveManager.ResetForTests,
+        Data.Containers.GameDataManager.ResetForTests,
+        IdAssginer.ResetForTests,
+        CoroutineManager.ResetForTests,
     };
 
     protected GameTestBase()
