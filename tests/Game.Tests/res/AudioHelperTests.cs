@@ -7,8 +7,6 @@ public class AudioHelperTests : GameTestBase
 {
     AudioHelper Helper => AudioHelper.Singleton;
 
-    public AudioHelperTests() => SoundTemplates.Register();
-
     int Idle(string name) => Helper.cache.TryGetValue(name, out var list) ? list.Count : -1;
 
     [Fact]
@@ -151,8 +149,6 @@ public class AudioHelperTests : GameTestBase
     public void A_hold_time_shorter_than_the_clip_cuts_the_sound()
     {
         Helper.Play("levelup", 1, 0.25f);
-        var source = Helper.GetAudioSource("levelup");
-        Helper.PutAudioSource("levelup", source);
         Host.RunSeconds(0.1f);
         var playing = new List<AudioSource>();
         SceneObject.FindObjectsOfType(playing);
@@ -192,6 +188,34 @@ public class AudioHelperTests : GameTestBase
         }
         Assert.Equal(new[] { "load res error:Audio/merge", "load res error:Audio/bgm" }, Errors.ToArray());
         Assert.Equal(0, Audio.SourcesCreated);
+    }
+
+    [Fact]
+    public void The_sound_switch_stops_and_restarts_the_music()
+    {
+        var data = GameData.Singleton;
+        Assert.Null(Helper.bgm);
+        data.audioToggle = true;
+        var music = Helper.bgm;
+        Assert.True(music.IsPlaying);
+        Host.RunSeconds(1);
+        data.audioToggle = false;
+        Assert.False(music.IsPlaying);
+        data.audioToggle = true;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0f, music.Time);
+        Assert.Same(music, Helper.bgm);
+    }
+
+    [Fact]
+    public void A_sound_playing_when_the_switch_turns_off_plays_on()
+    {
+        Helper.Play("levelup", 1, 5);
+        GameData.Singleton.audioToggle = false;
+        Host.RunSeconds(1);
+        var playing = new List<AudioSource>();
+        SceneObject.FindObjectsOfType(playing);
+        Assert.Single(playing, s => s.IsPlaying && s.SceneObject.Name == "levelup");
     }
 
     [Fact]
