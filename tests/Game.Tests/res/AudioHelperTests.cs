@@ -154,7 +154,7 @@ public class AudioHelperTests : GameTestBase
         SceneObject.FindObjectsOfType(playing);
         Assert.Single(playing, s => s.IsPlaying);
         Host.RunSeconds(0.3f);
-        Assert.All(Helper.cache["levelup"], s => Assert.False(s.IsPlaying));
+        Assert.False(Assert.Single(Helper.cache["levelup"]).IsPlaying);
     }
 
     [Fact]
