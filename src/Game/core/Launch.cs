@@ -46,6 +46,7 @@ public class Launch : Component
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
+        SdkManager.Init();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
