@@ -88,6 +88,7 @@ public sealed class AdNetwork : IAdNetwork
 
     readonly LoadState[] state = new LoadState[3];
     readonly double[] dueAt = new double[3];
+    readonly int[] loadCount = new int[3];
     double rewardedRetryAt = double.PositiveInfinity;
 
     BannerSize bannerSize = BannerSize.Standard;
@@ -117,6 +118,9 @@ public sealed class AdNetwork : IAdNetwork
     public BannerPosition BannerPosition => bannerPosition;
     public BannerSize BannerSize => bannerSize;
     public bool IsLoading(AdFormat format) => state[(int)format] == LoadState.Loading;
+
+    /// <summary>Loads started for the format since the network was made.</summary>
+    public int LoadCount(AdFormat format) => loadCount[(int)format];
 
     /// <summary>The full-window advert on screen, or null.</summary>
     public AdFormat? ShowingFormat => showing switch
@@ -311,6 +315,7 @@ public sealed class AdNetwork : IAdNetwork
             return;
         }
         state[f] = LoadState.Loading;
+        loadCount[f]++;
         dueAt[f] = Time.UnscaledTime + Math.Max(0f, Settings.LoadDelay);
         if (format == AdFormat.RewardedVideo) rewardedRetryAt = double.PositiveInfinity;
     }

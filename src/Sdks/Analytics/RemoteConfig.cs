@@ -133,11 +133,13 @@ public sealed class RemoteConfig : IDisposable
             {
                 info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = e.Reason };
             }
+            Log.Error("remote config: " + e.Message);
             throw;
         }
         catch (Exception e)
         {
             lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
+            Log.Error("remote config: " + e.Message);
             throw new RemoteConfigException(FetchFailureReason.Error, e.Message);
         }
         finally
