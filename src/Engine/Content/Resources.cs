@@ -40,6 +40,7 @@ public static class Resources
     {
         RegisterLoader(typeof(TextAsset), new[] { "", ".bytes", ".txt", ".json", ".csv" },
             static file => new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)));
+        RegisterLoader(typeof(AudioClip), new[] { ".wav", ".ogg" }, AudioClip.LoadFile);
         GraphicsAssets.RegisterLoaders();
     }
 
