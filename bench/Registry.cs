@@ -5,5 +5,6 @@ static class Registry
 {
     public static void Register()
     {
+        TweensBench.Register();
     }
 }
