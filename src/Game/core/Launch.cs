@@ -47,6 +47,7 @@ public class Launch : Component
     void StartUp()
     {
         Tween.Init(TweenCapacity);
+        LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
         TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
@@ -60,6 +61,14 @@ public class Launch : Component
     {
         Engine.Resources.UnloadUnusedAssets();
         return true; // never stops: the clean-up lasts as long as this object
+    }
+
+    /// <summary>The data tables from "Data/data"; a missing file leaves them empty, with an error line.</summary>
+    static void LoadDataTables()
+    {
+        var bytes = Engine.Resources.LoadBytes("Data/data");
+        if (bytes == null) Log.Error("data tables \"Data/data\" not found; the skin and text tables are empty");
+        Data.Containers.GameDataManager.Instance.loadAll(bytes ?? Array.Empty<byte>());
     }
 
     protected override void OnDestroy()
