@@ -25,6 +25,8 @@ public abstract class GameTestBase : IDisposable
         Data.Containers.GameDataManager.ResetForTests,
         IdAssginer.ResetForTests,
         CoroutineManager.ResetForTests,
+        InputManager.ResetForTests,
+        UIManager.ResetForTests,
     };
 
     protected GameTestBase()
@@ -39,7 +41,8 @@ public abstract class GameTestBase : IDisposable
         Directory.CreateDirectory(DataDir);
     }
 
-    static void ResetAll()
+    /// <summary>A fresh engine and fresh game singletons (also for test bases that boot the game themselves).</summary>
+    internal static void ResetAll()
     {
         EngineRuntime.Reset();
         foreach (var reset in GameResets) reset();

@@ -20,7 +20,13 @@ public class Config : Component
     public Vector3 maxScale = new(2.5f, 2.5f, 1f);
     public float scaleFactor = 0.083333f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        EngineRuntime.AddResetHook(ForgetInstance);
+        Instance = this;
+    }
+
+    static void ForgetInstance() => Instance = null;
 
     protected override void OnDestroy()
     {

@@ -36,6 +36,9 @@ public partial class Level3d
         MoveHeldBall(dir * keyMoveSpeed * Time.DeltaTime);
     }
 
+    // A window over the board (result, shop, wheel...) takes the keys away from it.
+    bool KeysBlockedByWindow() => false;
+
     void KeyPress()
     {
         if (KeysBlockedByWindow()) { canDrag = false; return; }

@@ -66,6 +66,7 @@ public partial class Level3d : Component
 
     protected override void Awake()
     {
+        EngineRuntime.AddResetHook(ForgetInstance);
         BigNumber.Init();
         Instance = this;
         foreach (var room in rooms) roomsPos.Add(room.Node.Position);
@@ -83,6 +84,8 @@ public partial class Level3d : Component
     {
         if (Instance == this) Instance = null;
     }
+
+    static void ForgetInstance() => Instance = null;
 
     /// <summary>The board's start: player state and board, first ball, handlers, main screen, music, banner.</summary>
     public void Init()
@@ -161,7 +164,7 @@ public partial class Level3d : Component
     /// <summary>The model of the skin in use; skin 1 stands in for an id the skin table lacks.</summary>
     string SkinModel(GameData data)
     {
-        var skins = GameDataManager.Instance.t_skinContainer;
+        var skins = Data.Containers.GameDataManager.Instance.t_skinContainer;
         var bean = skins.GetBean(data.curUsedBallId);
         if (bean != null && !string.IsNullOrEmpty(bean.m_model)) return bean.m_model;
         Log.Error("skin " + data.curUsedBallId + " is not in the skin table; skin 1 is used");
@@ -318,7 +321,7 @@ public partial class Level3d : Component
         Physics.OverlapSphere(at, radius, overlapHits);
         foreach (var hit in overlapHits)
         {
-            var other = hit.GetComponentInParent<PropParam3d>();
+            var other = hit.SceneObject.GetComponentInParent<PropParam3d>();
             if (other == null || other.SceneObject == curBall) continue;
             if (other.curValue != value) return true;
         }

@@ -58,8 +58,8 @@ public class PropParam3d : Component
         if (textObj != null)
         {
             textObj.Text = GameTool.FormatNumber(value);
-            // A ball with a number always shows it; only a random ball hides its label.
-            if (value != 0) textObj.SceneObject.SetActive(true);
+            // A ball with a number always shows it; a random ball (0) never does.
+            textObj.SceneObject.SetActive(value != 0);
         }
         var pair = Config.Instance?.GetColorPair(value);
         var color = pair?.color ?? Color.White;
@@ -99,14 +99,14 @@ public class PropParam3d : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider == null) return;
-        Merge(collision.Collider.GetComponentInParent<PropParam3d>(), 0.25f);
+        Merge(collision.Collider.SceneObject.GetComponentInParent<PropParam3d>(), 0.25f);
         model?.Object.GetComponent<RubberEffect>()?.WakeUp();
     }
 
     protected override void OnCollisionStay(Collision collision)
     {
         if (collision.Collider == null) return;
-        Merge(collision.Collider.GetComponentInParent<PropParam3d>(), 0.25f);
+        Merge(collision.Collider.SceneObject.GetComponentInParent<PropParam3d>(), 0.25f);
     }
 
     /// <summary>Tries to merge this ball with a touching partner.</summary>

@@ -10,16 +10,18 @@ namespace MergeBox;
 public static class BoardContent
 {
     /// <summary>Ball looks: model name (as the skin table names it), mesh, shader and rubber preset.</summary>
-    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber, float Intensity, bool Ring = false);
+    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber, float Intensity,
+        float Front, float Curve, bool Ring = false);
 
     static readonly Look[] Looks =
     {
-        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f),
-        new("jelly", () => BallMeshes.Sphere(18, 28, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f),
-        new("marble", () => BallMeshes.Sphere(18, 28, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f),
-        new("candy", () => BallMeshes.Sphere(18, 28, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f),
-        new("planet", () => BallMeshes.Sphere(18, 28, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, true),
-        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 0.15f),
+        // Front: how far the mesh reaches towards the camera (share of the ball's radius); Curve: label bend.
+        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f, 0.92f, 0f),
+        new("jelly", () => BallMeshes.Sphere(18, 28, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f, 1f, 0.3f),
+        new("marble", () => BallMeshes.Sphere(18, 28, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f),
+        new("candy", () => BallMeshes.Sphere(18, 28, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f, 1f, 0.3f),
+        new("planet", () => BallMeshes.Sphere(18, 28, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f, true),
+        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 0.15f, 1f, 0f),
     };
 
     /// <summary>Model names of the ball templates.</summary>
@@ -103,21 +105,25 @@ public static class BoardContent
         }
 
         var label = new SceneObject("label", ball.Node);
-        label.Node.LocalPosition = new Vector3(0f, 0f, -BoardValues.ColliderSize * 0.5f - 0.02f);
+        // Just in front of the mesh (with room for the rubber wobble), bent to hug round looks.
+        label.Node.LocalPosition = new Vector3(0f, 0f, -BoardValues.ColliderSize * 0.5f * look.Front - 0.06f);
         var text = label.AddComponent<TextMesh>();
         text.Text = "2";
         text.CharacterSize = 0.62f;
         text.Color = Color.White;
-        text.Font = Resources.Load<Font>("SAIRA-BLACK");
+        text.Font = Resources.Load<Font>(GameContent.FontName);
         label.AddComponent<AlwaysUp>();
+        var fit = label.AddComponent<LabelFit>();
+        fit.baseSize = 0.62f;
+        fit.maxWidth = BoardValues.ColliderSize * 0.8f;
 
         var param = ball.AddComponent<PropParam3d>();
         param.textObj = text;
         param.model = model.Node;
         param.rigidbody = body;
-        param.textCurveParaA = 0.35f;
-        param.textCurveParaB = 0.35f;
-        param.useBlackOutLine = false;
+        param.textCurveParaA = look.Curve;
+        param.textCurveParaB = look.Curve;
+        param.useBlackOutLine = true;
         param.alwayFront = true;
         param.offsetAngle = 40f;
         param.mergeEffectTime = 0.5f;
@@ -214,9 +220,9 @@ public static class BoardContent
         float wallH = BoardValues.RoomSpacing;
 
         var glass = new Material("Lit") { Name = "glass", Transparent = true };
-        glass.SetColor("_Color", new Color(0.75f, 0.88f, 1f, 0.28f));
+        glass.SetColor("_Color", new Color(0.7f, 0.85f, 1f, 0.22f));
         var frame = new Material("Lit") { Name = "frame" };
-        frame.SetColor("_Color", new Color(0.62f, 0.74f, 0.95f, 1f));
+        frame.SetColor("_Color", new Color(0.36f, 0.45f, 0.66f, 1f));
 
         for (int side = -1; side <= 1; side += 2)
         {
@@ -275,7 +281,7 @@ public static class BoardContent
         label.Text = "256";
         label.CharacterSize = 0.95f;
         label.Color = Color.FromHex("#FFF4D6");
-        label.Font = Resources.Load<Font>("SAIRA-BLACK");
+        label.Font = Resources.Load<Font>(GameContent.FontName);
         label.Material.SetColor("_OutlineColor", new Color(0.2f, 0.12f, 0.3f, 1f));
         room.textObj = label;
 

@@ -12,7 +12,7 @@ public abstract class ServiceTest : IDisposable
 
     protected ServiceTest()
     {
-        EngineRuntime.Reset();
+        Game.Tests.GameTestBase.ResetAll(); // these tests boot the whole game
         Log.ToConsole = false;
         listener = (l, t) => { lock (logged) logged.Add((l, t)); };
         Log.Written += listener;
