@@ -65,6 +65,7 @@ public sealed class WindowHost : IHost
         windowedPos = Raylib.GetWindowPosition();
         if (options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
+        Gpu.OnWindowOpened();
         Input.Source = input;
         var clock = Stopwatch.StartNew();
         Time.RealClock = () => clock.Elapsed.TotalSeconds;
@@ -117,6 +118,7 @@ public sealed class WindowHost : IHost
         var c = options.ClearColor;
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         GameLoop.RunStage(LoopStage.Draw);
+        Graphics2D.EndFrame();
         if (capture)
         {
             Rlgl.DrawRenderBatchActive();
@@ -184,7 +186,9 @@ public sealed class WindowHost : IHost
         LastFullScreen = Raylib.IsWindowFullscreen();
         LastWindowRect = ((int)windowedPos.X, (int)windowedPos.Y, (int)windowedSize.X, (int)windowedSize.Y);
         Application.NotifyQuit();
+        Gpu.OnWindowClosing();
         Raylib.CloseWindow();
+        Application.IsHeadless = true;
     }
 
     /// <summary>Reads Raylib's keyboard, mouse and touch state each frame.</summary>

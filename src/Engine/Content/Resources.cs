@@ -40,6 +40,8 @@ public static class Resources
     {
         RegisterLoader(typeof(TextAsset), new[] { "", ".bytes", ".txt", ".json", ".csv" },
             static file => new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)));
+        RegisterLoader(typeof(AudioClip), new[] { ".wav", ".ogg" }, AudioClip.LoadFile);
+        GraphicsAssets.RegisterLoaders();
     }
 
     /// <summary>Registers a template builder; the template is built on first load, outside the live scene.</summary>

@@ -27,12 +27,3 @@ public sealed class Texture2D
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;
 }
-
-/// <summary>A font file (TTF/OTF) by path; the backend rasterises it at the sizes asked for.</summary>
-public sealed class Font
-{
-    public Font(string name, string filePath) { Name = name; FilePath = filePath; }
-    public string Name { get; }
-    public string FilePath { get; }
-    internal object BackendData;
-}

@@ -13,9 +13,13 @@ public static class GameContent
     /// <summary>The colour behind everything: a deep night blue.</summary>
     public static readonly Color32 ClearColor = new(24, 28, 48);
 
+    /// <summary>Resource path of the game's typeface (Saira Black).</summary>
+    public const string FontName = "SAIRA-BLACK";
+
     /// <summary>Registers every scene builder and template. Safe to call again after an engine reset.</summary>
     public static void Register()
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
+        Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
     }
 }

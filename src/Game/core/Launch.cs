@@ -46,8 +46,29 @@ public class Launch : Component
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
+        Tween.Init(TweenCapacity);
+        LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
+    }
+
+    const int TweenCapacity = 2000;
+    /// <summary>Seconds between two resource clean-ups; the first runs during start-up.</summary>
+    const float CleanUpInterval = 100f;
+
+    static bool UnloadUnusedResources()
+    {
+        Engine.Resources.UnloadUnusedAssets();
+        return true; // never stops: the clean-up lasts as long as this object
+    }
+
+    /// <summary>The data tables from "Data/data"; a missing file leaves them empty, with an error line.</summary>
+    static void LoadDataTables()
+    {
+        var bytes = Engine.Resources.LoadBytes("Data/data");
+        if (bytes == null) Log.Error("data tables \"Data/data\" not found; the skin and text tables are empty");
+        Data.Containers.GameDataManager.Instance.loadAll(bytes ?? Array.Empty<byte>());
     }
 
     protected override void OnDestroy()

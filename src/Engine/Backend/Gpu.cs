@@ -1,0 +1,103 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The GPU side of the engine's assets. Everything here runs only while a window is open
+/// (<see cref="Ready"/>); a closed window ends its GL context, so every cached GPU object carries the
+/// context generation it was made in and is made again when that has changed.
+/// </summary>
+internal static class Gpu
+{
+    public static bool Ready { get; private set; }
+    public static int Generation { get; private set; }
+
+    public static void OnWindowOpened()
+    {
+        Generation++;
+        Ready = true;
+    }
+
+    public static void OnWindowClosing()
+    {
+        Ready = false;
+        Graphics2D.OnContextLost();
+    }
+
+    public static RL.Color ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    public static RL.Color ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+    public static RL.Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    sealed class TextureData
+    {
+        public RL.Texture2D Texture;
+        public int Version = -1, Generation;
+        public bool Smooth;
+    }
+
+    /// <summary>The GPU texture of an image, uploaded on first use and again whenever its pixels changed.</summary>
+    public static unsafe RL.Texture2D GetTexture(Texture2D tex)
+    {
+        var d = tex.BackendData as TextureData;
+        if (d != null && d.Generation == Generation && d.Version == tex.Version) return d.Texture;
+        if (d == null || d.Generation != Generation)
+        {
+            d = new TextureData { Generation = Generation };
+            fixed (Color32* p = tex.Pixels)
+            {
+                var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                d.Texture = RL.Raylib.LoadTextureFromImage(image);
+            }
+            tex.BackendData = d;
+        }
+        else
+        {
+            fixed (Color32* p = tex.Pixels) RL.Raylib.UpdateTexture(d.Texture, p);
+        }
+        if (tex.Smooth)
+        {
+            RL.Raylib.GenTextureMipmaps(ref d.Texture);
+            RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Trilinear);
+        }
+        else RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Point);
+        d.Version = tex.Version;
+        return d.Texture;
+    }
+
+    sealed class RenderTargetData
+    {
+        public RL.RenderTexture2D Target;
+        public int Version, Generation;
+    }
+
+    /// <summary>The GPU render target of a render texture, made again after a resize.</summary>
+    public static RL.RenderTexture2D GetRenderTarget(RenderTexture rt)
+    {
+        var d = rt.BackendData as RenderTargetData;
+        if (d != null && d.Generation == Generation && d.Version == rt.Version) return d.Target;
+        if (d != null && d.Generation == Generation) RL.Raylib.UnloadRenderTexture(d.Target);
+        d = new RenderTargetData { Generation = Generation, Version = rt.Version, Target = RL.Raylib.LoadRenderTexture(rt.Width, rt.Height) };
+        RL.Raylib.SetTextureFilter(d.Target.Texture, RL.TextureFilter.Bilinear);
+        rt.BackendData = d;
+        return d.Target;
+    }
+
+    /// <summary>PNG (or another image file Raylib reads) into CPU pixels; no GPU needed.</summary>
+    public static unsafe Texture2D LoadImageFile(string file)
+    {
+        var image = RL.Raylib.LoadImage(file);
+        if (image.Data == null || image.Width <= 0) throw new InvalidDataException("not an image: " + Path.GetFileName(file));
+        try
+        {
+            RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[image.Width * image.Height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Texture2D(image.Width, image.Height, pixels, Path.GetFileNameWithoutExtension(file));
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
+    public static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
+}

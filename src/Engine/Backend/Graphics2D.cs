@@ -1,0 +1,258 @@
+using System.Numerics;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Engine;
+
+/// <summary>
+/// Immediate-mode 2D drawing in window pixels (origin top-left, y down), for the UI and overlays
+/// drawn in the Draw stage (or into a render texture). Calls are batched by the backend. Without a
+/// window (headless) every drawing call does nothing; measuring text works everywhere.
+/// </summary>
+public static class Graphics2D
+{
+    static readonly List<Rect> scissors = new();
+    static int transformDepth;
+
+    /// <summary>True while drawing reaches a window (false headless).</summary>
+    public static bool IsAvailable => Gpu.Ready;
+
+    public static void DrawRect(Rect rect, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRectangleRec(Gpu.ToRl(rect), Gpu.ToRl(color));
+    }
+
+    /// <summary>A rectangle rotated by degrees about origin (a point relative to its top-left corner).</summary>
+    public static void DrawRect(Rect rect, Vector2 origin, float rotation, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRectanglePro(Gpu.ToRl(rect), origin, rotation, Gpu.ToRl(color));
+    }
+
+    /// <summary>A rectangle filled with a vertical gradient from top to bottom colour.</summary>
+    public static void DrawRectGradient(Rect rect, Color top, Color bottom)
+    {
+        if (!Gpu.Ready) return;
+        var t = Gpu.ToRl(top); var b = Gpu.ToRl(bottom);
+        // Raylib's gradient takes whole pixels; a quad keeps fractional edges.
+        Rlgl.Begin(7); // RL_QUADS
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(rect.X, rect.Y);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(rect.X, rect.YMax);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(rect.XMax, rect.YMax);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(rect.XMax, rect.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public static void DrawRectLines(Rect rect, float thickness, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRectangleLinesEx(Gpu.ToRl(rect), thickness, Gpu.ToRl(color));
+    }
+
+    /// <summary>A rectangle with rounded corners of the given radius in pixels.</summary>
+    public static void DrawRoundedRect(Rect rect, float radius, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRectangleRounded(Gpu.ToRl(rect), Roundness(rect, radius), Segments(radius), Gpu.ToRl(color));
+    }
+
+    public static void DrawRoundedRectLines(Rect rect, float radius, float thickness, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRectangleRoundedLinesEx(Gpu.ToRl(rect), Roundness(rect, radius), Segments(radius), thickness, Gpu.ToRl(color));
+    }
+
+    static float Roundness(Rect r, float radius)
+    {
+        float min = MathF.Min(r.Width, r.Height);
+        return min <= 0 ? 0 : Math.Clamp(radius * 2f / min, 0f, 1f);
+    }
+
+    static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 24);
+
+    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawLineEx(from, to, thickness, Gpu.ToRl(color));
+    }
+
+    public static void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawCircleSector(center, radius, 0, 360, Math.Clamp((int)radius, 12, 72), Gpu.ToRl(color));
+    }
+
+    public static void DrawCircleLines(Vector2 center, float radius, float thickness, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRing(center, MathF.Max(0, radius - thickness), radius, 0, 360, Math.Clamp((int)radius, 12, 72), Gpu.ToRl(color));
+    }
+
+    /// <summary>A pie slice or arc ring between angles in degrees (0 = +x, clockwise on screen).</summary>
+    public static void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        Raylib.DrawRing(center, innerRadius, outerRadius, startAngle, endAngle, Math.Clamp((int)outerRadius, 12, 72), Gpu.ToRl(color));
+    }
+
+    public static void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (!Gpu.Ready || color.A <= 0) return;
+        // Raylib wants counter-clockwise order on screen; accept either.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, b, c, Gpu.ToRl(color));
+        else Raylib.DrawTriangle(a, c, b, Gpu.ToRl(color));
+    }
+
+    /// <summary>Part of a texture (source in texture pixels) drawn into dest, rotated by degrees about origin (relative to dest's corner).</summary>
+    public static void DrawTexture(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint)
+    {
+        if (!Gpu.Ready || texture == null || tint.A <= 0) return;
+        Raylib.DrawTexturePro(Gpu.GetTexture(texture), Gpu.ToRl(source), Gpu.ToRl(dest), origin, rotation, Gpu.ToRl(tint));
+    }
+
+    /// <summary>The whole texture stretched into dest.</summary>
+    public static void DrawTexture(Texture2D texture, Rect dest, Color tint)
+    {
+        if (texture == null) return;
+        DrawTexture(texture, new Rect(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// A texture cut in nine by borders (left, top, right, bottom in texture pixels): corners keep
+    /// their size, edges and centre stretch.
+    /// </summary>
+    public static void DrawTextureNineSlice(Texture2D texture, Rect dest, float left, float top, float right, float bottom, Color tint)
+    {
+        if (!Gpu.Ready || texture == null || tint.A <= 0) return;
+        var info = new RL.NPatchInfo
+        {
+            Source = new RL.Rectangle(0, 0, texture.Width, texture.Height),
+            Left = (int)left, Top = (int)top, Right = (int)right, Bottom = (int)bottom,
+            Layout = RL.NPatchLayout.NinePatch,
+        };
+        Raylib.DrawTextureNPatch(Gpu.GetTexture(texture), info, Gpu.ToRl(dest), Vector2.Zero, 0, Gpu.ToRl(tint));
+    }
+
+    /// <summary>What a camera drew into a render texture, shown upright in dest.</summary>
+    public static void DrawRenderTexture(RenderTexture texture, Rect dest, Color tint)
+    {
+        if (!Gpu.Ready || texture == null || tint.A <= 0) return;
+        var target = Gpu.GetRenderTarget(texture);
+        // Render targets are stored bottom-up: a negative source height flips them.
+        Raylib.DrawTexturePro(target.Texture, new RL.Rectangle(0, 0, texture.Width, -texture.Height), Gpu.ToRl(dest), Vector2.Zero, 0, Gpu.ToRl(tint));
+    }
+
+    /// <summary>Width and height in pixels of a text (see <see cref="Font.MeasureText"/>).</summary>
+    public static Vector2 MeasureText(Font font, ReadOnlySpan<char> text, float size, float spacing = 0f)
+        => font == null ? new Vector2(text.Length * size * 0.55f, size) : font.MeasureText(text, size, spacing);
+
+    /// <summary>
+    /// A text whose first line's top-left corner is at position; size is in pixels per em,
+    /// spacing extra pixels between characters; "\n" starts a new line.
+    /// </summary>
+    public static void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, float spacing = 0f)
+    {
+        if (!Gpu.Ready || font == null || color.A <= 0 || size <= 0.5f || text.IsEmpty) return;
+        var m = font.Metrics;
+        float box = size * m.BoxPerEm;
+        var atlas = FontAtlases.For(font).Get(font, box);
+        float k = box / atlas.Size;
+        float advScale = box / m.ReferenceSize;
+        var tint = Gpu.ToRl(color);
+        var tex = atlas.Font.Texture;
+        float p = atlas.Padding;
+        // Whole-pixel starts keep glyphs drawn at their own size sharp.
+        float x0 = transformDepth == 0 ? MathF.Round(position.X) : position.X;
+        float y = transformDepth == 0 ? MathF.Round(position.Y) : position.Y;
+        float x = x0;
+        int inLine = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = Font.NextCodepoint(text, ref i);
+            if (cp == '\n') { x = x0; y += box * font.LineSpacing; inLine = 0; continue; }
+            if (inLine++ > 0) x += spacing;
+            if (cp != ' ' && atlas.Index.TryGetValue(cp, out int g))
+            {
+                var r = atlas.Recs[g];
+                var src = new RL.Rectangle(r.X - p, r.Y - p, r.Width + 2 * p, r.Height + 2 * p);
+                var dst = new RL.Rectangle(x + (atlas.OffsetX[g] - p) * k, y + (atlas.OffsetY[g] - p) * k, src.Width * k, src.Height * k);
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+            }
+            x += m.Advance(cp) * advScale;
+        }
+    }
+
+    /// <summary>Limits drawing to a rectangle in window pixels (intersected with the current limit) until the matching pop.</summary>
+    public static void PushScissor(Rect rect)
+    {
+        if (scissors.Count > 0) rect = Rect.Intersect(scissors[^1], rect);
+        scissors.Add(rect);
+        if (Gpu.Ready) ApplyScissor(rect);
+    }
+
+    public static void PopScissor()
+    {
+        if (scissors.Count == 0) return;
+        scissors.RemoveAt(scissors.Count - 1);
+        if (!Gpu.Ready) return;
+        if (scissors.Count > 0) ApplyScissor(scissors[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    public static int ScissorDepth => scissors.Count;
+
+    static void ApplyScissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>
+    /// Moves, rotates (degrees) and scales what follows until the matching pop: points are scaled,
+    /// then rotated, then moved by translation. Scissor rectangles stay in window pixels.
+    /// </summary>
+    public static void PushTransform(Vector2 translation, float rotation, Vector2 scale)
+    {
+        transformDepth++;
+        if (!Gpu.Ready) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(translation.X, translation.Y, 0);
+        if (rotation != 0) Rlgl.Rotatef(rotation, 0, 0, 1);
+        Rlgl.Scalef(scale.X, scale.Y, 1);
+    }
+
+    public static void PopTransform()
+    {
+        if (transformDepth == 0) return;
+        transformDepth--;
+        if (!Gpu.Ready) return;
+        Rlgl.PopMatrix();
+    }
+
+    public static int TransformDepth => transformDepth;
+
+    /// <summary>Ends what a frame left open (unbalanced pushes): called by the host after drawing.</summary>
+    internal static void EndFrame()
+    {
+        while (transformDepth > 0) PopTransform();
+        if (scissors.Count > 0)
+        {
+            scissors.Clear();
+            if (Gpu.Ready) Raylib.EndScissorMode();
+        }
+    }
+
+    internal static void OnContextLost()
+    {
+        scissors.Clear();
+        transformDepth = 0;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Engine;
+
+/// <summary>
+/// An offscreen image that a <see cref="Camera"/> draws into (its TargetTexture) and that 2D drawing
+/// shows (<see cref="Graphics2D.DrawRenderTexture"/>), so a 3D view can sit inside a UI shape. The GPU
+/// side is created when first used with a window; a size change recreates it.
+/// </summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height, string name = "render texture")
+    {
+        Name = name;
+        Resize(width, height);
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Bumped on every size change.</summary>
+    public int Version { get; private set; }
+    internal object BackendData;
+
+    public void Resize(int width, int height)
+    {
+        width = Math.Clamp(width, 1, 8192);
+        height = Math.Clamp(height, 1, 8192);
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+}

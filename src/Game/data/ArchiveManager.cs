@@ -1,0 +1,122 @@
+using System.Globalization;
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// The save archive: a flat map of text keys to text values, kept in insertion order and stored as
+/// one compact JSON text in the preferences under the user id + "_allcfg_raw". Every save rewrites
+/// the whole entry and flushes the preferences at once. Main thread only.
+/// </summary>
+public class ArchiveManager : SingletonTemplate<ArchiveManager>
+{
+    public class KeyValuePair
+    {
+        public string key;
+        public string value;
+    }
+
+    public class KeyValues
+    {
+        public List<KeyValuePair> list = new();
+    }
+
+    const string StorageSuffix = "_allcfg_raw";
+    static readonly DateTime Epoch1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    readonly OrderedDictionary<string, string> valuesMap = new(StringComparer.Ordinal);
+    readonly KeyValues tempList = new();
+
+    // The text read at load and where it was read from, so that an unreadable part of it can be kept
+    // before the next save overwrites the entry.
+    string loadedText;
+    string loadedKey;
+    bool loadedTextKept;
+    string keptKey;
+
+    public static string StorageKey(string userId) => userId + StorageSuffix;
+
+    public string Get(string key, string defaultValue)
+        => key != null && valuesMap.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>Inserts or replaces; a null value is ignored and leaves a stored value in place.</summary>
+    public void Set(string key, string value)
+    {
+        if (key == null || value == null) return;
+        valuesMap[key] = value;
+    }
+
+    public void Clear() => valuesMap.Clear();
+
+    /// <summary>The keys in stored order (for tests and tools).</summary>
+    public IEnumerable<string> Keys => valuesMap.Keys;
+
+    public void Save(string userId)
+    {
+        double seconds = (GameTool.UtcNow() - Epoch1970).TotalSeconds;
+        Set("saveTime", ((long)Math.Round(seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture));
+        tempList.list.Clear();
+        foreach (var kv in valuesMap) tempList.list.Add(new KeyValuePair { key = kv.Key, value = kv.Value });
+        var text = JsonUtility.ToJson(tempList);
+        Preferences.SetString(StorageKey(userId), text);
+        Preferences.Save();
+    }
+
+    /// <summary>True when the preferences held an entry for this user, whether or not it could be read.</summary>
+    public bool Load(string userId)
+    {
+        var key = StorageKey(userId);
+        if (!Preferences.HasKey(key)) return false;
+        loadedKey = key;
+        loadedText = Preferences.GetString(key, "");
+        loadedTextKept = false;
+        parseData(loadedText);
+        return true;
+    }
+
+    internal bool parseData(string str)
+    {
+        if (string.IsNullOrEmpty(str)) return false;
+        KeyValues parsed;
+        try
+        {
+            parsed = JsonUtility.FromJson<KeyValues>(str);
+        }
+        catch (ArgumentException e)
+        {
+            var kept = KeepUnreadableText();
+            Log.Error("save archive " + loadedKey + " is not readable (" + e.Message + "); starting from defaults, the stored text is kept under " + kept);
+            return false;
+        }
+        valuesMap.Clear();
+        if (parsed?.list == null) return true;
+        foreach (var pair in parsed.list)
+        {
+            if (pair?.key == null || pair.value == null) continue;
+            valuesMap[pair.key] = pair.value;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the text read at load to a key of its own (once per load), so that values the game could
+    /// not read are not lost when the next save rewrites the entry. Returns that key.
+    /// </summary>
+    internal string KeepUnreadableText()
+    {
+        if (loadedKey == null) return null;
+        if (loadedTextKept) return keptKey;
+        var stamp = GameTool.UtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var copyKey = loadedKey + ".unreadable-" + stamp;
+        int n = 1;
+        while (Preferences.HasKey(copyKey) && Preferences.GetString(copyKey, null) != loadedText)
+            copyKey = loadedKey + ".unreadable-" + stamp + "-" + n++;
+        Preferences.SetString(copyKey, loadedText);
+        loadedTextKept = true;
+        keptKey = copyKey;
+        return copyKey;
+    }
+
+    /// <summary>The key the unreadable text of this run's load was copied to, or null.</summary>
+    public string KeptUnreadableKey => loadedTextKept ? keptKey : null;
+}

@@ -1,0 +1,236 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>Clips, sources and the device as a headless run and a run without a device see them.</summary>
+public class AudioTests : EngineTest
+{
+    readonly string content = Path.Combine(Path.GetTempPath(), "engine-audio-" + Guid.NewGuid().ToString("N"));
+
+    public AudioTests() => Application.ContentPath = content;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(content, true); } catch (IOException) { }
+    }
+
+    /// <summary>A backend that must never be asked for: counts the attempts.</summary>
+    sealed class CountingFactory
+    {
+        public int Calls;
+        public IAudioBackend Open() { Calls++; return null; }
+    }
+
+    AudioSource NewSource(AudioClip clip, bool loop = false)
+    {
+        var o = new SceneObject("sound");
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        return s;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 22050, 1)]
+    [InlineData(2.0f, 44100, 2)]
+    public void Wav_header_gives_the_clip_its_length(float seconds, int rate, int channels)
+    {
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), seconds, rate, channels);
+        var clip = Resources.Load<AudioClip>("Audio/tone");
+        Assert.NotNull(clip);
+        Assert.Equal("tone", clip.Name);
+        Assert.Equal(seconds, clip.Length, 3);
+        Assert.Equal(rate, clip.Frequency);
+        Assert.Equal(channels, clip.Channels);
+        Assert.False(clip.Streamed);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_sound_answers_null_with_an_error_naming_the_path()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "Audio"));
+        File.WriteAllText(Path.Combine(content, "Audio", "bad.wav"), "RIFF but not really a wave file");
+        Assert.Null(Resources.Load<AudioClip>("Audio/bad"));
+        Assert.Single(Errors, e => e.Contains("Audio/bad"));
+        Assert.Null(Resources.Load<AudioClip>("Audio/missing"));
+    }
+
+    [Fact]
+    public void Headless_play_never_opens_the_device_and_runs_a_silent_playhead()
+    {
+        var factory = new CountingFactory();
+        Audio.BackendFactory = factory.Open;
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), 0.5f);
+        var s = NewSource(Resources.Load<AudioClip>("Audio/tone"));
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Assert.False(s.IsAudible);
+        Host.RunFrames(15);
+        Assert.True(s.IsPlaying);
+        Assert.InRange(s.Time, 0.2f, 0.3f);
+        Host.RunFrames(20);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, factory.Calls);
+        Assert.False(Audio.IsDeviceReady);
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Pitch_speeds_the_playhead_and_loop_keeps_it_going()
+    {
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), 0.5f);
+        var clip = Resources.Load<AudioClip>("Audio/tone");
+        var fast = NewSource(clip);
+        fast.Pitch = 2f;
+        var looped = NewSource(clip, loop: true);
+        fast.Play();
+        looped.Play();
+        Host.RunFrames(18);
+        Assert.False(fast.IsPlaying);
+        Host.RunFrames(60);
+        Assert.True(looped.IsPlaying);
+        Assert.InRange(looped.Time, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void Without_a_device_a_window_run_warns_once_and_stays_silent()
+    {
+        var factory = new CountingFactory();
+        Audio.BackendFactory = factory.Open;
+        Application.IsHeadless = false;
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), 0.2f);
+        var clip = Resources.Load<AudioClip>("Audio/tone");
+        var a = NewSource(clip);
+        var b = NewSource(clip);
+        a.Play();
+        b.Play();
+        Host.RunFrames(3);
+        a.Play();
+        Assert.Equal(1, factory.Calls);
+        Assert.Equal(new[] { "no audio device" }, Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+        Assert.True(a.IsPlaying);
+        Assert.False(a.IsAudible);
+        Host.RunFrames(30);
+        Assert.False(a.IsPlaying);
+        Assert.False(b.IsPlaying);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_the_sound_and_an_inactive_source_does_not_start()
+    {
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), 1f);
+        var s = NewSource(Resources.Load<AudioClip>("Audio/tone"));
+        s.Play();
+        Host.Step();
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+        s.Play();
+        Assert.False(s.IsPlaying);
+        Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("disabled audio source"));
+    }
+
+    [Fact]
+    public void Pause_holds_the_playhead_until_unpaused()
+    {
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), 1f);
+        var s = NewSource(Resources.Load<AudioClip>("Audio/tone"));
+        s.Play();
+        Host.RunFrames(10);
+        s.Pause();
+        float at = s.Time;
+        Host.RunFrames(30);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(at, s.Time);
+        s.UnPause();
+        Host.RunFrames(10);
+        Assert.True(s.IsPlaying);
+        Assert.True(s.Time > at);
+    }
+
+    [Fact]
+    public void A_cloned_source_plays_on_its_own()
+    {
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "tone.wav"), 1f);
+        var clip = Resources.Load<AudioClip>("Audio/tone");
+        Resources.RegisterTemplate("Audio/tone", () =>
+        {
+            var o = new SceneObject("Audio/tone");
+            o.AddComponent<AudioSource>().Clip = clip;
+            return o;
+        });
+        var template = Resources.Load<SceneObject>("Audio/tone");
+        var a = SceneObject.Instantiate(template).GetComponent<AudioSource>();
+        var b = SceneObject.Instantiate(template).GetComponent<AudioSource>();
+        Assert.Same(clip, a.Clip);
+        a.Play();
+        Host.RunFrames(5);
+        Assert.True(a.IsPlaying);
+        Assert.False(b.IsPlaying);
+        Assert.Equal(2, Audio.SourcesCreated);
+        template.GetComponent<AudioSource>().Play();
+        Assert.False(template.GetComponent<AudioSource>().IsPlaying);
+    }
+}
+
+/// <summary>The real sound path on whatever device the machine has (the ALSA null device in CI).</summary>
+public class AudioDeviceTests : EngineTest
+{
+    readonly string content = Path.Combine(Path.GetTempPath(), "engine-audio-dev-" + Guid.NewGuid().ToString("N"));
+
+    public AudioDeviceTests() => Application.ContentPath = content;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(content, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void Sounds_and_streams_play_on_the_device()
+    {
+        Skip.IfNot(Audio.OpenDevice(), "no audio device on this machine");
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "short.wav"), 0.5f);
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "long.wav"), 12f);
+        var shortClip = Resources.Load<AudioClip>("Audio/short");
+        var longClip = Resources.Load<AudioClip>("Audio/long");
+        Assert.True(longClip.Streamed);
+
+        var o = new SceneObject("player");
+        var a = o.AddComponent<AudioSource>();
+        var b = o.AddComponent<AudioSource>();
+        var music = o.AddComponent<AudioSource>();
+        a.Clip = b.Clip = shortClip;
+        music.Clip = longClip;
+        music.Loop = true;
+        a.Play();
+        b.Play();
+        music.Play();
+        Assert.True(a.IsAudible);
+        Assert.True(b.IsAudible);
+        Assert.True(music.IsAudible);
+
+        // The null device runs much faster than real time, so only the direction of time is checked.
+        float before = music.Time;
+        Assert.True(SpinUntil(() => { Host.Step(); return music.Time > before; }));
+        Assert.True(music.IsPlaying);
+        // The short clips end when the device has played them through.
+        Assert.True(SpinUntil(() => { Host.Step(); return !a.IsPlaying && !b.IsPlaying; }));
+        music.Stop();
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.Time);
+        Assert.Empty(Errors);
+    }
+
+    static bool SpinUntil(Func<bool> condition)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 5)
+        {
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+}

@@ -1,0 +1,88 @@
+using Engine;
+using MergeBox;
+
+namespace Game.Tests;
+
+public class LaunchTests : GameTestBase
+{
+    sealed class Counter
+    {
+        public readonly List<bool> Seen = new();
+        public void OnFocus(bool f) => Seen.Add(f);
+    }
+
+    [Fact]
+    public void BootCreatesTheStartComponentThatSurvivesSceneLoads()
+    {
+        Boot();
+        var launch = Launch.Singleton;
+        Assert.NotNull(launch);
+        Assert.Equal(60, Engine.Application.TargetFrameRate);
+        SceneManager.RegisterBuilder("other", () => new SceneObject("x"));
+        SceneManager.LoadScene("other");
+        Assert.Same(launch, Launch.Singleton);
+        Assert.False(launch.SceneObject.IsDestroyed);
+        Assert.Equal("android", Launch.GetPlatform());
+    }
+
+    [Fact]
+    public void FocusLossWithOnlyTheBuiltInEntryWritesOneLine()
+    {
+        Boot();
+        ClearLog();
+        Host.SetFocus(false);
+        Assert.Equal(new[] { "app focus:False" }, Logged.Select(l => l.Text));
+        Host.SetFocus(true);
+        Assert.Equal("app focus:True", Logged.Last().Text);
+    }
+
+    [Fact]
+    public void FocusCallbacksRunInListOrderAndUnregisterRemovesOneOccurrence()
+    {
+        Boot();
+        var a = new Counter();
+        var b = new Counter();
+        var order = new List<string>();
+        Action<bool> first = f => order.Add("first");
+        Launch.Singleton.RegisterApplicationFocusAct(first);
+        Launch.Singleton.RegisterApplicationFocusAct(a.OnFocus);
+        Launch.Singleton.RegisterApplicationFocusAct(a.OnFocus);
+        Launch.Singleton.RegisterApplicationFocusAct(b.OnFocus);
+        Launch.Singleton.UnRegisterApplicationFocusAct(new Counter().OnFocus); // never registered: no change
+
+        Host.SetFocus(false);
+        Assert.Equal(new[] { false, false }, a.Seen);
+        Assert.Equal(new[] { false }, b.Seen);
+        Assert.Equal(new[] { "first" }, order);
+
+        Launch.Singleton.UnRegisterApplicationFocusAct(a.OnFocus);
+        Host.SetFocus(true);
+        Assert.Equal(new[] { false, false, true }, a.Seen);
+    }
+
+    [Fact]
+    public void CallbackAddedDuringANotificationCountsFromTheNextOne()
+    {
+        Boot();
+        var late = new Counter();
+        Launch.Singleton.RegisterApplicationFocusAct(_ => Launch.Singleton.RegisterApplicationFocusAct(late.OnFocus));
+        Host.SetFocus(false);
+        Assert.Empty(late.Seen);
+        Host.SetFocus(true);
+        Assert.Equal(new[] { true }, late.Seen);
+    }
+
+    [Fact]
+    public void QuitRunsTheQuitListAndPauseTheirsInOrder()
+    {
+        Boot();
+        var seen = new List<string>();
+        Launch.Singleton.RegisterApplicationQuitAct(() => seen.Add("quit"));
+        Launch.Singleton.RegisterApplicationPauseAct(p => seen.Add("pause:" + p));
+        Host.SetPaused(true);
+        ClearLog();
+        Host.Quit();
+        Assert.Equal(new[] { "pause:True", "quit" }, seen);
+        Assert.Equal("app exit!", Logged.First().Text);
+    }
+}
