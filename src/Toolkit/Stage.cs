@@ -27,7 +27,7 @@ public static class Stage
     static int dragTouchId;
 
     /// <summary>Draws the UI at <see cref="LoopStage.Draw"/> (installed by the renderer).</summary>
-    internal static Action DrawAction;
+    internal static readonly Action DrawAction = UIRenderer.Draw;
 
     /// <summary>Window pixels per design unit.</summary>
     public static float contentScale => MathF.Min(Screen.Width / DesignWidth, Screen.Height / DesignHeight);
@@ -92,14 +92,18 @@ public static class Stage
         return null;
     }
 
+    static Stage() => EngineRuntime.AddResetHook(Reset);
+
+    /// <summary>Makes sure an engine reset also forgets the stage and the packages.</summary>
+    internal static void EnsureResetHook() => EngineRuntime.AddResetHook(Reset);
+
     internal static void EnsureRegistered()
     {
         if (registered) return;
         registered = true;
         GameLoop.Register(LoopStage.EarlyUpdate, 100, ProcessInputAction);
         GameLoop.Register(LoopStage.Tweens, 100, TickAction);
-        if (DrawAction != null) GameLoop.Register(LoopStage.Draw, 100, DrawAction);
-        EngineRuntime.AddResetHook(Reset);
+        GameLoop.Register(LoopStage.Draw, 100, DrawAction);
     }
 
     /// <summary>Forgets the stage (tests): the root, listeners, playing transitions, settings, packages.</summary>

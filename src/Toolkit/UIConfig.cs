@@ -16,8 +16,8 @@ public static class UIConfig
     public static float clickDragSensitivity = 12f;
     /// <summary>Loader type that packages create for their loaders (a subclass of <see cref="UILoader"/>).</summary>
     public static Type loaderType;
-    /// <summary>Plays a UI sound at a volume; by default, nothing (the game installs its player).</summary>
-    public static Action<UISound, float> soundPlayer;
+    /// <summary>Plays a UI sound at a volume; by default through the engine's audio.</summary>
+    public static Action<UISound, float> soundPlayer = UISoundPlayer.Play;
 
     internal static void Reset()
     {
@@ -27,7 +27,8 @@ public static class UIConfig
         bringWindowToFrontOnClick = true;
         clickDragSensitivity = 12f;
         loaderType = null;
-        soundPlayer = null;
+        soundPlayer = UISoundPlayer.Play;
+        UISoundPlayer.Reset();
     }
 
     internal static void PlaySound(UISound sound, float volume)
@@ -106,6 +107,6 @@ public sealed class SceneObjectWrapper
     public SceneObjectWrapper(SceneObject target = null) { wrapTarget = target; }
     public SceneObject wrapTarget { get; private set; }
     /// <summary>The image of the 3D view; null draws nothing.</summary>
-    public object texture;
+    public RenderTexture texture;
     public void SetWrapTarget(SceneObject target) => wrapTarget = target;
 }

@@ -98,8 +98,11 @@ public sealed class PackageItem
     internal JsonElement description;
     internal string file;
     internal object imageSource;
-    Texture2D texture;
-    float textureScale = -1;
+    // Rasterisations of a vector image at the last few scales it was drawn at.
+    readonly Texture2D[] textures = new Texture2D[4];
+    readonly float[] textureScales = { -1, -1, -1, -1 };
+    readonly int[] textureUse = new int[4];
+    int useClock;
 
     public UIPackage owner { get; internal set; }
     public string name { get; internal set; }
@@ -123,14 +126,21 @@ public sealed class PackageItem
     {
         if (type != PackageItemType.Image || imageSource == null) return null;
         if (imageSource is Texture2D bitmap) return bitmap;
-        scale = MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 100f) / 100f;
-        if (texture != null && textureScale == scale) return texture;
+        scale = MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 50f) / 50f;
+        useClock++;
+        int oldest = 0;
+        for (int i = 0; i < textures.Length; i++)
+        {
+            if (textureScales[i] == scale && textures[i] != null) { textureUse[i] = useClock; return textures[i]; }
+            if (textureUse[i] < textureUse[oldest]) oldest = i;
+        }
         var t = ImageRasterizer.Rasterize(imageSource, width, height, scale, name);
-        if (t == null) return texture;
-        texture = t;
-        textureScale = scale;
+        if (t == null) return null;
+        textures[oldest] = t;
+        textureScales[oldest] = scale;
+        textureUse[oldest] = useClock;
         RasterCount++;
-        return texture;
+        return t;
     }
 }
 
@@ -145,6 +155,8 @@ public sealed class UIPackage
     public const string PackageFileName = "package.json";
 
     static readonly Dictionary<string, UIPackage> Packages = new(StringComparer.Ordinal);
+
+    static UIPackage() => Stage.EnsureResetHook();
     readonly Dictionary<string, PackageItem> items = new(StringComparer.Ordinal);
     readonly List<PackageItem> itemList = new();
     IPackageSource source;
