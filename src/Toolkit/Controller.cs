@@ -44,7 +44,7 @@ public sealed class Controller
             previousIndex = selected;
             selected = value;
             parent?.ApplyController(this);
-            changed?.Call();
+            changed?.InvokeDirect(parent, this, null);
         }
     }
 

@@ -92,6 +92,15 @@ public sealed class EventListener
     /// <summary>Raises the event on the owner and then on its ancestors.</summary>
     public bool BubbleCall(object data = null) => owner.DispatchEvent(type, data, null, true);
 
+    /// <summary>Runs the listeners of this event alone (no bubbling), with the given initiator and data.</summary>
+    internal void InvokeDirect(UIObject initiator, object data, InputEvent input)
+    {
+        if (isEmpty) return;
+        var ctx = EventContext.Get(type, initiator, data, input);
+        try { Invoke(ctx, false); }
+        finally { EventContext.Return(ctx); }
+    }
+
     internal void Invoke(EventContext context, bool capturePhase)
     {
         context.sender = owner;

@@ -205,10 +205,7 @@ public static class Stage
 
     static void RaiseStage(EventListener l, UIObject initiator)
     {
-        if (l == null || l.isEmpty) return;
-        var ctx = EventContext.Get(l.type, initiator, null, inputEvent);
-        try { l.Invoke(ctx, false); }
-        finally { EventContext.Return(ctx); }
+        l?.InvokeDirect(initiator, null, inputEvent);
     }
 
     /// <summary>Simulates a click on an object (its handlers and built-in reactions run as for a real click).</summary>
