@@ -5,5 +5,6 @@ static class Registry
 {
     public static void Register()
     {
+        Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);
     }
 }

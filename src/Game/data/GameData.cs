@@ -46,10 +46,16 @@ public class GameData : SingletonTemplate<GameData>
 
     static EventDispatcher Bus => EventDispatcher.Singleton;
 
+    /// <summary>Sound on or off; switching it starts or stops the background music.</summary>
     public bool audioToggle
     {
         get => _audioToggle;
-        set => _audioToggle = value;
+        set
+        {
+            _audioToggle = value;
+            if (value) AudioHelper.Singleton.PlayBGM("bgm");
+            else AudioHelper.Singleton.StopBGM();
+        }
     }
 
     public long curUnlockRoomValue
