@@ -20,6 +20,7 @@ static class AudioBench
     {
         EngineRuntime.Reset();
         var host = new HeadlessHost();
+        Audio.DeviceAllowed = false;
         GameContent.Register();
         var helper = AudioHelper.Singleton;
         const int plays = 1000;

@@ -18,8 +18,6 @@ public static class SoundTemplates
         ("bgm", 0.45f, true),
     };
 
-    public static IEnumerable<string> Names => Sounds.Select(s => s.Name);
-
     public static void Register()
     {
         foreach (var (name, volume, loop) in Sounds)
