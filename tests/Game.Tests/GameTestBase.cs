@@ -20,6 +20,7 @@ public abstract class GameTestBase : IDisposable
         EventDispatcher.ResetForTests,
         ResHelper.ResetForTests,
         GameData.ResetForTests,
+        AudioHelper.ResetForTests,
         ArchiveManager.ResetForTests,
         Data.Containers.GameDataManager.ResetForTests,
         IdAssginer.ResetForTests,
@@ -33,6 +34,8 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         ResetAll();
+        // The shipped sound templates exist in every run, as the music starts whenever the player state loads.
+        SoundTemplates.Register();
         Log.ToConsole = false;
         listener = (l, t) => { lock (Logged) Logged.Add((l, t)); };
         Log.Written += listener;

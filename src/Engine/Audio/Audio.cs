@@ -32,6 +32,9 @@ public static class Audio
         }
     }
 
+    /// <summary>False keeps a window run from opening the device (benchmarks, quiet runs); <see cref="OpenDevice"/> still can.</summary>
+    public static bool DeviceAllowed { get; set; } = true;
+
     /// <summary>Audio sources created in live scenes since the start (templates excluded).</summary>
     public static int SourcesCreated { get; internal set; }
 
@@ -73,7 +76,7 @@ public static class Audio
     {
         get
         {
-            if (backend == null && !attempted && !Application.IsHeadless) OpenDevice();
+            if (backend == null && !attempted && DeviceAllowed && !Application.IsHeadless) OpenDevice();
             return backend;
         }
     }
@@ -114,6 +117,7 @@ public static class Audio
         attempted = false;
         registered = false;
         masterVolume = 1f;
+        DeviceAllowed = true;
         SourcesCreated = 0;
         BackendFactory = RaylibAudioBackend.TryOpen;
     }

@@ -68,6 +68,14 @@ public static class Input
     static Vector2 prevPointer;
     static bool havePrevPointer;
     static bool anyKeyDown, anyKey;
+    // The raw pointer state, before overlays take their presses away from the game.
+    static readonly bool[] rawHeld = new bool[3];
+    static readonly bool[] rawPrevHeld = new bool[3];
+    static readonly bool[] rawDown = new bool[3];
+    static readonly bool[] rawUp = new bool[3];
+    static readonly bool[] taken = new bool[3];
+    static readonly List<Func<Vector2, bool>> Overlays = new();
+    static bool overPointer;
 
     /// <summary>The host's source; null reports nothing.</summary>
     public static IInputSource Source { get; set; }
@@ -98,6 +106,33 @@ public static class Input
         _ => 0f,
     };
 
+    /// <summary>
+    /// Adds something drawn above the game that takes the pointer where it answers true (an advert
+    /// covering the window, a banner strip). A press that starts there is hidden from the game's button
+    /// queries until it is released, and so are the wheel and touches over it; the overlay itself reads
+    /// the pointer through the GetRaw* queries. Asked once per frame, right after input is polled.
+    /// </summary>
+    public static void AddPointerOverlay(Func<Vector2, bool> covers)
+    {
+        if (covers != null && !Overlays.Contains(covers)) Overlays.Add(covers);
+    }
+
+    public static void RemovePointerOverlay(Func<Vector2, bool> covers) => Overlays.Remove(covers);
+
+    /// <summary>True when an overlay covers the pointer this frame.</summary>
+    public static bool PointerOverOverlay => overPointer;
+
+    public static bool GetRawMouseButton(int button) => (uint)button < 3 && rawHeld[button];
+    public static bool GetRawMouseButtonDown(int button) => (uint)button < 3 && rawDown[button];
+    public static bool GetRawMouseButtonUp(int button) => (uint)button < 3 && rawUp[button];
+
+    static bool OverlayCovers(Vector2 p)
+    {
+        for (int i = 0; i < Overlays.Count; i++)
+            if (Overlays[i](p)) return true;
+        return false;
+    }
+
     internal static void BeginFrame()
     {
         for (int i = 0; i < 3; i++) prevButtons[i] = Current.ButtonsHeld[i];
@@ -105,6 +140,23 @@ public static class Input
         foreach (var k in Current.KeysHeld) prevKeys.Add(k);
         Current.WheelDelta = 0;
         Source?.Poll(Current);
+        overPointer = Overlays.Count > 0 && OverlayCovers(Current.PointerPosition);
+        for (int i = 0; i < 3; i++)
+        {
+            bool held = Current.ButtonsHeld[i];
+            rawDown[i] = held && !rawPrevHeld[i];
+            rawUp[i] = !held && rawPrevHeld[i];
+            rawPrevHeld[i] = rawHeld[i] = held;
+            // A press that starts over an overlay belongs to it until released.
+            if (!held) taken[i] = false;
+            else if (rawDown[i] && overPointer) taken[i] = true;
+            if (taken[i]) Current.ButtonsHeld[i] = false;
+        }
+        if (overPointer)
+        {
+            Current.WheelDelta = 0;
+            Current.Touches.Clear();
+        }
         for (int i = 0; i < 3; i++)
         {
             down[i] = Current.ButtonsHeld[i] && !prevButtons[i];
@@ -124,7 +176,13 @@ public static class Input
     internal static void Reset()
     {
         Source = null;
-        for (int i = 0; i < 3; i++) { Current.ButtonsHeld[i] = prevButtons[i] = down[i] = up[i] = false; }
+        for (int i = 0; i < 3; i++)
+        {
+            Current.ButtonsHeld[i] = prevButtons[i] = down[i] = up[i] = false;
+            rawHeld[i] = rawPrevHeld[i] = rawDown[i] = rawUp[i] = taken[i] = false;
+        }
+        Overlays.Clear();
+        overPointer = false;
         Current.KeysHeld.Clear();
         Current.Touches.Clear();
         Current.PointerPosition = Vector2.Zero;

@@ -10,5 +10,14 @@ public static class Scenes
     {
         var launch = new SceneObject("Launch");
         launch.AddComponent<Launch>();
+
+        // The ad facade and the analytics components live for the whole run.
+        var ads = new SceneObject("AdSdk");
+        ads.AddComponent<MediationAdManager>();
+        SceneObject.DontDestroyOnLoad(ads);
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<SocialAnalyticsManager>();
+        analytics.AddComponent<ChannelAnalyticsManager>();
+        SceneObject.DontDestroyOnLoad(analytics);
     }
 }

@@ -46,6 +46,7 @@ public class Launch : Component
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
+        SdkManager.Init();
         Tween.Init(TweenCapacity);
         LoadDataTables();
         Engine.Application.TargetFrameRate = 60;

@@ -223,6 +223,30 @@ public class AudioDeviceTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    [SkippableFact]
+    public void A_window_run_opens_the_device_on_the_first_play_unless_kept_off()
+    {
+        Application.IsHeadless = false;
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "short.wav"), 0.5f);
+        var o = new SceneObject("player");
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = Resources.Load<AudioClip>("Audio/short");
+
+        Audio.DeviceAllowed = false;
+        s.Play();
+        Assert.False(Audio.IsDeviceReady);
+        Assert.True(s.IsPlaying);
+
+        Audio.DeviceAllowed = true;
+        s.Play();
+        Skip.IfNot(Audio.IsDeviceReady, "no audio device on this machine");
+        Assert.True(s.IsAudible);
+        Audio.CloseDevice();
+        Assert.False(s.IsAudible);
+        Host.Step();
+        Assert.True(s.IsPlaying);
+    }
+
     static bool SpinUntil(Func<bool> condition)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();

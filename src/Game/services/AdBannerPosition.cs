@@ -1,0 +1,7 @@
+namespace MergeBox;
+
+public enum AdBannerPosition
+{
+    BOTTOM = 0,
+    TOP = 1,
+}

@@ -1,0 +1,33 @@
+using Engine;
+using Sdks;
+
+namespace MergeBox.Tests;
+
+public class StartUpServicesTests : ServiceTest
+{
+    [Fact]
+    public void Start_up_brings_remote_configuration_and_the_ad_facade_up_first()
+    {
+        GameBoot.Start(DataDir);
+        Host.RunFrames(2);
+        var ads = Assert.IsType<MediationAdManager>(AdSdkManager.Instance);
+        Assert.True(ads.isInit);
+        Assert.True(AdNetwork.Shared.IsInitialized);
+        Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(RemoteConfigManager.isInit);
+        Assert.Equal(100, RemoteConfigManager.GetRemoteConfigPara(AdsIDs.Ball50Probability, 0));
+        Assert.NotNull(SceneObject.FindObjectOfType<SocialAnalyticsManager>());
+        Assert.True(ChannelAnalytics.IsStarted);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_service_settings_file_tunes_the_stand_ins()
+    {
+        File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0,\"videoLength\":3}}");
+        GameBoot.Start(DataDir);
+        Host.RunFrames(2);
+        Assert.Equal(0f, AdNetwork.Shared.Settings.FillRate);
+        Assert.Equal(3f, AdNetwork.Shared.Settings.VideoLength);
+    }
+}
