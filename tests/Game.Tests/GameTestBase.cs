@@ -27,6 +27,9 @@ public abstract class GameTestBase : IDisposable
         CoroutineManager.ResetForTests,
         InputManager.ResetForTests,
         UIManager.ResetForTests,
+        IOTools.ResetForTests,
+        IOAndroidLoader.ResetForTests,
+        Sdks.HostAssetReader.Reset,
     };
 
     protected GameTestBase()
