@@ -37,11 +37,22 @@ public partial class Level3d
     }
 
     // A window over the board (result, shop, wheel...) takes the keys away from it.
-    bool KeysBlockedByWindow() => false;
+    static bool KeysBlockedByWindow()
+    {
+        foreach (var kv in UIManager.Singleton.winInfos)
+        {
+            var win = kv.Value.ins;
+            if (kv.Key != "MainWindow" && win != null && !win.isClose && !win.isHide) return true;
+        }
+        return false;
+    }
 
+    // As a press of the pointer, but a key is never "over the UI": only an open window refuses it.
     void KeyPress()
     {
         if (KeysBlockedByWindow()) { canDrag = false; return; }
-        onMouseDown(0, Input.MousePosition);
+        canDrag = true;
+        UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
+        if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;
     }
 }

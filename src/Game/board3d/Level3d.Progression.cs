@@ -32,7 +32,7 @@ public partial class Level3d
         if (SceneObject.Alive(levelUpEft)) ResHelper.DestroySceneObject(levelUpEft);
         levelUpEft = PlayEffect("Effect/effect_levelup", Vector3.Zero, null, -1f);
         AudioHelper.Singleton.Play("levelup", 1, 5);
-        UIManager.Singleton.OpenWindow("LevelWindow", UILayer.HUD, true, 0);
+        OpenBoardWindow("LevelWindow", UILayer.HUD);
         UIManager.Singleton.SendWindowMessage("LevelWindow", 1, null);
         if (GameTool.RandomOk(RemoteConfigManager.GetRemoteConfigPara(AdsIDs.PlayerLevelUpProbability, 50)))
             AdSdkManager.Instance?.ShowInterstitial(AdsIDs.InterstitialID, null, null, null);
@@ -281,13 +281,35 @@ public partial class Level3d
     public void GameOver()
     {
         Log.Error("game over");
-        UIManager.Singleton.OpenWindow("LevelWindow", UILayer.HUD, true, 0);
+        if (!OpenBoardWindow("LevelWindow", UILayer.HUD))
+        {
+            // A build without the result window has no one to offer the clear: the box clears itself.
+            if (!Tween.IsTweening(gameOverFallbackOwner)) Tween.DelayedCall(gameOverFallbackOwner, 1.5f, () => ClearBall(false));
+            return;
+        }
         UIManager.Singleton.SendWindowMessage("LevelWindow", 2, null);
     }
 
+    readonly object gameOverFallbackOwner = new();
+
+    /// <summary>Opens one of the board's windows (closed by close-all, order 0); false when this build has no such window.</summary>
+    bool OpenBoardWindow(string name, UILayer layer)
+    {
+        var ui = UIManager.Singleton;
+        if (!ui.winInfos.ContainsKey(name))
+        {
+            if (missingWindows.Add(name)) Log.Info("window " + name + " is not part of this build");
+            return false;
+        }
+        ui.OpenWindow(name, layer, true, 0);
+        return true;
+    }
+
+    readonly HashSet<string> missingWindows = new();
+
     public void Replay()
     {
-        UIManager.Singleton.OpenWindow("LevelWindow", UILayer.HUD, true, 0);
+        OpenBoardWindow("LevelWindow", UILayer.HUD);
         UIManager.Singleton.SendWindowMessage("LevelWindow", 3, null);
     }
 

@@ -101,7 +101,7 @@ public partial class Level3d : Component
         Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
         EventDispatcher.Singleton.AddListener(EventID.LevelUp, onLevelUp);
         EventDispatcher.Singleton.AddListener(EventID.UseBallCount, onUseBall);
-        UIManager.Singleton.OpenWindow("MainWindow", UILayer.MainUI, true, 0);
+        OpenBoardWindow("MainWindow", UILayer.MainUI);
         UIManager.Singleton.SendWindowMessage("MainWindow", 1, null);
         AudioHelper.Singleton.PlayBGM("bgm");
         setRoomValue();

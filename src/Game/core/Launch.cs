@@ -54,12 +54,9 @@ public class Launch : Component
         LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
-<<<<<<< HEAD
         InputManager.Singleton.Init();
-=======
         IOTools.Init();
         UIManager.Singleton.Init();
->>>>>>> main
         TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
         Level3d.Instance?.Init();
     }

@@ -10,7 +10,7 @@ public class BoardPlayTests : BoardTest
     public void PressDragToTheBorderAndReleaseDropsTheBall()
     {
         BootBoard();
-        Assert.Empty(Errors);
+        Assert.Empty(BoardErrors);
         var held = Board.curBall;
         Press();
         Assert.True(Board.canDrag);
@@ -110,7 +110,7 @@ public class BoardPlayTests : BoardTest
         Assert.Same(held, Board.curBall);
         Assert.False(Board.canDrag);
         Assert.Equal(0, GameData.Singleton.GetStatisticCount(EventID.UseBallCount));
-        Assert.DoesNotContain("game over", Errors);
+        Assert.DoesNotContain("game over", BoardErrors);
         // A second try from a free spot drops it.
         DropAt(-4);
         Assert.Null(Board.curBall);
@@ -125,7 +125,7 @@ public class BoardPlayTests : BoardTest
         for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
         var held = Board.curBall;
         DropAt(0);
-        Assert.Contains("game over", Errors);
+        Assert.Contains("game over", BoardErrors);
         Assert.Same(held, Board.curBall);
         Assert.Contains("LevelWindow 2", UIManagerProbe.Messages());
 

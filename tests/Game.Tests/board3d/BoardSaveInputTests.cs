@@ -31,7 +31,7 @@ public class BoardSaveInputTests : BoardTest
     public void TextThatIsNotJsonGivesAnEmptyBoxAndStaysUntilTheNextSave()
     {
         RestartWith("{\"version\":\"1\",\"data\":[{\"value\":8,");
-        Assert.Single(Errors, e => e.StartsWith("sceneData could not be read"));
+        Assert.Single(BoardErrors, e => e.StartsWith("sceneData could not be read"));
         Assert.Empty(Balls());
         Assert.Equal("{\"version\":\"1\",\"data\":[{\"value\":8,", GameData.Singleton.sceneData);
         AssertPlayable();
@@ -43,8 +43,8 @@ public class BoardSaveInputTests : BoardTest
     public void BallsWithValuesThatAreNotBallValuesAreSkipped()
     {
         RestartWith("{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -7), Ball(3, 0, -7), Ball(-4, 1, -7), Ball(0, 2, -7), Ball(16, 3, -7), Ball(1, 4, -7)) + "]}");
-        Assert.Single(Errors);
-        Assert.Contains("skipped 3 balls", Errors.Single());
+        Assert.Single(BoardErrors);
+        Assert.Contains("skipped 3 balls", BoardErrors.Single());
         Assert.Equal(new long[] { 8, 0, 16 }, Values());
         Assert.Equal(33f, Balls()[0].Node.EulerAngles.Z, 1);
         AssertPlayable();
@@ -54,8 +54,8 @@ public class BoardSaveInputTests : BoardTest
     public void BallsOutsideTheBoxAreBroughtInside()
     {
         RestartWith("{\"data\":[" + Ball(8, 100, -50) + "," + Ball(4, -30, 300) + "]}");
-        Assert.Single(Errors);
-        Assert.Contains("back inside", Errors.Single());
+        Assert.Single(BoardErrors);
+        Assert.Contains("back inside", BoardErrors.Single());
         foreach (var b in Balls())
         {
             var p = b.Node.Position;
@@ -70,7 +70,7 @@ public class BoardSaveInputTests : BoardTest
     public void ASkinTheTableLacksFallsBackToSkinOne()
     {
         RestartWith("{}", skin: 99);
-        Assert.Single(Errors, e => e.Contains("skin 99"));
+        Assert.Single(BoardErrors, e => e.Contains("skin 99"));
         Assert.Equal("Model/box2", Board.curBallRes);
         Assert.Equal(1, GameData.Singleton.curUsedBallId);
         AssertPlayable();

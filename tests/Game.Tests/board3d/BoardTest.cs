@@ -17,10 +17,14 @@ public abstract class BoardTest : GameTestBase
     protected BoardTest() => H = Host;
 
     protected Level3d Board => Level3d.Instance;
+
+    /// <summary>Error lines less the window manager's own line for every window it creates.</summary>
+    protected List<string> BoardErrors => Errors.Where(e => !e.StartsWith("加载 cs win:")).ToList();
     protected PropParam3d Held => SceneObject.Alive(Board.curBall) ? Board.curBall.GetComponent<PropParam3d>() : null;
 
-    protected void BootBoard(int seed = 7)
+    protected void BootBoard(int seed = 7, bool withWindows = true)
     {
+        if (withWindows) UIManagerProbe.Install();
         GameRandom.SetSeed(seed);
         GameBoot.Start(DataDir);
         H.Step();
