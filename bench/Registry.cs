@@ -8,5 +8,6 @@ static class Registry
         TweensBench.Register();
         PhysicsBench.Register();
         Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);
+        Program.Add("data", "loading Data/data; GameData.Save against a direct write + flush of the same bytes", DataBench.Run);
     }
 }
