@@ -17,6 +17,7 @@ public sealed class Font
     public string Name { get; }
     public string FilePath { get; }
     internal object BackendData;
+    internal object SdfData;
 
     /// <summary>Advance from one line to the next as a multiple of <see cref="LineHeight"/>.</summary>
     public float LineSpacing { get; set; } = 1f;

@@ -1,0 +1,295 @@
+using System.Numerics;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the scene for every enabled camera: cameras with a target texture in the Offscreen stage,
+/// the others in the Draw stage (order 0), each in depth order. Per camera: clear, opaque meshes
+/// (grouped by shader), labels (one batch), transparent meshes back to front, particles (one batch
+/// per blend mode). Registered when the first camera is enabled.
+/// </summary>
+internal static class Renderer
+{
+    static readonly Action DrawAction = DrawStage;
+    static readonly Action OffscreenAction = OffscreenStage;
+    static readonly List<Camera> cameraOrder = new();
+    static readonly List<DrawItem> opaque = new(), transparent = new();
+    static readonly DrawItemComparer opaqueOrder = new(false), backToFront = new(true);
+    static readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
+    static int programsGeneration = -1;
+    static Texture2D particleTexture;
+
+    /// <summary>Milliseconds the last frame spent drawing the 3D scene (all cameras).</summary>
+    public static double LastDrawMs { get; private set; }
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public static int LastDrawCalls { get; private set; }
+
+    static Renderer() => EngineRuntime.AddResetHook(Reset);
+
+    public static void EnsureRegistered()
+    {
+        GameLoop.Register(LoopStage.Draw, 0, DrawAction);
+        GameLoop.Register(LoopStage.Offscreen, 0, OffscreenAction);
+    }
+
+    static void Reset()
+    {
+        Camera.Reset();
+        MeshRenderer.Reset();
+        Light.Reset();
+        TextMesh.Reset();
+        ParticleSystem.Reset();
+    }
+
+    internal static void OnContextLost()
+    {
+        programs.Clear();
+        programsGeneration = -1;
+    }
+
+    struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public ShaderProgram Program;
+        public float Depth;
+        public int Queue;
+    }
+
+    sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        readonly bool farFirst;
+        public DrawItemComparer(bool farFirst) { this.farFirst = farFirst; }
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (farFirst)
+            {
+                if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+                return b.Depth.CompareTo(a.Depth);
+            }
+            int p = a.Program.Order.CompareTo(b.Program.Order);
+            return p != 0 ? p : a.Depth.CompareTo(b.Depth);
+        }
+    }
+
+    static void OffscreenStage()
+    {
+        if (!Gpu.Ready) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawCalls = 0;
+        SortCameras(true);
+        foreach (var cam in cameraOrder) RenderCamera(cam);
+        LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    static void DrawStage()
+    {
+        if (!Gpu.Ready) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        SortCameras(false);
+        foreach (var cam in cameraOrder) RenderCamera(cam);
+        MeshUpload.Sweep();
+        LastDrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    static void SortCameras(bool withTarget)
+    {
+        cameraOrder.Clear();
+        foreach (var c in Camera.Active)
+            if (c.IsActiveAndEnabled && (c.TargetTexture != null) == withTarget) cameraOrder.Add(c);
+        // Few cameras: insertion sort keeps it allocation-free and stable.
+        for (int i = 1; i < cameraOrder.Count; i++)
+        {
+            var c = cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && cameraOrder[j].Depth > c.Depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
+            cameraOrder[j + 1] = c;
+        }
+    }
+
+    static void RenderCamera(Camera cam)
+    {
+        EnsurePrograms();
+        Rlgl.DrawRenderBatchActive();
+        bool toTexture = cam.TargetTexture != null;
+        if (toTexture) Raylib.BeginTextureMode(Gpu.GetRenderTarget(cam.TargetTexture));
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(Gpu.ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: this clears depth only.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Front faces wind clockwise on screen (left-handed world): cull the counter-clockwise ones.
+        Rlgl.SetCullFace(0);
+
+        var camPos = cam.Node.Position;
+        SetSceneUniforms(camPos);
+        Collect(cam, view);
+
+        for (int i = 0; i < opaque.Count; i++) DrawMeshItem(opaque[i]);
+        Rlgl.DrawRenderBatchActive();
+        TextBatch.Draw(cam, programs["Text"]);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++) DrawMeshItem(transparent[i]);
+        Rlgl.DrawRenderBatchActive();
+        ParticleBatch.Draw(cam, ParticleTexture);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        if (toTexture) Raylib.EndTextureMode();
+        opaque.Clear();
+        transparent.Clear();
+    }
+
+    static void Collect(Camera cam, Matrix4x4 view)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        int mask = cam.CullingMask;
+        foreach (var r in MeshRenderer.Active)
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Mesh.VertexCount == 0 || r.Mesh.Triangles.Length < 3) continue;
+            var so = r.SceneObject;
+            if ((mask & (1 << (so.Layer & 31))) == 0) continue;
+            var mat = r.SharedMaterial;
+            var program = Program(mat?.Shader);
+            var center = Vector3.Transform(r.LocalBounds.Center, r.Node.LocalToWorld);
+            float depth = Vector3.Transform(center, view).Z;
+            bool transp = (mat != null && mat.Transparent) || program.Transparent;
+            var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000 };
+            (transp ? transparent : opaque).Add(item);
+        }
+        opaque.Sort(opaqueOrder);
+        transparent.Sort(backToFront);
+    }
+
+    static void DrawMeshItem(DrawItem item)
+    {
+        var r = item.Renderer;
+        var gpuMesh = MeshUpload.Get(r.Mesh);
+        var p = item.Program;
+        var mat = r.SharedMaterial;
+        p.Apply(mat);
+        var model = Matrix4x4.Transpose(r.Node.LocalToWorld);
+        if (p.Transparent || (mat != null && mat.Transparent))
+        {
+            Raylib.BeginBlendMode(p.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            if (p.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(gpuMesh, p.Material, model);
+            if (p.DoubleSided) Rlgl.EnableBackfaceCulling();
+            Raylib.EndBlendMode();
+        }
+        else Raylib.DrawMesh(gpuMesh, p.Material, model);
+        LastDrawCalls++;
+        if (mat != null && p.HasOutline && mat.TryGetColor("_OutlineColor", out var oc) && oc.A > 0)
+        {
+            float width = mat.GetFloat("_OutlineWidth");
+            if (width > 0)
+            {
+                var o = programs["Outline"];
+                o.SetColor("_OutlineColor", oc);
+                o.SetFloat("_OutlineWidth", width);
+                // The grown hull shows only its far side around the mesh.
+                Rlgl.SetCullFace(1);
+                Raylib.DrawMesh(gpuMesh, o.Material, model);
+                Rlgl.SetCullFace(0);
+                LastDrawCalls++;
+            }
+        }
+    }
+
+    static void SetSceneUniforms(Vector3 camPos)
+    {
+        Vector3 d0 = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f)), d1 = Vector3.Normalize(new Vector3(0.6f, 0.2f, 0.7f));
+        Color c0 = new(1f, 0.97f, 0.92f), c1 = Color.Black;
+        int n = 0;
+        foreach (var l in Light.Active)
+        {
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            var c = l.Color * l.Intensity;
+            if (n == 0) { d0 = l.Direction; c0 = c; }
+            else { d1 = l.Direction; c1 = c; }
+            if (++n == 2) break;
+        }
+        if (n == 1) c1 = Color.Black;
+        var amb = Light.AmbientColor;
+        foreach (var p in programs.Values)
+            p.SetScene(d0, c0, d1, c1, amb, camPos);
+    }
+
+    static void EnsurePrograms()
+    {
+        if (programsGeneration == Gpu.Generation) return;
+        programs.Clear();
+        programs["Lit"] = new ShaderProgram("Lit", Shaders.MeshVertex, Shaders.LitFragment, 0) { HasOutline = true };
+        programs["Unlit"] = new ShaderProgram("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment, 1);
+        programs["Glass"] = new ShaderProgram("Glass", Shaders.MeshVertex, Shaders.GlassFragment, 2) { Transparent = true, DoubleSided = true };
+        programs["Outline"] = new ShaderProgram("Outline", Shaders.OutlineVertex, Shaders.OutlineFragment, 3);
+        programs["Text"] = new ShaderProgram("Text", Shaders.TextVertex, Shaders.TextFragment, 4) { Transparent = true };
+        programsGeneration = Gpu.Generation;
+    }
+
+    /// <summary>The program for a shader name; unknown names draw lit (with one warning).</summary>
+    static ShaderProgram Program(string shader)
+    {
+        if (shader != null && programs.TryGetValue(shader, out var p)) return p;
+        if (shader is "Particle" or "ParticleAlpha" or "Additive")
+        {
+            // Meshes with a particle material: unlit, blended.
+            if (!programs.TryGetValue("#Additive", out p))
+                programs["#Additive"] = p = new ShaderProgram("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment, 5) { Transparent = true, Additive = shader != "ParticleAlpha", DoubleSided = true };
+            return p;
+        }
+        if (shader != null && warnedShaders.Add(shader)) Log.Warning("shader " + shader + " is unknown; drawing it lit");
+        return programs["Lit"];
+    }
+
+    static readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
+
+    /// <summary>A soft round dot for particles without a texture.</summary>
+    static Texture2D ParticleTexture
+    {
+        get
+        {
+            if (particleTexture != null) return particleTexture;
+            const int n = 64;
+            var px = new Color32[n * n];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Math.Clamp(1 - d, 0, 1);
+                    a = a * a * (3 - 2 * a);
+                    px[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255));
+                }
+            return particleTexture = new Texture2D(n, n, px, "particle");
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A value picked between two bounds for each new particle.</summary>
+public struct MinMax
+{
+    public float Min, Max;
+    public MinMax(float value) { Min = Max = value; }
+    public MinMax(float min, float max) { Min = min; Max = max; }
+    public readonly float Lerp(float t) => Min + (Max - Min) * t;
+    public static implicit operator MinMax(float v) => new(v);
+}
+
+/// <summary>A number of particles emitted at a time after the start of a cycle.</summary>
+public struct ParticleBurst
+{
+    public float Time;
+    public int Count;
+    public ParticleBurst(float time, int count) { Time = time; Count = count; }
+}
+
+public enum ParticleShape
+{
+    /// <summary>From the centre in every direction.</summary>
+    Sphere,
+    /// <summary>In the node's xy plane (the plane facing the camera).</summary>
+    Circle,
+    /// <summary>Within a cone around the node's up axis.</summary>
+    Cone,
+}
+
+/// <summary>
+/// Camera-facing particles in world space: emission per second and bursts per cycle of
+/// <see cref="Duration"/> seconds, start colour / size / speed / lifetime (ranges), gravity and
+/// drag, shrinking and fading over the lifetime. All particles of all systems are drawn in one
+/// batch per blend mode ("Particle" shader: additive; "ParticleAlpha": alpha blended; "_TintColor"
+/// multiplies the colour, twice as in the usual additive particle shaders). Steady frames allocate
+/// nothing.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    internal static readonly List<ParticleSystem> Active = new();
+
+    internal struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public Color Color;
+        public float Size, Age, Lifetime;
+    }
+
+    public float Duration = 1f;
+    public bool Looping = true;
+    public bool PlayOnAwake = true;
+    public MinMax StartLifetime = new(1f);
+    public MinMax StartSpeed = new(2f);
+    public MinMax StartSize = new(0.3f);
+    public Color StartColor = Color.White;
+    /// <summary>When set, each particle's colour is picked between StartColor and this.</summary>
+    public Color? StartColorMax;
+    /// <summary>Multiplier of the world gravity (0, -9.81, 0).</summary>
+    public float GravityModifier;
+    /// <summary>Share of the velocity lost per second.</summary>
+    public float Drag;
+    public float EmissionRate = 10f;
+    public List<ParticleBurst> Bursts = new();
+    public int MaxParticles = 200;
+    public ParticleShape Shape = ParticleShape.Sphere;
+    public float ShapeRadius = 0.1f;
+    /// <summary>Half angle in degrees of the cone shape.</summary>
+    public float ConeAngle = 25f;
+    /// <summary>Size at the end of life as a share of the start size.</summary>
+    public float EndSize = 1f;
+    /// <summary>Alpha at the end of life as a share of the start alpha.</summary>
+    public float EndAlpha;
+    public Material Material;
+    public uint RandomSeed = 0x9E3779B9;
+
+    Particle[] particles;
+    int count;
+    float time, emitCarry;
+    int nextBurst;
+    bool playing;
+    uint rng;
+
+    public bool IsPlaying => playing;
+    public int ParticleCount => count;
+    /// <summary>Playing, or particles still alive.</summary>
+    public bool IsAlive => playing || count > 0;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => time;
+
+    internal Particle[] Particles => particles;
+
+    protected override void Awake()
+    {
+        particles = new Particle[Math.Max(1, MaxParticles)];
+        rng = RandomSeed == 0 ? 1u : RandomSeed;
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void OnEnable() { if (!Active.Contains(this)) Active.Add(this); }
+    protected override void OnDisable() => Active.Remove(this);
+
+    protected override void OnCloned(Component original)
+    {
+        particles = null;
+        count = 0;
+        playing = false;
+    }
+
+    public void Play()
+    {
+        EnsureBuffer();
+        playing = true;
+        time = 0;
+        emitCarry = 0;
+        nextBurst = 0;
+    }
+
+    /// <summary>Stops emitting; living particles finish unless clear is set.</summary>
+    public void Stop(bool clear = false)
+    {
+        playing = false;
+        if (clear) count = 0;
+    }
+
+    public void Clear() => count = 0;
+
+    /// <summary>Emits particles at once (also when not playing).</summary>
+    public void Emit(int n)
+    {
+        EnsureBuffer();
+        for (int i = 0; i < n; i++) Spawn();
+    }
+
+    void EnsureBuffer()
+    {
+        int cap = Math.Max(1, MaxParticles);
+        if (particles == null || particles.Length != cap)
+        {
+            var old = particles;
+            particles = new Particle[cap];
+            if (old != null) { count = Math.Min(count, cap); Array.Copy(old, particles, count); }
+            else count = 0;
+        }
+        if (rng == 0) rng = RandomSeed == 0 ? 1u : RandomSeed;
+    }
+
+    protected override void Update() => Simulate(global::Engine.Time.DeltaTime);
+
+    /// <summary>Advances the system by dt seconds (the engine calls it each frame).</summary>
+    public void Simulate(float dt)
+    {
+        if (particles == null || dt <= 0) return;
+        if (playing)
+        {
+            time += dt;
+            // Bursts are listed by time; each fires once per cycle.
+            if (Bursts != null)
+                while (nextBurst < Bursts.Count && Bursts[nextBurst].Time <= time)
+                {
+                    for (int i = 0; i < Bursts[nextBurst].Count; i++) Spawn();
+                    nextBurst++;
+                }
+            emitCarry += EmissionRate * dt;
+            while (emitCarry >= 1f) { Spawn(); emitCarry -= 1f; }
+            if (time >= Duration)
+            {
+                if (Looping) { time -= Duration; nextBurst = 0; }
+                else playing = false;
+            }
+        }
+        var g = new Vector3(0, -9.81f * GravityModifier, 0);
+        float keep = Drag > 0 ? MathF.Max(0, 1f - Drag * dt) : 1f;
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.Velocity = (p.Velocity + g * dt) * keep;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    float Random01()
+    {
+        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+        return (rng & 0xFFFFFF) / 16777216f;
+    }
+
+    void Spawn()
+    {
+        if (count >= particles.Length) return;
+        Vector3 dir;
+        switch (Shape)
+        {
+            case ParticleShape.Circle:
+            {
+                float a = Random01() * MathF.Tau;
+                dir = Node.TransformDirection(new Vector3(MathF.Cos(a), MathF.Sin(a), 0));
+                break;
+            }
+            case ParticleShape.Cone:
+            {
+                float a = Random01() * MathF.Tau, c = MathF.Cos(ConeAngle * EulerMath.Deg2Rad);
+                float z = c + (1 - c) * Random01(), r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+                dir = Node.TransformDirection(new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a)));
+                break;
+            }
+            default:
+            {
+                float z = Random01() * 2 - 1, a = Random01() * MathF.Tau, r = MathF.Sqrt(1 - z * z);
+                dir = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+                break;
+            }
+        }
+        var color = StartColor;
+        if (StartColorMax.HasValue) color = Color.Lerp(StartColor, StartColorMax.Value, Random01());
+        particles[count++] = new Particle
+        {
+            Position = Node.Position + dir * ShapeRadius * Random01(),
+            Velocity = dir * StartSpeed.Lerp(Random01()),
+            Color = color,
+            Size = StartSize.Lerp(Random01()),
+            Lifetime = MathF.Max(0.01f, StartLifetime.Lerp(Random01())),
+        };
+    }
+
+    internal static void Reset() => Active.Clear();
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class Render3DTests : EngineTest
+{
+    static readonly Color32 Sky = new(30, 34, 60);
+
+    static Camera MakeCamera(Vector3 position, float fov = 40f)
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.SceneObject.Tag = "MainCamera";
+        cam.Node.Position = position;
+        cam.FieldOfView = fov;
+        cam.BackgroundColor = Color.FromColor32(Sky);
+        return cam;
+    }
+
+    static MeshRenderer MakeMesh(string name, Mesh mesh, Vector3 at, string shader, Color color)
+    {
+        var so = new SceneObject(name);
+        so.Node.Position = at;
+        var r = so.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(shader) { color = color };
+        return r;
+    }
+
+    [Fact]
+    public void Screen_points_and_world_points_agree_in_a_left_handed_view()
+    {
+        Screen.Set(540, 960, 96);
+        var cam = MakeCamera(new Vector3(0, 0, -10), 60);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(270, centre.X, 2);
+        Assert.Equal(480, centre.Y, 2);
+        Assert.Equal(10, centre.Z, 3);
+        // +x is on the right, +y is up (smaller screen y).
+        Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X > 270);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1, 0)).Y < 480);
+        var p = new Vector3(1.5f, -2f, 3f);
+        var back = cam.ScreenToWorldPoint(cam.WorldToScreenPoint(p));
+        Assert.True(Vector3.Distance(p, back) < 1e-3f, back.ToString());
+        var ray = cam.ScreenPointToRay(new Vector2(cam.WorldToScreenPoint(p).X, cam.WorldToScreenPoint(p).Y));
+        var toP = Vector3.Normalize(p - ray.Origin);
+        Assert.True(Vector3.Dot(toP, ray.Direction) > 0.9999f);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        Assert.Equal(0, cam.WorldToScreenPoint(new Vector3(0, 5, 0)).Y, 2);
+        var orthoBack = cam.ScreenToWorldPoint(cam.WorldToScreenPoint(p));
+        Assert.True(Vector3.Distance(p, orthoBack) < 1e-3f);
+        Assert.Same(cam, Camera.Main);
+    }
+
+    [Fact]
+    public void Layers_map_names_and_masks()
+    {
+        Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(5, Layers.NameToLayer("UI"));
+        int shop = Layers.NameToLayer("shop");
+        Assert.True(shop > 0);
+        Assert.Equal("shop", Layers.LayerToName(shop));
+        Assert.Equal(-1, Layers.NameToLayer("nope"));
+        Assert.Equal("", Layers.LayerToName(40));
+        Assert.Equal((1 << 0) | (1 << shop), Layers.GetMask("Default", "shop", "nope"));
+    }
+
+    [Fact]
+    public void Particles_emit_bursts_and_rate_then_die_out_without_allocating()
+    {
+        var ps = new SceneObject("fx").AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.Duration = 0.5f;
+        ps.EmissionRate = 20;
+        ps.StartLifetime = new MinMax(0.3f, 0.6f);
+        ps.Bursts.Add(new ParticleBurst(0, 15));
+        Host.Step();
+        Assert.InRange(ps.ParticleCount, 15, 17);
+        Host.RunFrames(20);
+        Assert.True(ps.IsPlaying);
+        Host.RunFrames(12);
+        Assert.False(ps.IsPlaying);
+        Assert.True(ps.IsAlive);
+        int peak = ps.ParticleCount;
+        Assert.True(peak > 0);
+        Host.RunFrames(40);
+        Assert.False(ps.IsAlive);
+        ps.Looping = true;
+        ps.Play();
+        Host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) ps.Simulate(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ps.ParticleCount <= ps.MaxParticles);
+    }
+
+    [Fact]
+    public void Own_materials_stay_own_across_clones()
+    {
+        var shared = new Material("Lit") { color = Color.Red };
+        var a = MakeMesh("a", Mesh.CreateSphere(), Vector3.Zero, "Lit", Color.Red);
+        a.SharedMaterial = shared;
+        var b = SceneObject.Instantiate(a.SceneObject).GetComponent<MeshRenderer>();
+        Assert.Same(shared, b.SharedMaterial);
+        b.Material.color = Color.Blue;
+        Assert.Equal(Color.Red, shared.color);
+        var c = SceneObject.Instantiate(b.SceneObject).GetComponent<MeshRenderer>();
+        c.Material.color = Color.Green;
+        Assert.Equal(Color.Blue, b.SharedMaterial.color);
+        var bounds = a.Bounds;
+        Assert.Equal(1f, bounds.Size.X, 3);
+    }
+
+    [SkippableFact]
+    public void Window_draws_lit_spheres_right_way_round_with_labels_and_particles()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var font = new Font("saira", RenderSupport.FontFile);
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Node.EulerAngles = new Vector3(40, 20, 0);
+        var red = MakeMesh("red", Mesh.CreateSphere(1.5f), Vector3.Zero, "Lit", new Color(0.9f, 0.15f, 0.1f));
+        red.SharedMaterial.SetColor("_ReflectColor", new Color(0.9f, 0.15f, 0.1f));
+        MakeMesh("green", Mesh.CreateBox(new Vector3(1, 1, 1)), new Vector3(2.5f, 0, 0), "Unlit", Color.Green);
+        MakeMesh("glass", Mesh.CreateBox(new Vector3(7, 1.2f, 2)), new Vector3(0, -2.5f, 0), "Glass", new Color(0.6f, 0.8f, 1f, 0.25f));
+        var label = new SceneObject("label").AddComponent<TextMesh>();
+        label.Font = font;
+        label.Text = "128";
+        label.CharacterSize = 1f;
+        label.Node.Position = new Vector3(0, 0, -1.6f);
+        label.Material.SetColor("_OutlineColor", Color.Black);
+        var fx = new SceneObject("fx").AddComponent<ParticleSystem>();
+        fx.Node.Position = new Vector3(-2.5f, 2, -2);
+        fx.StartColor = new Color(1, 0.9f, 0.3f);
+        fx.Bursts.Add(new ParticleBurst(0, 40));
+        fx.StartSpeed = new MinMax(0.5f, 1.5f);
+
+        var img = RenderSupport.Run("render3d", 360, 480, null, frames: 4);
+        Assert.True(RenderSupport.Near(img.GetPixel(5, 5), Sky), img.GetPixel(5, 5).ToString());
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0.9f, 0));
+        var lit = RenderSupport.At(img, new Vector2(centre.X, centre.Y));
+        Assert.True(lit.R > 120 && lit.R > lit.G * 2 && lit.R > lit.B * 2, "sphere " + lit);
+        var right = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 0));
+        Assert.True(right.X > 180);
+        var g = RenderSupport.At(img, new Vector2(right.X, right.Y));
+        Assert.True(g.G > 200 && g.R < 60, "green box " + g);
+        // Label pixels: white fill and black outline over the red sphere.
+        var lc = cam.WorldToScreenPoint(label.Node.Position);
+        int white = 0, dark = 0;
+        for (int y = (int)lc.Y - 25; y < lc.Y + 25; y++)
+            for (int x = (int)lc.X - 40; x < lc.X + 40; x++)
+            {
+                var p = img.GetPixel(x, y);
+                if (p.R > 230 && p.G > 230 && p.B > 230) white++;
+                if (p.R < 30 && p.G < 30 && p.B < 30) dark++;
+            }
+        Assert.True(white > 80 && dark > 40, $"label white {white} dark {dark}");
+        var fxAt = cam.WorldToScreenPoint(fx.Node.Position);
+        int glow = RenderSupport.CountDiffering(img, new Rect(fxAt.X - 40, fxAt.Y - 40, 80, 80), Sky, 60);
+        Assert.True(glow > 100, "particles " + glow);
+        Assert.Empty(Errors);
+    }
+}
