@@ -164,7 +164,7 @@ public class PropParam3d : Component
                 board.PlayEffect("Effect/effect_superball", stayer.Node.Position, null, 3f);
         }
         ResHelper.DestroySceneObject(mover.SceneObject);
-        if (GameData.Singleton.shakeToggle) Sdks.Haptics.MediumImpact();
+        if (GameData.Singleton.shakeToggle) Sdks.Haptics.Impact(Sdks.HapticImpact.Medium);
         stayer.isAbsorb = false;
         stayer.isMergeEffect = false;
         var modelNode = stayer.model;

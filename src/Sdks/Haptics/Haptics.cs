@@ -1,66 +1,72 @@
-using System.Numerics;
 using Engine;
 
 namespace Sdks;
 
+public enum HapticImpact { Light, Medium, Heavy }
+
 /// <summary>
-/// Haptic feedback as a desktop has it: a short shake of the main camera. The offset is added just
-/// before drawing and taken away at the start of the next frame, so game code that moves the camera
-/// during the frame always sees (and sets) its true position.
+/// Haptic pulses on the desktop: a short shake of the main camera. The offset is added just before
+/// drawing (PreDraw) and taken away at the end of the frame, so game code, tweens and physics never
+/// see a shaken camera and a camera that moves meanwhile is not pulled back. Main thread only.
 /// </summary>
 public static class Haptics
 {
-    /// <summary>Length of a pulse in seconds.</summary>
-    public static float Duration { get; set; } = 0.14f;
-    /// <summary>Largest offset of the camera in world units.</summary>
-    public static float Amplitude { get; set; } = 0.12f;
-    /// <summary>Pulses fired so far (tests and the debug overlay read it).</summary>
-    public static int PulseCount { get; private set; }
+    /// <summary>Seconds a pulse lasts.</summary>
+    public static float Duration { get; set; } = 0.15f;
+    /// <summary>Largest offset of a medium pulse, in world units (light is half, heavy double).</summary>
+    public static float MediumAmplitude { get; set; } = 0.08f;
+    /// <summary>Off: pulses do nothing.</summary>
+    public static bool Enabled { get; set; } = true;
 
-    static float left;
-    static Vector3 applied;
-    static SceneNode shaken;
-    static bool hooked;
-    static readonly Action Remove = RemoveOffset;
-    static readonly Action Apply = ApplyOffset;
+    static readonly Action Apply = ApplyShake, Remove = RemoveShake;
+    static bool registered, hooked;
+    static double endsAt = double.NegativeInfinity;
+    static float amplitude;
+    static Camera shaken;
+    static System.Numerics.Vector3 applied;
 
-    /// <summary>One medium-impact pulse.</summary>
-    public static void MediumImpact()
+    /// <summary>True while a pulse is running.</summary>
+    public static bool IsShaking => Time.UnscaledTime < endsAt;
+
+    /// <summary>One pulse; a pulse during another restarts it at the stronger of the two.</summary>
+    public static void Impact(HapticImpact strength = HapticImpact.Medium)
     {
-        PulseCount++;
-        left = Duration;
-        if (hooked) return;
-        hooked = true;
-        GameLoop.Register(LoopStage.EarlyUpdate, -100, Remove);
-        GameLoop.Register(LoopStage.PreDraw, 100, Apply);
-        EngineRuntime.AddResetHook(static () => { hooked = false; left = 0; applied = Vector3.Zero; shaken = null; PulseCount = 0; });
+        if (!Enabled) return;
+        if (!hooked)
+        {
+            hooked = true;
+            EngineRuntime.AddResetHook(static () => { registered = false; shaken = null; endsAt = double.NegativeInfinity; Enabled = true; });
+        }
+        if (!registered)
+        {
+            registered = true;
+            GameLoop.Register(LoopStage.PreDraw, 1000, Apply);
+            GameLoop.Register(LoopStage.EndOfFrame, -1000, Remove);
+        }
+        float a = strength switch { HapticImpact.Light => 0.5f, HapticImpact.Heavy => 2f, _ => 1f } * MediumAmplitude;
+        amplitude = IsShaking ? Math.Max(amplitude, a) : a;
+        endsAt = Time.UnscaledTime + Duration;
     }
 
-    // Its own tiny generator, so a shake never changes the game's random sequence.
-    static uint seed = 0x2545F491;
-    static float Jitter()
+    static void ApplyShake()
     {
-        seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-        return (seed & 0xFFFF) / 32767.5f - 1f;
+        double left = endsAt - Time.UnscaledTime;
+        if (left <= 0) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        // A decaying wobble; its pattern follows the frame count, so it needs no random numbers.
+        float fade = (float)(left / Math.Max(0.001f, Duration));
+        float phase = Time.FrameCount * 2.4f;
+        var node = cam.Node;
+        applied = (node.Right * MathF.Sin(phase) + node.Up * MathF.Cos(phase)) * (amplitude * fade);
+        node.Position += applied;
+        shaken = cam;
     }
 
-    static void RemoveOffset()
+    static void RemoveShake()
     {
         if (shaken == null) return;
-        if (SceneObject.Alive(shaken.Object)) shaken.Position -= applied;
+        if (!shaken.IsDestroyed && shaken.SceneObject != null) shaken.Node.Position -= applied;
         shaken = null;
-        applied = Vector3.Zero;
-    }
-
-    static void ApplyOffset()
-    {
-        if (left <= 0f) return;
-        var cam = Camera.Main;
-        if (cam == null) { left = 0f; return; }
-        left -= Time.UnscaledDeltaTime;
-        float k = MathF.Max(left, 0f) / Duration;
-        applied = new Vector3(Jitter(), Jitter(), 0f) * Amplitude * k;
-        shaken = cam.Node;
-        shaken.Position += applied;
     }
 }
