@@ -33,6 +33,7 @@ internal static class Renderer
     {
         GameLoop.Register(LoopStage.Draw, 0, DrawAction);
         GameLoop.Register(LoopStage.Offscreen, 0, OffscreenAction);
+        DebugOverlay.Register();
     }
 
     static void Reset()
