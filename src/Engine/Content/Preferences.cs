@@ -104,8 +104,7 @@ public static class Preferences
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            if (File.Exists(filePath)) File.Copy(filePath, filePath + ".bak", true);
-            File.Move(tmp, filePath, true);
+            ReplaceKeepingBackup(tmp, filePath, filePath + ".bak");
             SyncDirectory(Path.GetDirectoryName(filePath));
             dirty = false;
             return true;
@@ -115,6 +114,29 @@ public static class Preferences
             Log.Error("preferences could not be saved: " + e.Message);
             TryDelete(tmp);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Renames tmp over path; the previous file becomes the backup. The file at path exists at every
+    /// moment (the backup is a hard link where the file system has them, a copy elsewhere).
+    /// </summary>
+    static void ReplaceKeepingBackup(string tmp, string path, string backup)
+    {
+        if (!File.Exists(path))
+        {
+            File.Move(tmp, path, true);
+            return;
+        }
+        try
+        {
+            File.Replace(tmp, path, backup, ignoreMetadataErrors: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            // No hard links here (some removable or network file systems): copy the backup instead.
+            File.Copy(path, backup, true);
+            File.Move(tmp, path, true);
         }
     }
 

@@ -58,6 +58,28 @@ public abstract class Component
     /// </summary>
     protected virtual void OnCloned(Component original) { }
 
+    // Contact messages of the physics worlds, delivered after each fixed step to every component on the
+    // objects of the two colliders (and of their rigid bodies). The Collision passed in is reused by the
+    // engine: read it inside the call, do not keep it.
+    /// <summary>A collider of this object began touching another collider.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>Every fixed step while the two colliders keep touching (not while both bodies sleep).</summary>
+    protected virtual void OnCollisionStay(Collision collision) { }
+    /// <summary>The colliders stopped touching, or one of them left the world (disabled, destroyed).</summary>
+    protected virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>A trigger collider and another collider began to overlap.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Every fixed step while they overlap (not while both bodies sleep).</summary>
+    protected virtual void OnTriggerStay(Collider other) { }
+    /// <summary>They stopped overlapping, or one of them left the world.</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+
     // The engine calls the hooks through these, so that games override plain protected members.
     internal void InvokeAwake() => Awake();
     internal void InvokeOnEnable() => OnEnable();
@@ -68,6 +90,22 @@ public abstract class Component
     internal void InvokeOnDisable() => OnDisable();
     internal void InvokeOnDestroy() => OnDestroy();
     internal void InvokeOnCloned(Component original) => OnCloned(original);
+    internal void InvokeCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void InvokeCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void InvokeCollisionExit(Collision c) => OnCollisionExit(c);
+    internal void InvokeTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void InvokeTriggerStay(Collider c) => OnTriggerStay(c);
+    internal void InvokeTriggerExit(Collider c) => OnTriggerExit(c);
+    internal void InvokeCollisionEnter2D(Collision2D c) => OnCollisionEnter2D(c);
+    internal void InvokeCollisionStay2D(Collision2D c) => OnCollisionStay2D(c);
+    internal void InvokeCollisionExit2D(Collision2D c) => OnCollisionExit2D(c);
+    internal void InvokeTriggerEnter2D(Collider2D c) => OnTriggerEnter2D(c);
+    internal void InvokeTriggerStay2D(Collider2D c) => OnTriggerStay2D(c);
+    internal void InvokeTriggerExit2D(Collider2D c) => OnTriggerExit2D(c);
+
+    /// <summary>Which contact messages this component's type overrides (computed once per type).</summary>
+    internal ContactHooks ContactHookSet => contactHooks ??= ContactHookCache.Of(GetType());
+    ContactHooks? contactHooks;
 
     public T GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

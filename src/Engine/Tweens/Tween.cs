@@ -287,15 +287,29 @@ public static class Tween
         long frame = Time.FrameCount;
         float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
         updating = true;
+        int i = 0;
         try
         {
-            // Tweens started by callbacks of this loop land at the end and wait for the next frame.
-            for (int i = 0; i < count; i++)
+            // The catch sits outside the loop so the per-tween step stays small enough to inline;
+            // a failing tween is ended and the loop goes on with the next one.
+            while (i < count)
             {
-                var r = active[i];
-                if (!r.Alive || r.StartFrame == frame) continue;
-                if (r.OwnerGone) { End(r); continue; }
-                Step(r, r.Unscaled ? unscaled : scaled);
+                try
+                {
+                    // Tweens started by callbacks of this loop land at the end and wait for the next frame.
+                    for (; i < count; i++)
+                    {
+                        var r = active[i];
+                        if (!r.Alive || r.StartFrame == frame) continue;
+                        if (r.OwnerGone) { End(r); continue; }
+                        Step(r, r.Unscaled ? unscaled : scaled);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Fail(active[i], "update", e);
+                    i++;
+                }
             }
         }
         finally { updating = false; }
@@ -319,12 +333,8 @@ public static class Tween
         r.Passed += dt;
         bool cycleEnd = r.Passed >= r.Duration;
         float ratio = cycleEnd ? 1f : (float)(r.Passed / r.Duration);
-        try
-        {
-            Apply(r, r.Reversed ? 1f - ratio : ratio);
-            r.OnProgress?.Invoke(ratio);
-        }
-        catch (Exception e) { Fail(r, "update", e); return; }
+        Apply(r, r.Reversed ? 1f - ratio : ratio);
+        r.OnProgress?.Invoke(ratio);
         if (cycleEnd && r.Alive) EndCycle(r);
     }
 

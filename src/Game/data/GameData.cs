@@ -139,6 +139,7 @@ public class GameData : SingletonTemplate<GameData>
         if (statisticsMap.Count == 0) unlockBallIds.Add(1);
         if (GetStatisticCount(EventID.ComplateLevelCount) == 0) SetStatisticCount(EventID.ComplateLevelCount, 1, true);
         Bus.AddListener(EventID.TotalCoinCount, onCoinUpdate);
+        AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "Score", bestScore);
         return stored;
     }
 
@@ -165,6 +166,7 @@ public class GameData : SingletonTemplate<GameData>
         a.Set("dayCount", dayCount.ToString(Inv));
         a.Set("signinDayCount", signinDayCount.ToString(Inv));
         a.Save(userId);
+        AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "Score", bestScore);
     }
 
     // ---- statistics ----
@@ -202,6 +204,12 @@ public class GameData : SingletonTemplate<GameData>
         if (diff >= 1) totalCollectCoin += diff;
         else totalUseCoin += diff;
         curCoin = count;
+        if (para is true)
+        {
+            AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "Coin", totalCollectCoin);
+            AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "CoinCost", totalUseCoin);
+            AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "CoinRest", curCoin);
+        }
     }
 
     // ---- skins ----

@@ -375,3 +375,43 @@ public class GameDataTests : GameTestBase
         Assert.Empty(Errors);
     }
 }
+
+public class GameDataAnalyticsTests : GameTestBase
+{
+    List<(string Name, string Param, long Value)> SocialEvents()
+    {
+        Sdks.EventLogs.FlushAll();
+        var path = Path.Combine(DataDir, "analytics", "social.jsonl");
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("kind").GetString() == "event" && e.GetProperty("name").GetString() == "UserData")
+            .Select(e =>
+            {
+                var p = e.GetProperty("params").EnumerateObject().Single();
+                return ("UserData", p.Name, p.Value.GetInt64());
+            }).ToList();
+    }
+
+    [Fact]
+    public void Loads_saves_and_logged_coin_changes_report_the_player_totals()
+    {
+        Engine.Application.DataPath = DataDir;
+        Preferences.Open(Path.Combine(DataDir, "prefs.dat"));
+        new SceneObject("Analytics").AddComponent<SocialAnalyticsManager>();
+        Host.Step();
+        var data = GameData.Singleton;
+        data.Load();
+        data.SetStatisticCount(EventID.TotalCoinCount, 300, true);
+        data.SetStatisticCount(EventID.TotalCoinCount, 250, false);
+        data.SetStatisticCount(EventID.TotalCoinCount, 100, true);
+        data.bestScore = 77;
+        data.Save();
+        Assert.Equal(new[]
+        {
+            ("UserData", "Score", 0L),
+            ("UserData", "Coin", 300L), ("UserData", "CoinCost", 0L), ("UserData", "CoinRest", 300L),
+            ("UserData", "Coin", 300L), ("UserData", "CoinCost", -200L), ("UserData", "CoinRest", 100L),
+            ("UserData", "Score", 77L),
+        }, SocialEvents());
+    }
+}

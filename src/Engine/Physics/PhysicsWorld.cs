@@ -1,0 +1,749 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Engine;
+
+/// <summary>Shapes the engine adds to the library's bodies know their collider.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderSphereShape : SphereShape, IColliderShape
+{
+    public ColliderSphereShape(Collider owner, float radius) : base(radius) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+internal sealed class ColliderBoxShape : BoxShape, IColliderShape
+{
+    public ColliderBoxShape(Collider owner, JVector size) : base(size) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+internal sealed class ColliderOffsetShape : TransformedShape, IColliderShape
+{
+    public ColliderOffsetShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation) { Owner = owner; }
+    public Collider Owner { get; }
+}
+
+/// <summary>One body of the library, tied to a scene node: a rigid body's, or a static collider's own.</summary>
+internal sealed class BodyLink
+{
+    public JBody Body;
+    /// <summary>The rigid body component; null for a static body made for a lone collider.</summary>
+    public RigidBody Rigid;
+    public SceneNode Node;
+    public readonly List<Collider> Colliders = new(1);
+    /// <summary>Node version and world pose as last exchanged with the body.</summary>
+    public int NodeVersion;
+    public Vector3 SyncedPos;
+    public Quaternion SyncedRot = Quaternion.Identity;
+    public Vector3 SyncedScale = Vector3.One;
+    public bool PlaneZ;
+    public bool CcdOn;
+    public bool HasMove;
+    public bool IsStatic => Rigid == null;
+    public bool IsActive => Body.IsActive;
+    public string Name => Node.Object.Name;
+}
+
+/// <summary>
+/// The 3D world: the library's world, the links between its bodies and the scene, the step with its
+/// pose exchange, and the contact bookkeeping that turns touching pairs into enter / stay / exit
+/// messages delivered after the step. Everything runs on the main thread except the narrow-phase
+/// filter, which may run on the library's workers when the step is multithreaded.
+/// </summary>
+internal sealed class PhysicsWorld : INarrowPhaseFilter
+{
+    public readonly JWorld JitterWorld;
+    readonly List<BodyLink> links = new();
+    readonly List<BodyLink> moving = new();
+    readonly Action stepAction;
+    int stepCount;
+
+    public PhysicsWorld(Vector3 gravity)
+    {
+        JitterWorld = new JWorld();
+        JitterWorld.Gravity = J(gravity);
+        JitterWorld.NarrowPhaseFilter = this;
+        stepAction = Step;
+        GameLoop.Register(LoopStage.FixedStep, 0, stepAction);
+    }
+
+    public int BodyCount => links.Count;
+    public int StepCount => stepCount;
+    internal Action StepAction => stepAction;
+
+    public void Dispose()
+    {
+        GameLoop.Unregister(LoopStage.FixedStep, stepAction);
+        JitterWorld.Clear();
+        links.Clear();
+        pairs.Clear();
+        pairList.Clear();
+        messages.Clear();
+        pendingExits.Clear();
+    }
+
+    // ---- conversions ----
+
+    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    static bool Moved(Vector3 a, Vector3 b)
+        => MathF.Abs(a.X - b.X) > 1e-5f || MathF.Abs(a.Y - b.Y) > 1e-5f || MathF.Abs(a.Z - b.Z) > 1e-5f;
+
+    static bool Turned(Quaternion a, Quaternion b)
+    {
+        if (a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W < 0) b = -b;
+        return MathF.Abs(a.X - b.X) > 2e-6f || MathF.Abs(a.Y - b.Y) > 2e-6f || MathF.Abs(a.Z - b.Z) > 2e-6f || MathF.Abs(a.W - b.W) > 2e-6f;
+    }
+
+    // ---- bodies ----
+
+    BodyLink CreateLink(SceneNode node, RigidBody rigid)
+    {
+        var link = new BodyLink { Node = node, Rigid = rigid };
+        var b = JitterWorld.CreateRigidBody();
+        b.Tag = link;
+        link.Body = b;
+        link.SyncedPos = node.Position;
+        link.SyncedRot = node.Rotation;
+        link.SyncedScale = node.LossyScale;
+        link.NodeVersion = node.Version;
+        b.Position = J(link.SyncedPos);
+        b.Orientation = J(link.SyncedRot);
+        if (rigid == null) b.MotionType = MotionType.Static;
+        links.Add(link);
+        return link;
+    }
+
+    void RemoveLink(BodyLink link)
+    {
+        links.Remove(link);
+        moving.Remove(link);
+        if (link.Body.IsValid) JitterWorld.Remove(link.Body);
+    }
+
+    public void AddRigidBody(RigidBody rb)
+    {
+        if (rb.link != null) return;
+        var link = CreateLink(rb.Node, rb);
+        rb.link = link;
+        rb.ApplyAll();
+        // Colliders of this object and its children that were static bodies (or waiting) join it.
+        var found = ListPool.Colliders();
+        rb.SceneObject.GetComponentsInChildren(found);
+        foreach (var c in found)
+        {
+            if (!c.IsActiveAndEnabled || c.SceneObject.GetComponentInParent<RigidBody>() != rb) continue;
+            if (c.link == link) continue;
+            if (c.link != null) DetachCollider(c);
+            AttachCollider(c);
+        }
+        ListPool.Return(found);
+        rb.ApplyMass();
+    }
+
+    public void RemoveRigidBody(RigidBody rb)
+    {
+        var link = rb.link;
+        if (link == null) return;
+        rb.CaptureState();
+        rb.link = null;
+        for (int i = link.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = link.Colliders[i];
+            EndPairsOf(c);
+            c.link = null;
+            c.shape = null;
+        }
+        var orphans = ListPool.Colliders();
+        orphans.AddRange(link.Colliders);
+        link.Colliders.Clear();
+        RemoveLink(link);
+        // Colliders that stay enabled without their rigid body become static, as they would be when created so.
+        foreach (var c in orphans)
+            if (c.IsActiveAndEnabled && !c.SceneObject.IsDestroying) AttachCollider(c);
+        ListPool.Return(orphans);
+    }
+
+    public void AttachCollider(Collider c)
+    {
+        if (c.link != null) return;
+        if (c.id == 0) c.id = Collider.NextId();
+        var rb = c.SceneObject.GetComponentInParent<RigidBody>();
+        var link = rb?.link ?? CreateLink(c.Node, null);
+        c.link = link;
+        link.Colliders.Add(c);
+        c.shape = BuildShape(c, link);
+        link.Body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        ApplyMaterial(link);
+        if (!link.IsStatic)
+        {
+            link.Rigid.ApplyMass();
+            link.Body.SetActivationState(true);
+        }
+    }
+
+    public void DetachCollider(Collider c)
+    {
+        var link = c.link;
+        if (link == null) return;
+        EndPairsOf(c);
+        link.Colliders.Remove(c);
+        if (link.IsStatic && link.Colliders.Count == 0)
+        {
+            RemoveLink(link);
+        }
+        else
+        {
+            if (c.shape != null && link.Body.IsValid) link.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            ApplyMaterial(link);
+            if (!link.IsStatic)
+            {
+                link.Rigid.ApplyMass();
+                link.Body.SetActivationState(true);
+            }
+        }
+        c.link = null;
+        c.shape = null;
+    }
+
+    /// <summary>Replaces a collider's shape after its size, centre or the node's scale changed.</summary>
+    public void RebuildShape(Collider c)
+    {
+        var link = c.link;
+        if (link == null) return;
+        link.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.shape = BuildShape(c, link);
+        link.Body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+        if (!link.IsStatic)
+        {
+            link.Rigid.ApplyMass();
+            link.Body.SetActivationState(true);
+        }
+    }
+
+    static RigidBodyShape BuildShape(Collider c, BodyLink link)
+    {
+        var scale = c.Node.LossyScale;
+        scale = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        // Placement of the shape in the body's frame: the collider's centre, plus the child node's offset.
+        var offset = c.Center * scale;
+        var rot = Quaternion.Identity;
+        if (c.Node != link.Node)
+        {
+            var world = c.Node.TransformPoint(c.Center);
+            var inv = Quaternion.Inverse(link.Node.Rotation);
+            offset = Vector3.Transform(world - link.Node.Position, inv);
+            rot = inv * c.Node.Rotation;
+        }
+        if (offset.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 0.999999f) return c.CreateShape(scale, true);
+        var m = JMatrix.CreateFromQuaternion(J(rot));
+        return new ColliderOffsetShape(c, c.CreateShape(scale, false), J(offset), m);
+    }
+
+    internal static void ApplyMaterial(BodyLink link)
+    {
+        if (!link.Body.IsValid) return;
+        var mat = link.Colliders.Count > 0 ? link.Colliders[0].Material ?? PhysicsMaterial.Default : PhysicsMaterial.Default;
+        link.Body.Friction = Math.Max(0, mat.Friction);
+        link.Body.Restitution = Math.Clamp(mat.Bounciness, 0, 1);
+    }
+
+    public void WakeAll()
+    {
+        foreach (var l in links)
+            if (!l.IsStatic) l.Body.SetActivationState(true);
+    }
+
+    public void BeginMove(BodyLink link)
+    {
+        if (link.HasMove) return;
+        link.HasMove = true;
+        moving.Add(link);
+    }
+
+    // ---- the step ----
+
+    void Step()
+    {
+        float dt = Time.FixedDeltaTime;
+        stepCount++;
+
+        // Game code moved nodes since the last step: teleport those bodies (only those).
+        for (int i = 0; i < links.Count; i++)
+        {
+            var l = links[i];
+            if (l.Node.Version != l.NodeVersion) PushFromNode(l);
+        }
+
+        bool multi = links.Count >= Physics.MultiThreadBodyCount;
+        JitterWorld.Step(dt, multi);
+
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var l = moving[i];
+            l.HasMove = false;
+            if (l.Body.IsValid && l.Body.MotionType == MotionType.Kinematic)
+            {
+                l.Body.Velocity = JVector.Zero;
+                l.Body.AngularVelocity = JVector.Zero;
+            }
+        }
+        moving.Clear();
+
+        var active = JitterWorld.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is BodyLink l) PullToNode(l);
+
+        CollectContacts(active.Length > 0);
+        Deliver();
+    }
+
+    void PushFromNode(BodyLink l)
+    {
+        var node = l.Node;
+        l.NodeVersion = node.Version;
+        var scale = node.LossyScale;
+        if (Moved(scale, l.SyncedScale))
+        {
+            l.SyncedScale = scale;
+            for (int i = 0; i < l.Colliders.Count; i++) RebuildShape(l.Colliders[i]);
+        }
+        var p = node.Position;
+        var r = node.Rotation;
+        bool moved = Moved(p, l.SyncedPos), turned = Turned(r, l.SyncedRot);
+        if (!moved && !turned) return;
+        l.SyncedPos = p;
+        l.SyncedRot = r;
+        if (moved) l.Body.Position = J(p);
+        if (turned) l.Body.Orientation = J(r);
+    }
+
+    void PullToNode(BodyLink l)
+    {
+        var b = l.Body;
+        ref var data = ref b.Data;
+        var p = V(data.Position);
+        var q = Q(data.Orientation);
+        if (!float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W) || !float.IsFinite(data.Velocity.X + data.Velocity.Y + data.Velocity.Z + data.AngularVelocity.X + data.AngularVelocity.Y + data.AngularVelocity.Z))
+        {
+            Recover(l);
+            return;
+        }
+        if (Moved(p, l.SyncedPos) || Turned(q, l.SyncedRot))
+        {
+            l.SyncedPos = p;
+            l.SyncedRot = q;
+            var node = l.Node;
+            node.Position = p;
+            node.Rotation = q;
+        }
+        l.NodeVersion = l.Node.Version;
+        var rb = l.Rigid;
+        if (rb == null || data.MotionType != MotionType.Dynamic) return;
+
+        float w2 = data.AngularVelocity.LengthSquared(), wMax = rb.MaxAngularVelocity;
+        if (w2 > wMax * wMax) b.AngularVelocity = data.AngularVelocity * (wMax / MathF.Sqrt(w2));
+
+        if (rb.CollisionDetection == CollisionDetectionMode.ContinuousWhenFast)
+        {
+            float v2 = data.Velocity.LengthSquared(), th = Physics.ContinuousSpeedThreshold;
+            if (!l.CcdOn && v2 > th * th) { l.CcdOn = true; b.EnableCcd = true; }
+            else if (l.CcdOn && v2 < th * th * 0.5f) { l.CcdOn = false; b.EnableCcd = false; }
+        }
+    }
+
+    /// <summary>A body turned into NaN (a solver failure): put it back where it last was, at rest, and say so.</summary>
+    void Recover(BodyLink l)
+    {
+        Log.Error("physics: the body of \"" + l.Name + "\" became invalid (NaN) and was reset to its last pose");
+        var b = l.Body;
+        b.Position = J(l.SyncedPos);
+        b.Orientation = J(l.SyncedRot);
+        if (b.MotionType != MotionType.Static)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        b.ClearContactCache();
+    }
+
+    // ---- narrow phase: triggers and the plane of z-locked bodies ----
+
+    readonly object triggerGate = new();
+    readonly List<(Collider A, Collider B)> triggerHits = new();
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var ca = (shapeA as IColliderShape)?.Owner;
+        var cb = (shapeB as IColliderShape)?.Owner;
+        if (ca == null || cb == null) return true;
+        if (ca.isTrigger || cb.isTrigger)
+        {
+            if (penetration >= 0)
+                lock (triggerGate) triggerHits.Add((ca, cb));
+            return false;
+        }
+        var la = ca.link;
+        var lb = cb.link;
+        if (la == null || lb == null) return true;
+        if (la.PlaneZ || lb.PlaneZ)
+        {
+            // Locking z lets the solver pick a friction direction along the locked axis (NaN); contacts that
+            // lie in the plane keep every direction it uses inside it.
+            float z = la.PlaneZ ? la.Body.Data.Position.Z : lb.Body.Data.Position.Z;
+            pointA.Z = z;
+            pointB.Z = z;
+            float len2 = normal.X * normal.X + normal.Y * normal.Y;
+            if (len2 < 0.01f) return false;
+            float inv = 1f / MathF.Sqrt(len2);
+            normal = new JVector(normal.X * inv, normal.Y * inv, 0);
+        }
+        return true;
+    }
+
+    // ---- contact pairs ----
+
+    sealed class Pair
+    {
+        public long Key;
+        public Collider A, B;
+        public bool Trigger;
+        public int Stamp;
+        public Vector3 Point, Normal, RelVel;
+    }
+
+    enum MessageKind : byte { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
+
+    struct Message
+    {
+        public MessageKind Kind;
+        public Collider Self, Other;
+        public Vector3 Point, Normal, RelVel;
+    }
+
+    readonly Dictionary<long, Pair> pairs = new();
+    readonly List<Pair> pairList = new();
+    readonly Stack<Pair> pairPool = new();
+    readonly List<Message> messages = new();
+    readonly List<Message> pendingExits = new();
+    readonly List<Message> delivering = new();
+    readonly Collision collision = new();
+
+    const ContactHooks CollisionHooks = ContactHooks.CollisionEnter | ContactHooks.CollisionStay | ContactHooks.CollisionExit;
+    const ContactHooks TriggerHooks = ContactHooks.TriggerEnter | ContactHooks.TriggerStay | ContactHooks.TriggerExit;
+
+    static long KeyOf(Collider a, Collider b, bool trigger)
+    {
+        int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
+        return ((long)lo << 32) | ((long)(uint)hi << 1) | (trigger ? 1L : 0L);
+    }
+
+    public int PairCount => pairList.Count;
+
+    void CollectContacts(bool anyActive)
+    {
+        if (!anyActive && triggerHits.Count == 0) return;
+        var active = JitterWorld.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var b = active[i];
+            if (b.Tag is not BodyLink la) continue;
+            foreach (var arb in b.Contacts)
+            {
+                var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
+                if (arb.Body1 != b && other.IsActive) continue; // both awake: seen from Body1's side
+                if (other.Tag is not BodyLink lb) continue;
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var ca = ColliderOf(la, cd.Key);
+                var cb = ColliderOf(lb, cd.Key);
+                if (ca == null || cb == null || ca.isTrigger || cb.isTrigger) continue;
+                Touch(ca, cb, false, ref cd, b);
+            }
+        }
+        for (int i = 0; i < triggerHits.Count; i++)
+        {
+            var (a, c) = triggerHits[i];
+            if (a.link == null || c.link == null) continue;
+            ContactData none = default;
+            Touch(a, c, true, ref none, null);
+        }
+        triggerHits.Clear();
+
+        // Pairs not seen in this step ended, unless neither body is awake: the library does not test
+        // sleeping pairs, so a pile (or a ball asleep inside a trigger) keeps touching.
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            var p = pairList[i];
+            if (p.Stamp == stepCount) continue;
+            if (!p.A.link.IsActive && !p.B.link.IsActive) { p.Stamp = stepCount; continue; }
+            QueueEnd(p, messages);
+            RemovePairAt(i);
+        }
+    }
+
+    static Collider ColliderOf(BodyLink link, ArbiterKey key)
+    {
+        var list = link.Colliders;
+        if (list.Count == 1) return list[0];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var id = list[i].shape.ShapeId;
+            if (id == key.Key1 || id == key.Key2) return list[i];
+        }
+        return null;
+    }
+
+    void Touch(Collider a, Collider b, bool trigger, ref ContactData cd, JBody from)
+    {
+        long key = KeyOf(a, b, trigger);
+        bool isNew = !pairs.TryGetValue(key, out var p);
+        if (!isNew && p.Stamp == stepCount) return;
+        if (isNew)
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            p.Key = key;
+            p.A = a;
+            p.B = b;
+            p.Trigger = trigger;
+            pairs.Add(key, p);
+            pairList.Add(p);
+        }
+        p.Stamp = stepCount;
+        var hooks = trigger ? TriggerHooks : CollisionHooks;
+        bool la = Listens(a, hooks), lb = Listens(b, hooks);
+        if (!la && !lb) return;
+        if (!trigger) Describe(p, ref cd, from);
+        var kind = trigger
+            ? (isNew ? MessageKind.TriggerEnter : MessageKind.TriggerStay)
+            : (isNew ? MessageKind.CollisionEnter : MessageKind.CollisionStay);
+        // Stay is for pairs in motion; a pair that is fully asleep is quiet until it wakes.
+        if (la) messages.Add(new Message { Kind = kind, Self = a, Other = b, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
+        if (lb) messages.Add(new Message { Kind = kind, Self = b, Other = a, Point = p.Point, Normal = -p.Normal, RelVel = -p.RelVel });
+    }
+
+    /// <summary>Fills the pair's point, normal (towards A) and relative velocity (A minus B) from the contact.</summary>
+    static void Describe(Pair p, ref ContactData cd, JBody from)
+    {
+        var b1 = cd.Body1.Data;
+        var sum = Vector3.Zero;
+        var n = Vector3.Zero;
+        int count = 0;
+        uint mask = cd.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) { sum += V(b1.Position + cd.Contact0.RelativePosition1); n = V(cd.Contact0.Normal); count++; }
+        if ((mask & ContactData.MaskContact1) != 0) { sum += V(b1.Position + cd.Contact1.RelativePosition1); n = V(cd.Contact1.Normal); count++; }
+        if ((mask & ContactData.MaskContact2) != 0) { sum += V(b1.Position + cd.Contact2.RelativePosition1); n = V(cd.Contact2.Normal); count++; }
+        if ((mask & ContactData.MaskContact3) != 0) { sum += V(b1.Position + cd.Contact3.RelativePosition1); n = V(cd.Contact3.Normal); count++; }
+        if (count == 0) return;
+        var point = sum / count;
+        var bodyA = p.A.link.Body;
+        var bodyB = p.B.link.Body;
+        var toA = V(bodyA.Data.Position) - point;
+        if (Vector3.Dot(n, toA) < 0) n = -n;
+        if (n.LengthSquared() > 0) n = Vector3.Normalize(n);
+        p.Point = point;
+        p.Normal = n;
+        p.RelVel = V(bodyA.Data.Velocity) - V(bodyB.Data.Velocity);
+    }
+
+    static bool Listens(Collider c, ContactHooks hooks)
+    {
+        if (ContactHookCache.AnyListens(c.SceneObject, hooks)) return true;
+        var rb = c.link?.Rigid;
+        return rb != null && rb.SceneObject != c.SceneObject && ContactHookCache.AnyListens(rb.SceneObject, hooks);
+    }
+
+    void QueueEnd(Pair p, List<Message> into)
+    {
+        var kind = p.Trigger ? MessageKind.TriggerExit : MessageKind.CollisionExit;
+        var hooks = p.Trigger ? TriggerHooks : CollisionHooks;
+        if (Listens(p.A, hooks)) into.Add(new Message { Kind = kind, Self = p.A, Other = p.B, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
+        if (Listens(p.B, hooks)) into.Add(new Message { Kind = kind, Self = p.B, Other = p.A, Point = p.Point, Normal = -p.Normal, RelVel = -p.RelVel });
+    }
+
+    void RemovePairAt(int i)
+    {
+        var p = pairList[i];
+        int last = pairList.Count - 1;
+        pairList[i] = pairList[last];
+        pairList.RemoveAt(last);
+        pairs.Remove(p.Key);
+        p.A = p.B = null;
+        pairPool.Push(p);
+    }
+
+    /// <summary>
+    /// A collider leaves the world (disabled, destroyed, its body removed): the library says nothing, so
+    /// every pair it was in ends here, and both sides get their exit after the next step.
+    /// </summary>
+    void EndPairsOf(Collider c)
+    {
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            var p = pairList[i];
+            if (p.A != c && p.B != c) continue;
+            QueueEnd(p, pendingExits);
+            RemovePairAt(i);
+        }
+    }
+
+    /// <summary>Ends a collider's pairs at once (its kind of contact changed).</summary>
+    public void ResetPairs(Collider c)
+    {
+        EndPairsOf(c);
+        if (c.link != null && !c.link.IsStatic) c.link.Body.SetActivationState(true);
+    }
+
+    void Deliver()
+    {
+        if (messages.Count == 0 && pendingExits.Count == 0) return;
+        // Handlers may end pairs (and so queue exits) while we deliver: deliver from a copy.
+        delivering.Clear();
+        delivering.AddRange(pendingExits);
+        delivering.AddRange(messages);
+        pendingExits.Clear();
+        messages.Clear();
+        for (int i = 0; i < delivering.Count; i++)
+        {
+            var m = delivering[i];
+            var self = m.Self;
+            DeliverTo(self.SceneObject, in m);
+            var rb = self.AttachedRigidBody;
+            if (rb != null && rb.SceneObject != self.SceneObject) DeliverTo(rb.SceneObject, in m);
+        }
+        delivering.Clear();
+    }
+
+    void DeliverTo(SceneObject o, in Message m)
+    {
+        if (o == null || o.IsDestroyed) return;
+        var flag = m.Kind switch
+        {
+            MessageKind.CollisionEnter => ContactHooks.CollisionEnter,
+            MessageKind.CollisionStay => ContactHooks.CollisionStay,
+            MessageKind.CollisionExit => ContactHooks.CollisionExit,
+            MessageKind.TriggerEnter => ContactHooks.TriggerEnter,
+            MessageKind.TriggerStay => ContactHooks.TriggerStay,
+            _ => ContactHooks.TriggerExit,
+        };
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if ((comp.ContactHookSet & flag) == 0 || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (m.Kind)
+                {
+                    case MessageKind.CollisionEnter: comp.InvokeCollisionEnter(Fill(m)); break;
+                    case MessageKind.CollisionStay: comp.InvokeCollisionStay(Fill(m)); break;
+                    case MessageKind.CollisionExit: comp.InvokeCollisionExit(Fill(m)); break;
+                    case MessageKind.TriggerEnter: comp.InvokeTriggerEnter(m.Other); break;
+                    case MessageKind.TriggerStay: comp.InvokeTriggerStay(m.Other); break;
+                    case MessageKind.TriggerExit: comp.InvokeTriggerExit(m.Other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                World.ReportHookFailure(comp, m.Kind.ToString(), e);
+            }
+        }
+    }
+
+    Collision Fill(in Message m)
+    {
+        collision.Collider = m.Other;
+        collision.ThisCollider = m.Self;
+        collision.Point = m.Point;
+        collision.Normal = m.Normal;
+        collision.RelativeVelocity = m.RelVel;
+        return collision;
+    }
+
+    // ---- queries ----
+
+    readonly List<IDynamicTreeProxy> proxies = new();
+    readonly SphereShape querySphere = new(0.5f);
+
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool includeTriggers)
+    {
+        results.Clear();
+        if (!(radius > 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        querySphere.Radius = radius;
+        var c = J(center);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        proxies.Clear();
+        JitterWorld.DynamicTree.Query(proxies, in box);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            if (proxies[i] is not RigidBodyShape shape || shape is not IColliderShape owned) continue;
+            var col = owned.Owner;
+            if (col.link == null || (!includeTriggers && col.isTrigger)) continue;
+            if ((layerMask & (1 << (col.SceneObject.Layer & 31))) == 0) continue;
+            var body = shape.RigidBody;
+            if (body == null) continue;
+            var sphere = querySphere;
+            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in body.Data.Orientation, in c, in body.Data.Position))
+                results.Add(col);
+        }
+        proxies.Clear();
+        return results.Count;
+    }
+
+    int rayMask;
+    bool rayTriggers;
+    DynamicTree.RayCastFilterPre rayPre;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 0) || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        rayMask = layerMask;
+        rayTriggers = includeTriggers;
+        rayPre ??= proxy =>
+        {
+            if (proxy is not IColliderShape owned) return false;
+            var col = owned.Owner;
+            if (col.link == null || (!rayTriggers && col.isTrigger)) return false;
+            return (rayMask & (1 << (col.SceneObject.Layer & 31))) != 0;
+        };
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!JitterWorld.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is not IColliderShape hitShape) return false;
+        hit.Collider = hitShape.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = V(normal);
+        return true;
+    }
+}
+
+/// <summary>Small reused lists for the rare paths (attach and detach), so they do not allocate each time.</summary>
+internal static class ListPool
+{
+    static readonly Stack<List<Collider>> Free = new();
+
+    public static List<Collider> Colliders() => Free.Count > 0 ? Free.Pop() : new List<Collider>();
+
+    public static void Return(List<Collider> list)
+    {
+        list.Clear();
+        Free.Push(list);
+    }
+}

@@ -1,0 +1,376 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine;
+
+[Flags]
+public enum RigidbodyConstraints2D
+{
+    None = 0,
+    FreezePositionX = 1,
+    FreezePositionY = 2,
+    FreezeRotation = 4,
+    FreezePosition = FreezePositionX | FreezePositionY,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>
+/// A body of the flat world, moving in the x-y plane of its node (z is kept). A body that is not
+/// simulated takes no part in the world at all; a kinematic one is moved only by code.
+/// </summary>
+public sealed class RigidBody2D : Component
+{
+    internal Body2DLink link;
+    bool simulated = true;
+    bool isKinematic;
+    float mass = 1f;
+    float gravityScale = 1f;
+    float drag, angularDrag = 0.05f;
+    RigidbodyConstraints2D constraints;
+    Vector2 velocity;
+    float angularVelocity;
+    Vector2 frozenPos;
+    bool hasMove;
+
+    Body Body => link?.Body;
+
+    /// <summary>Off: the body and its colliders leave the world (no contacts, no queries) until switched on.</summary>
+    public bool Simulated
+    {
+        get => simulated;
+        set
+        {
+            if (simulated == value) return;
+            simulated = value;
+            if (link != null) link.Body.Enabled = value;
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            ApplyType();
+        }
+    }
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) { Log.Error("physics: mass must be positive (" + Name + ")"); return; }
+            mass = value;
+            ApplyMass();
+        }
+    }
+
+    /// <summary>How strongly world gravity pulls this body (0: not at all).</summary>
+    public float GravityScale
+    {
+        get => gravityScale;
+        set { gravityScale = value; if (link != null) link.Body.IgnoreGravity = value != 1f; }
+    }
+
+    public RigidbodyConstraints2D Constraints
+    {
+        get => constraints;
+        set { constraints = value; ApplyType(); }
+    }
+
+    public bool FreezeRotation
+    {
+        get => (constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
+        set => Constraints = value ? constraints | RigidbodyConstraints2D.FreezeRotation : constraints & ~RigidbodyConstraints2D.FreezeRotation;
+    }
+
+    public Vector2 Velocity
+    {
+        get => link != null ? Physics2DWorld.N(link.Body.LinearVelocity) : velocity;
+        set
+        {
+            if (!float.IsFinite(value.X + value.Y)) return;
+            velocity = Mask(value);
+            if (link == null) return;
+            link.Body.LinearVelocity = Physics2DWorld.A(velocity);
+            link.Body.Awake = true;
+        }
+    }
+
+    /// <summary>Spin in degrees per second (counter-clockwise seen from -z).</summary>
+    public float AngularVelocity
+    {
+        get => link != null ? link.Body.AngularVelocity * EulerMath.Rad2Deg : angularVelocity;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            angularVelocity = FreezeRotation ? 0 : value;
+            if (link == null) return;
+            link.Body.AngularVelocity = angularVelocity * EulerMath.Deg2Rad;
+            link.Body.Awake = true;
+        }
+    }
+
+    public float Speed => Velocity.Length();
+
+    public float Drag
+    {
+        get => drag;
+        set { drag = MathF.Max(0, value); if (link != null) link.Body.LinearDamping = drag; }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { angularDrag = MathF.Max(0, value); if (link != null) link.Body.AngularDamping = angularDrag; }
+    }
+
+    public Vector2 Position
+    {
+        get => link != null ? Physics2DWorld.N(link.Body.Position) : new Vector2(Node.Position.X, Node.Position.Y);
+        set => Node.Position = new Vector3(value, Node.Position.Z);
+    }
+
+    public bool IsSleeping => link == null || !link.Body.Awake;
+    public void WakeUp() { if (link != null) link.Body.Awake = true; }
+    public void Sleep() { if (link != null) link.Body.Awake = false; }
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (link == null || isKinematic || !float.IsFinite(force.X + force.Y)) return;
+        var f = Physics2DWorld.A(Mask(force));
+        if (mode == ForceMode2D.Impulse) link.Body.ApplyLinearImpulse(ref f);
+        else link.Body.ApplyForce(ref f);
+        link.Body.Awake = true;
+    }
+
+    public void AddImpulse(Vector2 impulse) => AddForce(impulse, ForceMode2D.Impulse);
+
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (link == null || isKinematic || FreezeRotation) return;
+        if (mode == ForceMode2D.Impulse) link.Body.ApplyAngularImpulse(torque);
+        else link.Body.ApplyTorque(torque);
+        link.Body.Awake = true;
+    }
+
+    /// <summary>Kinematic: moves to the target during the next step. Otherwise: teleports.</summary>
+    public void MovePosition(Vector2 target)
+    {
+        if (link == null || !isKinematic) { Position = target; return; }
+        link.Body.LinearVelocity = Physics2DWorld.A((target - Physics2DWorld.N(link.Body.Position)) / Time.FixedDeltaTime);
+        link.Body.Awake = true;
+        hasMove = true;
+    }
+
+    protected override void OnEnable() => Physics2D.World.AddRigidBody(this);
+    protected override void OnDisable() => Physics2D.Current?.RemoveRigidBody(this);
+    protected override void OnCloned(Component original) => link = null;
+
+    internal void ApplyAll()
+    {
+        var b = Body;
+        b.Enabled = simulated;
+        b.LinearDamping = drag;
+        b.AngularDamping = angularDrag;
+        b.IgnoreGravity = gravityScale != 1f;
+        ApplyType();
+        ApplyMass();
+        if (!isKinematic)
+        {
+            b.LinearVelocity = Physics2DWorld.A(velocity);
+            b.AngularVelocity = angularVelocity * EulerMath.Deg2Rad;
+        }
+    }
+
+    internal void CaptureState()
+    {
+        var b = Body;
+        if (b == null) return;
+        velocity = Physics2DWorld.N(b.LinearVelocity);
+        angularVelocity = b.AngularVelocity * EulerMath.Rad2Deg;
+    }
+
+    internal void ApplyMass()
+    {
+        var b = Body;
+        if (b == null || b.BodyType != BodyType.Dynamic) return;
+        // The library derives mass from density and area; keep the mass that was asked for.
+        b.ResetMassData();
+        b.Mass = mass;
+    }
+
+    void ApplyType()
+    {
+        var b = Body;
+        if (b == null) return;
+        // With every axis frozen the body is held still by the world while still colliding, which the
+        // library does as a kinematic body.
+        bool holdStill = (constraints & RigidbodyConstraints2D.FreezePosition) == RigidbodyConstraints2D.FreezePosition;
+        var type = isKinematic || holdStill ? BodyType.Kinematic : BodyType.Dynamic;
+        if (b.BodyType != type)
+        {
+            b.BodyType = type;
+            if (type == BodyType.Kinematic) { b.LinearVelocity = AVector2.Zero; b.AngularVelocity = 0; }
+            ApplyMass();
+        }
+        b.FixedRotation = FreezeRotation;
+        if (FreezeRotation) b.AngularVelocity = 0;
+        frozenPos = Physics2DWorld.N(b.Position);
+        b.Awake = true;
+    }
+
+    Vector2 Mask(Vector2 v)
+    {
+        if ((constraints & RigidbodyConstraints2D.FreezePositionX) != 0) v.X = 0;
+        if ((constraints & RigidbodyConstraints2D.FreezePositionY) != 0) v.Y = 0;
+        return v;
+    }
+
+    internal void BeforeStep()
+    {
+        var b = link.Body;
+        if (b.BodyType != BodyType.Dynamic) return;
+        if (gravityScale != 1f && gravityScale != 0f && b.Awake)
+        {
+            var g = Physics2DWorld.A(Physics2D.Gravity * (gravityScale * b.Mass));
+            b.ApplyForce(ref g);
+        }
+        if ((constraints & RigidbodyConstraints2D.FreezePosition) != 0) frozenPos = Physics2DWorld.N(b.Position);
+    }
+
+    internal void AfterStep()
+    {
+        var b = link.Body;
+        if (hasMove)
+        {
+            hasMove = false;
+            b.LinearVelocity = AVector2.Zero;
+        }
+        if (b.BodyType != BodyType.Dynamic || (constraints & RigidbodyConstraints2D.FreezePosition) == 0) return;
+        // One frozen axis: the library has no such lock, so put that coordinate back after the step.
+        var p = Physics2DWorld.N(b.Position);
+        var v = Physics2DWorld.N(b.LinearVelocity);
+        if ((constraints & RigidbodyConstraints2D.FreezePositionX) != 0) { p.X = frozenPos.X; v.X = 0; }
+        if ((constraints & RigidbodyConstraints2D.FreezePositionY) != 0) { p.Y = frozenPos.Y; v.Y = 0; }
+        b.LinearVelocity = Physics2DWorld.A(v);
+        if (p != Physics2DWorld.N(b.Position)) b.SetTransform(Physics2DWorld.A(p), b.Rotation);
+    }
+}
+
+/// <summary>A shape of the flat world; without a 2D rigid body above it, it is static.</summary>
+public abstract class Collider2D : Component
+{
+    internal int id;
+    internal Body2DLink link;
+    internal Fixture fixture;
+    bool isTrigger;
+    Vector2 offset;
+    PhysicsMaterial material;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (fixture != null) fixture.IsSensor = value;
+            if (link != null) { Physics2D.Current?.ResetPairs(this); link.Body.Awake = true; }
+        }
+    }
+
+    public Vector2 Offset
+    {
+        get => offset;
+        set { if (offset == value) return; offset = value; Rebuild(); }
+    }
+
+    public PhysicsMaterial Material
+    {
+        get => material;
+        set { material = value; Rebuild(); }
+    }
+
+    public RigidBody2D AttachedRigidBody => link != null ? link.Rigid : SceneObject?.GetComponentInParent<RigidBody2D>();
+    public bool IsInWorld => link != null;
+
+    /// <summary>True when this collider's shape overlaps the other's right now.</summary>
+    public bool IsTouching(Collider2D other)
+    {
+        if (fixture == null || other?.fixture == null) return false;
+        for (var e = fixture.Body.ContactList; e != null; e = e.Next)
+        {
+            var c = e.Contact;
+            if (c.IsTouching && (c.FixtureA == fixture && c.FixtureB == other.fixture || c.FixtureB == fixture && c.FixtureA == other.fixture)) return true;
+        }
+        return false;
+    }
+
+    protected void Rebuild()
+    {
+        if (link != null) Physics2D.Current?.RebuildFixture(this);
+    }
+
+    internal abstract Fixture CreateFixture(Body body, Vector2 scale, AVector2 offset);
+
+    protected override void OnEnable() => Physics2D.World.AttachCollider(this);
+    protected override void OnDisable() => Physics2D.Current?.DetachCollider(this);
+
+    protected override void OnCloned(Component original)
+    {
+        id = 0;
+        link = null;
+        fixture = null;
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    float radius = 0.5f;
+
+    /// <summary>Radius in local units, scaled by the larger of the node's x and y scale.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            value = MathF.Max(1e-4f, value);
+            if (radius == value) return;
+            radius = value;
+            Rebuild();
+        }
+    }
+
+    internal override Fixture CreateFixture(Body body, Vector2 scale, AVector2 offset)
+        => body.CreateCircle(MathF.Max(1e-4f, radius * MathF.Max(scale.X, scale.Y)), 1f, offset);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    Vector2 size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            value = Vector2.Max(value, new Vector2(1e-4f));
+            if (size == value) return;
+            size = value;
+            Rebuild();
+        }
+    }
+
+    internal override Fixture CreateFixture(Body body, Vector2 scale, AVector2 offset)
+    {
+        var s = Vector2.Max(size * scale, new Vector2(1e-4f));
+        return body.CreateRectangle(s.X, s.Y, 1f, offset);
+    }
+}

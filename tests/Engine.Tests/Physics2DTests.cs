@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class Physics2DTests : EngineTest
+{
+    static SceneObject Ground()
+    {
+        var g = new SceneObject("ground");
+        g.Node.Position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider2D>().Size = new Vector2(40, 1);
+        return g;
+    }
+
+    static RigidBody2D Circle(string name, Vector2 pos, float radius = 0.5f)
+    {
+        var o = new SceneObject(name);
+        o.Node.Position = new Vector3(pos, 0.25f);
+        var rb = o.AddComponent<RigidBody2D>();
+        o.AddComponent<CircleCollider2D>().Radius = radius;
+        return rb;
+    }
+
+    [Fact]
+    public void CircleFallsOntoStaticGroundAndKeepsItsZ()
+    {
+        Ground();
+        var ball = Circle("ball", new Vector2(0, 4));
+        Assert.True(Host.RunUntil(() => ball.IsSleeping, 900), "comes to rest");
+        Assert.InRange(ball.Node.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(0.25f, ball.Node.Position.Z);
+        Assert.Equal(2, Physics2D.BodyCount);
+    }
+
+    [Fact]
+    public void EqualBallsTouchingGetEnterStayAndExitOnBothSides()
+    {
+        Ground();
+        var a = Circle("a", new Vector2(0, 0.5f));
+        var b = Circle("b", new Vector2(0, 2f));
+        var la = a.SceneObject.AddComponent<ContactLog2D>();
+        var lb = b.SceneObject.AddComponent<ContactLog2D>();
+        Host.RunFrames(60);
+        Assert.Equal(1, la.Events.Count(e => e == "enter:b"));
+        Assert.Equal(1, lb.Events.Count(e => e == "enter:a"));
+        Assert.Contains("stay:a", lb.Events);
+        SceneObject.Destroy(b.SceneObject);
+        Host.RunFrames(2);
+        Assert.Equal(1, la.Events.Count(e => e == "exit:b"));
+        Assert.Equal(2, Physics2D.BodyCount);
+    }
+
+    [Fact]
+    public void FrozenBallHangsAndFallsWhenOnlyRotationIsFrozen()
+    {
+        Ground();
+        var ball = Circle("held", new Vector2(0, 8));
+        ball.Constraints = RigidbodyConstraints2D.FreezeAll;
+        Host.RunFrames(60);
+        Assert.Equal(8f, ball.Node.Position.Y, 4);
+        ball.Constraints = RigidbodyConstraints2D.FreezeRotation;
+        ball.AngularVelocity = 90;
+        Host.RunFrames(120);
+        Assert.True(ball.Node.Position.Y < 1f);
+        Assert.Equal(0f, ball.AngularVelocity);
+    }
+
+    [Fact]
+    public void KinematicAndUnsimulatedBodiesIgnoreGravity()
+    {
+        var kin = Circle("kin", new Vector2(-3, 5));
+        kin.IsKinematic = true;
+        var off = Circle("off", new Vector2(3, 5));
+        off.Simulated = false;
+        Host.RunFrames(60);
+        Assert.Equal(5f, kin.Node.Position.Y, 4);
+        Assert.Equal(5f, off.Node.Position.Y, 4);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(3, 5)));
+        Assert.Equal("kin", Physics2D.OverlapPoint(new Vector2(-3, 5)).SceneObject.Name);
+    }
+
+    [Fact]
+    public void OverlapQueriesAndImpulses()
+    {
+        var a = Circle("a", new Vector2(0, 5));
+        var b = Circle("b", new Vector2(2, 5));
+        a.GravityScale = b.GravityScale = 0;
+        Host.Step();
+        var list = new List<Collider2D>();
+        Assert.Equal(2, Physics2D.OverlapCircle(new Vector2(1, 5), 0.6f, list));
+        Assert.Equal(1, Physics2D.OverlapCircle(new Vector2(-0.8f, 5), 0.4f, list));
+        Assert.Equal(0, Physics2D.OverlapCircle(new Vector2(1, 5), 0.4f, list));
+        Assert.Equal(0, Physics2D.OverlapCollider(a.GetComponent<Collider2D>(), list));
+        b.Node.Position = new Vector3(0.8f, 5, 0);
+        Host.Step();
+        Assert.Equal(1, Physics2D.OverlapCollider(a.GetComponent<Collider2D>(), list));
+        a.Mass = 2;
+        a.AddImpulse(new Vector2(-4, 0));
+        Assert.Equal(-2f, a.Velocity.X, 3);
+        Host.RunFrames(30);
+        Assert.True(a.Node.Position.X < -0.5f);
+    }
+
+    [Fact]
+    public void SensorReportsTriggerMessagesAndDoesNotCollide()
+    {
+        var zone = new SceneObject("zone");
+        var box = zone.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(4, 1);
+        box.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog2D>();
+        Circle("ball", new Vector2(0, 3));
+        Host.RunFrames(120);
+        Assert.Equal(1, log.Count("tenter"));
+        Assert.Equal(1, log.Count("texit"));
+    }
+}
