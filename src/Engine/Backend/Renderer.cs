@@ -250,7 +250,7 @@ internal static class Renderer
         programs.Clear();
         programs["Lit"] = new ShaderProgram("Lit", Shaders.MeshVertex, Shaders.LitFragment, 0) { HasOutline = true };
         programs["Unlit"] = new ShaderProgram("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment, 1);
-        programs["Glass"] = new ShaderProgram("Glass", Shaders.MeshVertex, Shaders.GlassFragment, 2) { Transparent = true, DoubleSided = true };
+        programs["Glass"] = new ShaderProgram("Glass", Shaders.MeshVertex, Shaders.GlassFragment, 2) { Transparent = true };
         programs["Outline"] = new ShaderProgram("Outline", Shaders.OutlineVertex, Shaders.OutlineFragment, 3);
         programs["Text"] = new ShaderProgram("Text", Shaders.TextVertex, Shaders.TextFragment, 4) { Transparent = true };
         programsGeneration = Gpu.Generation;
