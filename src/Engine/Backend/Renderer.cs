@@ -186,8 +186,20 @@ internal static class Renderer
             var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000 };
             (transp ? transparent : opaque).Add(item);
         }
-        opaque.Sort(opaqueOrder);
-        transparent.Sort(backToFront);
+        SortItems(opaque, opaqueOrder);
+        SortItems(transparent, backToFront);
+    }
+
+    /// <summary>Insertion sort: lists are short and mostly in last frame's order; List.Sort would allocate a delegate.</summary>
+    static void SortItems(List<DrawItem> items, DrawItemComparer order)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(items[j], x) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
     }
 
     static void DrawMeshItem(DrawItem item)
