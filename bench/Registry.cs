@@ -7,6 +7,7 @@ static class Registry
     {
         TweensBench.Register();
         RenderBench.Register();
+        PhysicsBench.Register();
         Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);
         Program.Add("data", "loading Data/data; GameData.Save against a direct write + flush of the same bytes", DataBench.Run);
     }

@@ -94,6 +94,8 @@ public class Physics2DTests : EngineTest
         b.Node.Position = new Vector3(0.8f, 5, 0);
         Host.Step();
         Assert.Equal(1, Physics2D.OverlapCollider(a.GetComponent<Collider2D>(), list));
+        Assert.Equal(1, a.OverlapColliders(list));
+        Assert.Equal("b", list[0].SceneObject.Name);
         a.Mass = 2;
         a.AddImpulse(new Vector2(-4, 0));
         Assert.Equal(-2f, a.Velocity.X, 3);

@@ -96,6 +96,44 @@ public class PhysicsContactTests : EngineTest
         Assert.True(Vector3.Distance(held.Node.Position, resting.Node.Position) > 0.95f, "solid again: the balls push apart");
     }
 
+    [Fact]
+    public void TogglingABallsTriggerFlagInsideAZoneKeepsTheZonePairButSwapsItsOwnContacts()
+    {
+        PhysicsBuild.Floor();
+        var zone = PhysicsBuild.StaticBox("zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6), trigger: true);
+        var lz = zone.AddComponent<ContactLog>();
+        var ball = PhysicsBuild.Ball("ball", new Vector3(0, 0.5f, 0));
+        var lb = ball.SceneObject.AddComponent<ContactLog>();
+        Host.RunFrames(30);
+        var col = ball.GetComponent<SphereCollider>();
+        col.IsTrigger = true;
+        ball.IsKinematic = true;
+        Host.RunFrames(5);
+        col.IsTrigger = false;
+        ball.IsKinematic = false;
+        Host.RunFrames(5);
+        Assert.Equal(1, lz.Count("tenter", "ball"));
+        Assert.Equal(0, lz.Count("texit", "ball"));
+        Assert.Equal(new[] { "enter", "stay", "exit", "tenter", "tstay", "texit", "enter", "stay" }, lb.Folded("floor"));
+    }
+
+    [Fact]
+    public void KinematicBallMovedByCodeEntersAndLeavesAStaticTrigger()
+    {
+        var zone = PhysicsBuild.StaticBox("zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var lz = zone.AddComponent<ContactLog>();
+        var held = PhysicsBuild.Ball("held", new Vector3(-5, 0, 0));
+        held.IsKinematic = true;
+        held.UseGravity = false;
+        Host.RunFrames(5);
+        for (int i = 0; i <= 100; i++)
+        {
+            held.Node.Position = new Vector3(-5 + i * 0.1f, 0, 0);
+            Host.Step();
+        }
+        Assert.Equal(new[] { "tenter", "tstay", "texit" }, lz.Folded("held"));
+    }
+
     /// <summary>Removes the other object as soon as it touches: bodies leave the world from a contact handler.</summary>
     sealed class Eater : Component
     {

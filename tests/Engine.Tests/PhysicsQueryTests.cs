@@ -74,14 +74,18 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void OverlapSphereSeesBallsMovedThisFrame()
+    public void QueriesSeeNodesMovedSinceTheLastStep()
     {
         var b = PhysicsBuild.Ball("b", new Vector3(0, 5, 0));
         b.UseGravity = false;
         Host.Step();
         var results = new List<Collider>();
         Assert.Equal(1, Physics.OverlapSphere(new Vector3(0, 5, 0), 0.1f, results));
-        Assert.Equal(0, Physics.OverlapSphere(new Vector3(3, 5, 0), 0.1f, results));
+        b.Node.Position = new Vector3(3, 5, 0);
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, 5, 0), 0.1f, results));
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(3, 5, 0), 0.1f, results));
+        Assert.True(Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitY, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 2);
     }
 
     [Fact]
@@ -124,7 +128,7 @@ public class PhysicsRobustnessTests : EngineTest
         var balls = new List<RigidBody>();
         for (int i = 0; i < 8; i++)
         {
-            var b = PhysicsBoxScene.AddBall(scene.Root, "drop" + i, new Vector3(-4 + i, 13, 0));
+            var b = scene.AddBall("drop" + i, new Vector3(-4 + i, 13, 0));
             b.Velocity = new Vector3(0, -15, 0);
             balls.Add(b);
         }

@@ -25,6 +25,10 @@ public abstract class GameTestBase : IDisposable
         Data.Containers.GameDataManager.ResetForTests,
         IdAssginer.ResetForTests,
         CoroutineManager.ResetForTests,
+        UIManager.ResetForTests,
+        IOTools.ResetForTests,
+        IOAndroidLoader.ResetForTests,
+        Sdks.HostAssetReader.Reset,
     };
 
     protected GameTestBase()

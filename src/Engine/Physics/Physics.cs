@@ -32,8 +32,11 @@ public static class Physics
     /// <summary>Speed (units per second) above which bodies in <see cref="CollisionDetectionMode.ContinuousWhenFast"/> turn on continuous detection.</summary>
     public static float ContinuousSpeedThreshold { get; set; } = 6f;
 
-    /// <summary>From this many bodies on, the step uses the library's worker threads; below it one thread is faster.</summary>
-    public static int MultiThreadBodyCount { get; set; } = 128;
+    /// <summary>
+    /// From this many bodies on, the step uses the library's worker threads. Stepping at a game's pace (one
+    /// step every few milliseconds) one thread was faster up to about 200 bodies; threads won only at 400.
+    /// </summary>
+    public static int MultiThreadBodyCount { get; set; } = 400;
 
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public static int BodyCount => world?.BodyCount ?? 0;
@@ -57,7 +60,7 @@ public static class Physics
         world = null;
         gravity = DefaultGravity;
         ContinuousSpeedThreshold = 6f;
-        MultiThreadBodyCount = 128;
+        MultiThreadBodyCount = 400;
     }
 
     /// <summary>

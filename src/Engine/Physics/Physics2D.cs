@@ -262,15 +262,21 @@ internal sealed class Physics2DWorld
 
     // ---- the step ----
 
-    void Step()
+    /// <summary>Brings bodies up to nodes moved since the last step, so a query sees the scene as it is now.</summary>
+    void SyncMovedNodes()
     {
-        stepCount++;
         for (int i = 0; i < links.Count; i++)
         {
             var l = links[i];
             if (l.Node.Version != l.NodeVersion) PushFromNode(l);
-            l.Rigid?.BeforeStep();
         }
+    }
+
+    void Step()
+    {
+        stepCount++;
+        SyncMovedNodes();
+        for (int i = 0; i < links.Count; i++) links[i].Rigid?.BeforeStep();
         Aether.Step(Time.FixedDeltaTime);
         for (int i = 0; i < links.Count; i++)
         {
@@ -402,6 +408,8 @@ internal sealed class Physics2DWorld
             p.Normal = -nrm;
             p.RelVel = N(a.link.Body.LinearVelocity) - N(b.link.Body.LinearVelocity);
         }
+        // A pair asleep on both sides is quiet until it wakes, as in the 3D world.
+        if (!isNew && !a.link.Body.Awake && !b.link.Body.Awake) return;
         var kind = trigger ? (isNew ? Kind.TriggerEnter : Kind.TriggerStay) : (isNew ? Kind.CollisionEnter : Kind.CollisionStay);
         if (la) messages.Add(new Message { Kind = kind, Self = a, Other = b, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
         if (lb) messages.Add(new Message { Kind = kind, Self = b, Other = a, Point = p.Point, Normal = -p.Normal, RelVel = -p.RelVel });
@@ -442,7 +450,17 @@ internal sealed class Physics2DWorld
         }
     }
 
-    public void ResetPairs(Collider2D c) => EndPairsOf(c);
+    public void ResetPairs(Collider2D c)
+    {
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            var p = pairList[i];
+            if (p.A != c && p.B != c) continue;
+            if (p.Trigger == (p.A.IsTrigger || p.B.IsTrigger)) continue;
+            QueueEnd(p, pendingExits);
+            RemovePairAt(i);
+        }
+    }
 
     void Deliver()
     {
@@ -514,6 +532,7 @@ internal sealed class Physics2DWorld
 
     public Collider2D OverlapPoint(Vector2 point, int layerMask)
     {
+        SyncMovedNodes();
         var p = A(point);
         var box = new AABB(p - new AVector2(1e-4f), p + new AVector2(1e-4f));
         Collider2D found = null;
@@ -530,6 +549,7 @@ internal sealed class Physics2DWorld
     public int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask)
     {
         if (!(radius > 0)) return 0;
+        SyncMovedNodes();
         queryCircle.Radius = radius;
         var xf = new ATransform(A(center), 0f);
         var box = new AABB(A(center) - new AVector2(radius), A(center) + new AVector2(radius));
@@ -548,6 +568,7 @@ internal sealed class Physics2DWorld
 
     public int OverlapCollider(Collider2D collider, List<Collider2D> results)
     {
+        SyncMovedNodes();
         var fx = collider.fixture;
         if (fx == null) return 0;
         fx.GetAABB(out var box, 0);

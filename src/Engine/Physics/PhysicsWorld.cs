@@ -282,11 +282,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         stepCount++;
 
         // Game code moved nodes since the last step: teleport those bodies (only those).
-        for (int i = 0; i < links.Count; i++)
-        {
-            var l = links[i];
-            if (l.Node.Version != l.NodeVersion) PushFromNode(l);
-        }
+        SyncMovedNodes();
 
         bool multi = links.Count >= Physics.MultiThreadBodyCount;
         JitterWorld.Step(dt, multi);
@@ -306,6 +302,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         var active = JitterWorld.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
             if (active[i].Tag is BodyLink l) PullToNode(l);
+        FindKinematicTriggerOverlaps();
 
         CollectContacts(active.Length > 0);
         Deliver();
@@ -412,6 +409,40 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
             normal = new JVector(normal.X * inv, normal.Y * inv, 0);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The library never tests a kinematic body against static or kinematic ones, but a trigger among
+    /// them (a held ball over a kill zone) should still report: test those overlaps here.
+    /// </summary>
+    void FindKinematicTriggerOverlaps()
+    {
+        var active = JitterWorld.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var b = active[i];
+            if (b.Data.MotionType != MotionType.Kinematic || b.Tag is not BodyLink l) continue;
+            for (int k = 0; k < l.Colliders.Count; k++)
+            {
+                var c = l.Colliders[k];
+                var shape = c.shape;
+                var box = shape.WorldBoundingBox;
+                proxies.Clear();
+                JitterWorld.DynamicTree.Query(proxies, in box);
+                for (int j = 0; j < proxies.Count; j++)
+                {
+                    if (proxies[j] is not RigidBodyShape other || other is not IColliderShape owned) continue;
+                    var oc = owned.Owner;
+                    var ol = oc.link;
+                    if (ol == null || ol == l || !(c.isTrigger || oc.isTrigger)) continue;
+                    if (ol.Body.Data.MotionType == MotionType.Dynamic) continue; // the library tests these itself
+                    var ob = ol.Body;
+                    if (NarrowPhase.Overlap(in shape, in other, in b.Data.Orientation, in ob.Data.Orientation, in b.Data.Position, in ob.Data.Position))
+                        triggerHits.Add((c, oc));
+                }
+                proxies.Clear();
+            }
+        }
     }
 
     // ---- contact pairs ----
@@ -600,11 +631,33 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         }
     }
 
-    /// <summary>Ends a collider's pairs at once (its kind of contact changed).</summary>
+    /// <summary>A collider became (or stopped being) a trigger: its pairs of the other kind end at once.</summary>
     public void ResetPairs(Collider c)
     {
-        EndPairsOf(c);
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            var p = pairList[i];
+            if (p.A != c && p.B != c) continue;
+            if (p.Trigger == (p.A.isTrigger || p.B.isTrigger)) continue;
+            QueueEnd(p, pendingExits);
+            RemovePairAt(i);
+        }
         if (c.link != null && !c.link.IsStatic) c.link.Body.SetActivationState(true);
+    }
+
+    /// <summary>Brings bodies up to nodes moved since the last step, so a query sees the scene as it is now.</summary>
+    public void SyncMovedNodes()
+    {
+        for (int i = 0; i < links.Count; i++)
+        {
+            var l = links[i];
+            if (l.Node.Version != l.NodeVersion) PushFromNode(l);
+        }
+    }
+
+    public void SyncNow(BodyLink l)
+    {
+        if (l.Node.Version != l.NodeVersion) PushFromNode(l);
     }
 
     void Deliver()
@@ -682,6 +735,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     {
         results.Clear();
         if (!(radius > 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        SyncMovedNodes();
         querySphere.Radius = radius;
         var c = J(center);
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
@@ -714,6 +768,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         float len = direction.Length();
         if (!(len > 0) || !(maxDistance > 0)) return false;
         var dir = direction / len;
+        SyncMovedNodes();
         rayMask = layerMask;
         rayTriggers = includeTriggers;
         rayPre ??= proxy =>

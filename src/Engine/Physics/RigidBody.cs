@@ -145,13 +145,13 @@ public sealed class RigidBody : Component
     public Vector3 Position
     {
         get => link != null ? PhysicsWorld.V(link.Body.Position) : Node.Position;
-        set => Node.Position = value;
+        set { Node.Position = value; if (link != null) Physics.World.SyncNow(link); }
     }
 
     public Quaternion Rotation
     {
         get => link != null ? PhysicsWorld.Q(link.Body.Orientation) : Node.Rotation;
-        set => Node.Rotation = value;
+        set { Node.Rotation = value; if (link != null) Physics.World.SyncNow(link); }
     }
 
     /// <summary>Asleep: at rest and skipped by the step until something wakes it.</summary>

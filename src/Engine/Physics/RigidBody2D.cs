@@ -138,6 +138,24 @@ public sealed class RigidBody2D : Component
     }
 
     public bool IsSleeping => link == null || !link.Body.Awake;
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders overlapping any of this body's colliders, triggers included.</summary>
+    public int OverlapColliders(List<Collider2D> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var world = Physics2D.Current;
+        if (link == null || world == null) return 0;
+        var scratch = new List<Collider2D>();
+        foreach (var c in link.Colliders)
+        {
+            world.OverlapCollider(c, scratch);
+            foreach (var o in scratch)
+                if (o.link != link && !results.Contains(o)) results.Add(o);
+            scratch.Clear();
+        }
+        return results.Count;
+    }
     public void WakeUp() { if (link != null) link.Body.Awake = true; }
     public void Sleep() { if (link != null) link.Body.Awake = false; }
 

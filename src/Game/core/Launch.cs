@@ -51,6 +51,8 @@ public class Launch : Component
         LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        IOTools.Init();
+        UIManager.Singleton.Init();
         TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
     }
 

@@ -1,0 +1,48 @@
+using Engine;
+using Sdks;
+
+namespace MergeBox;
+
+/// <summary>
+/// Reads files packed inside the installed application through the host's asset reader, bound on
+/// the first read and kept for the whole run.
+/// </summary>
+public class IOAndroidLoader
+{
+    static IOAndroidLoader instance;
+
+    public static IOAndroidLoader Instance => instance ??= new IOAndroidLoader();
+
+    bool isInit;
+    Type readerClass;
+    Func<string, bool> isFileExistsMethod;
+    Func<string, byte[]> readFileMethod;
+
+    public bool IsInit => isInit;
+
+    void Bind()
+    {
+        HostAssetReader.init(null);
+        readerClass = typeof(HostAssetReader);
+        isFileExistsMethod = HostAssetReader.isFileExists;
+        readFileMethod = HostAssetReader.readFile;
+        isInit = true;
+    }
+
+    /// <summary>The bytes of a file of the package's asset folder, or null (logged).</summary>
+    public byte[] GetBytes(string path)
+    {
+        if (!isInit) Bind();
+        var bytes = readFileMethod(path);
+        if (bytes != null)
+        {
+            var copy = new byte[bytes.Length];
+            Buffer.BlockCopy(bytes, 0, copy, 0, bytes.Length);
+            return copy;
+        }
+        Log.Error("android Load package file error:" + path);
+        return null;
+    }
+
+    internal static void ResetForTests() => instance = null;
+}

@@ -1,0 +1,237 @@
+using Engine;
+using Toolkit;
+
+namespace MergeBox;
+
+/// <summary>
+/// Base of every screen: a UI component holding one content pane, attached under the layer the
+/// window manager gives it. The first time it reaches the stage it runs <see cref="OnInit"/>; each
+/// show and hide is announced on the event bus; closing disposes it. An optional frame in the
+/// content pane ("frame" with "closeButton", "dragArea", "contentArea") is bound.
+/// </summary>
+public class BaseWindow : UIComponent
+{
+    bool _isClose, _isHide;
+    public static readonly List<char> pathSegChar = new() { '/' };
+    bool _bringToFontOnClick;
+    protected UIComponent _frame;
+    public UIComponent _root;
+    protected UIComponent _contentPane;
+    protected UIObject _modalWaitPane;
+    protected UIObject _closeButton;
+    protected UIObject _dragArea;
+    protected UIObject _contentArea;
+    protected bool _inited;
+    protected bool _loading;
+
+    readonly EventCallback0 addedHandler, removedHandler, closeHandler;
+    readonly EventCallback1 touchHandler, dragStartHandler;
+
+    public BaseWindow(string name)
+    {
+        _bringToFontOnClick = UIConfig.bringWindowToFrontOnClick;
+        addedHandler = OnAddedToStage;
+        removedHandler = OnRemovedFromStage;
+        closeHandler = Close;
+        touchHandler = OnTouchBeginCapture;
+        dragStartHandler = OnDragStart;
+        onAddedToStage.Add(addedHandler);
+        onRemovedFromStage.Add(removedHandler);
+        onTouchBegin.AddCapture(touchHandler);
+        sceneObject.Name = name;
+        this.name = name;
+    }
+
+    public bool isClose { get => _isClose; set => _isClose = value; }
+    public bool IsClose { get => _isClose; set => _isClose = value; }
+    public bool isHide { get => _isHide; set => _isHide = value; }
+    public bool IsHide { get => _isHide; set => _isHide = value; }
+    public bool bringToFontOnClick { get => _bringToFontOnClick; set => _bringToFontOnClick = value; }
+
+    /// <summary>Neither hidden nor closed.</summary>
+    public bool IsShow => !_isHide && !_isClose;
+    /// <summary>Attached to a parent.</summary>
+    public bool isShowing => parent != null;
+    /// <summary>Attached and the last child of its parent.</summary>
+    public bool isTop => parent != null && parent.GetChildIndex(this) == parent.numChildren - 1;
+    public UIComponent frame => _frame;
+    public UIObject modalWaitingPane => _modalWaitPane;
+
+    public UIComponent contentPane
+    {
+        get => _contentPane;
+        set
+        {
+            if (value == _contentPane) return;
+            if (_contentPane != null) RemoveChild(_contentPane);
+            _contentPane = value;
+            if (_contentPane == null)
+            {
+                _frame = null;
+                return;
+            }
+            AddChild(_contentPane);
+            MakeFullScreen();
+            _contentPane.AddRelation(UIRoot.inst, RelationType.Size);
+            if (_contentPane.GetChild("frame") is UIComponent f)
+            {
+                _frame = f;
+                closeButton = f.GetChild("closeButton");
+                dragArea = f.GetChild("dragArea");
+                _contentArea = f.GetChild("contentArea");
+            }
+            else _frame = null;
+        }
+    }
+
+    public UIObject closeButton
+    {
+        get => _closeButton;
+        set
+        {
+            _closeButton?.onClick.Remove(closeHandler);
+            _closeButton = value;
+            _closeButton?.onClick.Add(closeHandler);
+        }
+    }
+
+    public UIObject dragArea
+    {
+        get => _dragArea;
+        set
+        {
+            if (value == _dragArea) return;
+            if (_dragArea != null)
+            {
+                _dragArea.draggable = false;
+                _dragArea.onDragStart.Remove(dragStartHandler);
+            }
+            _dragArea = value;
+            if (_dragArea == null) return;
+            if (_dragArea is UIShape s && s.isEmpty)
+                s.DrawRect(s.width, s.height, 0, Color.Clear, Color.Clear);
+            _dragArea.draggable = true;
+            _dragArea.onDragStart.Add(dragStartHandler);
+        }
+    }
+
+    public UIObject contentArea { get => _contentArea; set => _contentArea = value; }
+
+    public UIComponent createUIPage(string package, string com) => UIManager.Singleton.CreateUIPage(package, com, true);
+
+    public void SetRoot(UIComponent root) => _root = root;
+
+    public void Show()
+    {
+        if (_root == null)
+        {
+            Log.Error("窗口root节点为空");
+            return;
+        }
+        sceneObject.SetActive(true);
+        touchable = true;
+        _isClose = false;
+        _isHide = false;
+        if (parent != _root) _root.AddChild(this);
+        // Moving from another parent ran the removed handler (a hide) first.
+        _isHide = false;
+        EventDispatcher.Singleton.DispatchEvent(EventID.WindowOpen, name);
+        OnShown();
+    }
+
+    public void Hide()
+    {
+        _isHide = true;
+        HideWindowImmediately(false);
+        EventDispatcher.Singleton.DispatchEvent(EventID.WindowClose, name);
+        OnHide();
+    }
+
+    public void HideWindowImmediately(bool dispose)
+    {
+        if (dispose)
+        {
+            _root?.RemoveChild(this, true);
+            Dispose();
+        }
+        else
+        {
+            touchable = false;
+            sceneObject.SetActive(false);
+        }
+    }
+
+    public void Close()
+    {
+        _isClose = true;
+        OnClose();
+        HideWindowImmediately(true);
+    }
+
+    public void Init()
+    {
+        if (_inited || _loading) return;
+        _inited = true;
+        OnInit();
+    }
+
+    public void BringToFront()
+    {
+        if (parent != null) parent.SetChildIndex(this, parent.numChildren - 1);
+    }
+
+    /// <summary>Centres the window on r; with restraint it stays centred when r changes size.</summary>
+    public void CenterOn(UIComponent r, bool restraint)
+    {
+        SetXY((int)((r.width - width) * 0.5f), (int)((r.height - height) * 0.5f));
+        if (restraint)
+        {
+            AddRelation(r, RelationType.Center_Center);
+            AddRelation(r, RelationType.Middle_Middle);
+        }
+    }
+
+    public UIComponent GetUIObjectByPath(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        UIComponent cur = _contentPane;
+        foreach (var seg in path.Split(pathSegChar.ToArray()))
+        {
+            if (seg.Length == 0) continue;
+            cur = cur?.GetChild(seg) as UIComponent;
+            if (cur == null)
+            {
+                Log.Error("不能找到ui对象,win name:" + name + ",:" + path);
+                return null;
+            }
+        }
+        return cur;
+    }
+
+    public override void Dispose()
+    {
+        if (_modalWaitPane != null && _modalWaitPane.parent == null) _modalWaitPane.Dispose();
+        base.Dispose();
+    }
+
+    protected virtual void OnInit() { }
+    protected virtual void OnShown() { }
+    protected virtual void OnHide() { }
+    protected virtual void OnClose() { }
+    public virtual void HandleMessage(int msgId, object para) { }
+
+    void OnAddedToStage() => Init();
+
+    void OnRemovedFromStage() => Hide();
+
+    void OnTouchBeginCapture(EventContext context)
+    {
+        if (parent != null && _bringToFontOnClick) BringToFront();
+    }
+
+    void OnDragStart(EventContext context)
+    {
+        context.PreventDefault();
+        StartDrag(context.inputEvent?.touchId ?? 0);
+    }
+}

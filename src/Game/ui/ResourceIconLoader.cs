@@ -1,0 +1,26 @@
+using Engine;
+using Toolkit;
+
+namespace MergeBox;
+
+/// <summary>
+/// The loader every package loader is made as. Only package items are shown; any other URL is not
+/// loaded and the loader stays empty.
+/// </summary>
+public class ResourceIconLoader : UILoader
+{
+    protected override void LoadExternal() { }
+
+    protected override void FreeExternal(UITexture texture) => texture?.ReleaseRef();
+
+    public void OnLoadSuccess(UITexture texture)
+    {
+        if (!string.IsNullOrEmpty(url)) onExternalLoadSuccess(texture);
+    }
+
+    public void OnLoadFail(string error)
+    {
+        Log.Error("load " + url + " failed: " + error);
+        onExternalLoadFailed();
+    }
+}

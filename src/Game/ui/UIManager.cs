@@ -1,0 +1,302 @@
+using Engine;
+using Toolkit;
+
+namespace MergeBox;
+
+/// <summary>
+/// The owner of the game's screens: sets the UI toolkit up once (font, button sound, layers), loads
+/// UI packages on demand, and opens, hides, closes and messages windows by name. One record per
+/// registered window class keeps its live instance, its layer and a few flags.
+/// </summary>
+public class UIManager : SingletonTemplate<UIManager>
+{
+    /// <summary>What the manager knows of one registered window class.</summary>
+    public class WindowInfo
+    {
+        public Type type;
+        public string scptName;
+        public BaseWindow ins;
+        public bool isCloseOnCloseAll;
+        public UILayer layer;
+        public bool isHideAllHud;
+        public bool ingoreSceneOprWhenOpen;
+    }
+
+    public readonly Dictionary<string, WindowInfo> winInfos = new(StringComparer.Ordinal);
+    public readonly Dictionary<UILayer, UIComponent> layerRoots = new();
+    public bool isInit;
+    readonly List<Type> tCache = new();
+    readonly List<object> pCache = new();
+
+    public void Init()
+    {
+        if (isInit) return;
+        isInit = true;
+        UIConfig.loaderType = typeof(ResourceIconLoader);
+
+        var font = Resources.Load<Font>("SAIRA-BLACK");
+        if (font != null)
+        {
+            FontRegistry.RegisterFont(new DynamicFont("Saira", font), "Saira");
+            UIConfig.defaultFont = "Saira";
+        }
+        else Log.Error("font SAIRA-BLACK is missing");
+
+        UIConfig.bringWindowToFrontOnClick = false;
+        LoadPackage("Base");
+
+        var soundUrl = UIPackage.GetItemURL("Base", "button");
+        var soundItem = soundUrl != null ? UIPackage.GetItemByURL(soundUrl) : null;
+        SetButtonAudio(soundItem != null && soundItem.type == PackageItemType.Sound ? soundItem.sound : null);
+
+        CSWindowRegister.Register();
+
+        var root = UIRoot.inst;
+        if (UIPackage.CreateObject("Base", "UILayer") is UIComponent layers)
+        {
+            layers.SetSize(root.width, root.height);
+            layers.AddRelation(root, RelationType.Size);
+            root.AddChild(layers);
+            for (var layer = UILayer.Bottom; layer <= UILayer.God; layer++)
+            {
+                var name = layer.ToString();
+                if (layers.GetChild(name) is UIComponent c)
+                {
+                    c.sceneObject.Name = name;
+                    layerRoots[layer] = c;
+                }
+            }
+        }
+        root.drawBatching = false;
+    }
+
+    public void SetButtonAudio(UISound clip) => UIConfig.buttonSound = clip;
+
+    public void SetButtonAudioVolume(float v) => UIConfig.buttonSoundVolumeScale = v;
+
+    /// <summary>Adds the package unless it is there: from the update directory's bundle when one of the name exists, else from the content.</summary>
+    public void LoadPackage(string packageName)
+    {
+        if (UIPackage.GetByName(packageName) != null) return;
+        if (!UIPackage.IsSafeName(packageName))
+        {
+            Log.Error("UI package " + packageName + ": not a valid package name");
+            return;
+        }
+        var lower = AsciiLower(packageName);
+        if (!IOTools.IsResInUpdateDir(lower))
+        {
+            UIPackage.AddPackage(packageName, new FolderPackageSource(Path.Combine(Application.ContentPath, "UI", packageName)));
+            return;
+        }
+        var bundle = LoadBundle("ui_" + lower + IOTools.abSuffix);
+        if (bundle != null) UIPackage.AddPackage(packageName, bundle);
+    }
+
+    /// <summary>Opens a UI bundle: the update copy when there is one, else the packed one.</summary>
+    static IPackageSource LoadBundle(string fileName)
+    {
+        var path = IOTools.IsResInUpdateDir(fileName) ? IOTools.getUpdateResPath(fileName) : IOTools.GetPackageResPath(fileName);
+        var src = File.Exists(path) ? BundlePackageSource.Open(path) : null;
+        if (src == null) Log.Error("Load bundle error：" + path);
+        return src;
+    }
+
+    static string AsciiLower(string s)
+    {
+        bool upper = false;
+        foreach (var ch in s) if (ch >= 'A' && ch <= 'Z') { upper = true; break; }
+        if (!upper) return s;
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (chars[i] >= 'A' && chars[i] <= 'Z') chars[i] = (char)(chars[i] + 32);
+        return new string(chars);
+    }
+
+    public void RemovePackage(string packageName)
+    {
+        if (string.IsNullOrEmpty(packageName))
+        {
+            Log.Error("RemovePackage,packageName is null");
+            return;
+        }
+        UIPackage.RemovePackage(packageName);
+    }
+
+    public string GetItemUrl(string pkgName, string resName) => UIPackage.GetItemURL(pkgName, resName);
+
+    public UIObject CreateObject(string pkgName, string resName)
+    {
+        LoadPackage(pkgName);
+        return UIPackage.GetByName(pkgName) == null ? null : UIPackage.CreateObject(pkgName, resName);
+    }
+
+    public UIComponent CreateUIPage(string packageName, string resName, bool resize)
+    {
+        var obj = CreateObject(packageName, resName);
+        if (obj is not UIComponent page)
+        {
+            obj?.Dispose();
+            return null;
+        }
+        if (resize)
+        {
+            var root = UIRoot.inst;
+            page.SetSize(root.width, root.height);
+            page.AddRelation(root, RelationType.Size);
+        }
+        return page;
+    }
+
+    public UIComponent CreateUIPage(PackageComNamePair resCfg, bool resize) => CreateUIPage(resCfg.package, resCfg.comName, resize);
+
+    public void ReqisterWindowType(Type type) => ReqisterWindowType(type.Name, type, true);
+
+    public void ReqisterWindowType(string name, Type type, bool ingoreSceneOprWhenOpen)
+    {
+        if (winInfos.TryGetValue(name, out var info)) info.scptName = type.Name;
+        else winInfos[name] = info = new WindowInfo { scptName = type.Name };
+        info.type = type;
+        info.ingoreSceneOprWhenOpen = ingoreSceneOprWhenOpen;
+    }
+
+    public BaseWindow OpenWindow(Type type, UILayer layer, bool isCloseOnCloseAll, int sortingOrder)
+        => OpenWindow(type.Name, layer, isCloseOnCloseAll, sortingOrder);
+
+    public BaseWindow OpenWindow(string name, UILayer layer, bool isCloseOnCloseAll, int sortingOrder)
+    {
+        if (name == null || !winInfos.TryGetValue(name, out var info))
+        {
+            Log.Error("窗口类没有注册:" + name);
+            return null;
+        }
+        info.isCloseOnCloseAll = isCloseOnCloseAll;
+        info.isHideAllHud = false;
+        info.layer = layer;
+        var win = info.ins;
+        if (win == null || win.isClose)
+        {
+            Log.Error("加载 cs win:" + info.type.FullName);
+            var ctor = info.type.GetConstructor(tCache.ToArray());
+            if (ctor == null) return null;
+            win = (BaseWindow)ctor.Invoke(pCache.ToArray());
+            info.ins = win;
+            // A layer missing from the package leaves the window without a root: Show logs it and does nothing.
+            win._root = layerRoots.GetValueOrDefault(layer);
+            win.Show();
+        }
+        else if (win.isHide)
+        {
+            win._root = layerRoots.GetValueOrDefault(layer);
+            info.isHideAllHud = false;
+            win.Show();
+        }
+        if (sortingOrder != 0) win.sortingOrder = sortingOrder;
+        else win.BringToFront();
+        return win;
+    }
+
+    public void HideWindow(string name)
+    {
+        if (name == null || !winInfos.TryGetValue(name, out var info)) return;
+        var win = info.ins;
+        if (win == null || win.isClose || win.isHide) return;
+        if (info.isHideAllHud)
+        {
+            info.isHideAllHud = false;
+            win.visible = true;
+        }
+        win.Hide();
+    }
+
+    public void CloseWindow(Type type) => CloseWindow(type.Name);
+
+    public void CloseWindow(string name)
+    {
+        if (name == null || !winInfos.TryGetValue(name, out var info) || info.ins == null) return;
+        var win = info.ins;
+        info.ins = null;
+        if (!win.isClose) win.Close();
+    }
+
+    public void CloseAllWindow(bool force)
+    {
+        foreach (var info in winInfos.Values.ToArray())
+            if (force || info.isCloseOnCloseAll) CloseWindow(info.scptName);
+    }
+
+    public BaseWindow GetWindow(string name)
+    {
+        if (name == null || !winInfos.TryGetValue(name, out var info)) return null;
+        var win = info.ins;
+        return win != null && !win.isClose ? win : null;
+    }
+
+    public bool IsWindowOpen(string name)
+    {
+        var win = GetWindow(name);
+        return win != null && !win.isClose && !win.isHide;
+    }
+
+    public bool IsWindowInit(string name) => GetWindow(name) != null;
+
+    public UILayer GetOpenWindowLayer(string name)
+        => name != null && winInfos.TryGetValue(name, out var info) ? info.layer : UILayer.MainUI;
+
+    public int GetOpenWindowSortingOrder(string name)
+        => name != null && winInfos.TryGetValue(name, out var info) && info.ins != null ? info.ins.sortingOrder : -1;
+
+    public UILayer GetWinLayer(string winName)
+        => winName != null && winInfos.TryGetValue(winName, out var info) && info.ins != null ? info.layer : UILayer.Bottom;
+
+    public UIComponent GetLayerRoot(UILayer layer) => layerRoots.GetValueOrDefault(layer);
+
+    public void SendWindowMessage(string winName, int msgId, object data) => GetWindow(winName)?.HandleMessage(msgId, data);
+
+    public bool CanOprScene()
+    {
+        foreach (var info in winInfos.Values)
+        {
+            var win = info.ins;
+            if (win != null && !win.isHide && !win.isClose && info.ingoreSceneOprWhenOpen) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the pointer (or touch) is over a touchable UI object.</summary>
+    public bool IsTouchUI() => Stage.isTouchOnUI;
+
+    public UIObject GetWindowChildByPath(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var parts = path.Split('/');
+        var win = GetWindow(parts[0]);
+        if (win == null)
+        {
+            Log.Error("win is null");
+            return null;
+        }
+        if (win.GetChildAt(0) is not UIComponent cur) return null;
+        if (parts.Length == 1) return cur;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            var child = cur.GetChild(parts[i]);
+            if (child == null)
+            {
+                Log.Error("2 tempobj is null " + parts[i] + " " + i);
+                return null;
+            }
+            if (i == parts.Length - 1) return child;
+            if (child is not UIComponent next)
+            {
+                Log.Error("1 tempobj is null");
+                return null;
+            }
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>True when the object, or the scene object behind it, is gone.</summary>
+    public bool IsNull(UIObject gObj)
+        => gObj == null || gObj.isDisposed || gObj.sceneObject == null || !SceneObject.Alive(gObj.sceneObject) || gObj.sceneObject.IsDestroying;
+}

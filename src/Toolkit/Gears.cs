@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Toolkit;
+
+/// <summary>
+/// What controllers do to an object: per controller, the pages on which it is shown, and per page
+/// where it stands and how opaque it is. Gears follow controllers of the object's parent (or of the
+/// object itself, for a component).
+/// </summary>
+internal sealed class Gears
+{
+    sealed class DisplayGear { public Controller controller; public HashSet<string> pages; }
+    sealed class XYGear { public Controller controller; public Dictionary<string, Vector2> values; }
+    sealed class AlphaGear { public Controller controller; public Dictionary<string, float> values; }
+
+    readonly UIObject owner;
+    readonly List<DisplayGear> display = new();
+    readonly List<XYGear> xy = new();
+    readonly List<AlphaGear> alpha = new();
+
+    public Gears(UIObject owner) { this.owner = owner; }
+
+    public void AddDisplay(Controller c, IEnumerable<string> pages)
+    {
+        display.Add(new DisplayGear { controller = c, pages = new HashSet<string>(pages) });
+        Apply(c);
+    }
+
+    public void AddXY(Controller c, Dictionary<string, Vector2> values)
+    {
+        xy.Add(new XYGear { controller = c, values = values });
+        Apply(c);
+    }
+
+    public void AddAlpha(Controller c, Dictionary<string, float> values)
+    {
+        alpha.Add(new AlphaGear { controller = c, values = values });
+        Apply(c);
+    }
+
+    public void Apply(Controller c)
+    {
+        bool touched = false;
+        foreach (var g in display) if (g.controller == c) touched = true;
+        if (touched)
+        {
+            bool show = true;
+            foreach (var g in display)
+                if (g.controller.selectedPage == null || !g.pages.Contains(g.controller.selectedPage)) show = false;
+            owner.gearVisible = show;
+        }
+        foreach (var g in xy)
+            if (g.controller == c && c.selectedPage != null && g.values.TryGetValue(c.selectedPage, out var p))
+                owner.SetXY(p.X, p.Y);
+        foreach (var g in alpha)
+            if (g.controller == c && c.selectedPage != null && g.values.TryGetValue(c.selectedPage, out var a))
+                owner.alpha = a;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+using Engine;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Toolkit;
+
+/// <summary>
+/// Reads package images: SVG (kept as a vector picture and rasterised at the scale it is drawn
+/// at, so it stays crisp) and PNG / JPEG (decoded once).
+/// </summary>
+internal static class ImageRasterizer
+{
+    /// <summary>The image's source (an SVG picture or a decoded texture) and its natural size, or null with a reason.</summary>
+    public static object Load(byte[] bytes, string fileName, out float width, out float height, out string error)
+    {
+        width = height = 0;
+        error = null;
+        try
+        {
+            if (fileName.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+            {
+                var svg = new SKSvg();
+                using (var ms = new MemoryStream(bytes)) svg.Load(ms);
+                var pic = svg.Picture;
+                if (pic == null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) { error = "not a drawable SVG"; return null; }
+                width = pic.CullRect.Width;
+                height = pic.CullRect.Height;
+                return new VectorImage(svg, pic);
+            }
+            using var bmp = SKBitmap.Decode(bytes);
+            if (bmp == null) { error = "not a PNG or JPEG image"; return null; }
+            width = bmp.Width;
+            height = bmp.Height;
+            return ToTexture(bmp, Path.GetFileNameWithoutExtension(fileName));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Rasterises a vector image at a size in design units times a scale.</summary>
+    public static Texture2D Rasterize(object source, float width, float height, float scale, string name)
+    {
+        if (source is not VectorImage v) return null;
+        int pw = Math.Clamp((int)MathF.Ceiling(width * scale), 1, 4096);
+        int ph = Math.Clamp((int)MathF.Ceiling(height * scale), 1, 4096);
+        var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var r = v.picture.CullRect;
+            canvas.Scale(pw / r.Width, ph / r.Height);
+            canvas.Translate(-r.Left, -r.Top);
+            canvas.DrawPicture(v.picture);
+            canvas.Flush();
+        }
+        return ToTexture(bmp, name);
+    }
+
+    static Texture2D ToTexture(SKBitmap bmp, string name)
+    {
+        SKBitmap src = bmp;
+        SKBitmap converted = null;
+        if (bmp.ColorType != SKColorType.Rgba8888 || bmp.AlphaType != SKAlphaType.Unpremul)
+        {
+            converted = new SKBitmap(new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(converted);
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawBitmap(bmp, 0, 0);
+            src = converted;
+        }
+        try
+        {
+            var pixels = new Color32[src.Width * src.Height];
+            var bytes = src.GetPixelSpan();
+            bytes[..(pixels.Length * 4)].CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
+            return new Texture2D(src.Width, src.Height, pixels, name);
+        }
+        finally { converted?.Dispose(); }
+    }
+
+    sealed class VectorImage
+    {
+        public VectorImage(SKSvg svg, SKPicture picture) { this.svg = svg; this.picture = picture; }
+        public readonly SKSvg svg;
+        public readonly SKPicture picture;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Engine;
+
+namespace Toolkit;
+
+/// <summary>
+/// The UI stage: scales the design area (1080 x 1920 units, y down) into the window with
+/// letterboxing, turns pointer input into UI events at <see cref="LoopStage.EarlyUpdate"/> (touch
+/// begin with a capture phase, move, end, click, dragging), plays transitions at
+/// <see cref="LoopStage.Tweens"/> and answers what lies under the pointer. Idle frames allocate nothing.
+/// </summary>
+public static class Stage
+{
+    public const float DesignWidth = 1080f, DesignHeight = 1920f;
+
+    static bool registered;
+    static readonly Action ProcessInputAction = ProcessInput;
+    static readonly Action TickAction = Tick;
+    static readonly List<Transition> playing = new();
+    static readonly List<Transition> ticking = new();
+    static readonly InputEvent inputEvent = new();
+    static EventListener stageTouchBegin, stageTouchMove, stageTouchEnd;
+
+    static UIObject downTarget, dragCandidate;
+    static Vector2 downPos, lastPos, dragStartPointer, dragStartObject;
+    static bool pressed, clickCancelled;
+    static int dragTouchId;
+
+    /// <summary>Draws the UI at <see cref="LoopStage.Draw"/> (installed by the renderer).</summary>
+    internal static readonly Action DrawAction = UIRenderer.Draw;
+
+    /// <summary>Window pixels per design unit.</summary>
+    public static float contentScale => MathF.Min(Screen.Width / DesignWidth, Screen.Height / DesignHeight);
+
+    /// <summary>Top-left corner of the design area in window pixels (the letterbox margin).</summary>
+    public static Vector2 offset
+    {
+        get
+        {
+            float s = contentScale;
+            return new Vector2((Screen.Width - DesignWidth * s) / 2f, (Screen.Height - DesignHeight * s) / 2f);
+        }
+    }
+
+    public static Vector2 ScreenToRoot(Vector2 p) => (p - offset) / contentScale;
+    public static Vector2 RootToScreen(Vector2 p) => p * contentScale + offset;
+
+    /// <summary>Stage-wide touch events, raised for every touch whatever lies under it.</summary>
+    public static EventListener onTouchBegin => stageTouchBegin ??= new EventListener(UIRoot.inst, UIEvents.TouchBegin);
+    public static EventListener onTouchMove => stageTouchMove ??= new EventListener(UIRoot.inst, UIEvents.TouchMove);
+    public static EventListener onTouchEnd => stageTouchEnd ??= new EventListener(UIRoot.inst, UIEvents.TouchEnd);
+
+    /// <summary>The object being dragged, or null.</summary>
+    public static UIObject draggingObject { get; private set; }
+
+    /// <summary>The pointer position in stage root units.</summary>
+    public static Vector2 touchPosition => ScreenToRoot(Input.MousePosition);
+
+    /// <summary>The touchable UI object under the pointer, or null.</summary>
+    public static UIObject touchTarget => UIRoot.Exists ? HitTest(Input.MousePosition) : null;
+
+    /// <summary>True when the pointer (or touch) is over a touchable, shown UI object.</summary>
+    public static bool isTouchOnUI => touchTarget != null;
+
+    /// <summary>The topmost touchable shown object at a window position, or null.</summary>
+    public static UIObject HitTest(Vector2 screenPos)
+    {
+        if (!UIRoot.Exists) return null;
+        var root = UIRoot.inst;
+        if (!root.isShown || !root.touchable) return null;
+        return HitChildren(root, ScreenToRoot(screenPos));
+    }
+
+    static UIObject HitChildren(UIComponent c, Vector2 local)
+    {
+        var list = c.children;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var child = list[i];
+            if (!child.isShown || !child.touchable) continue;
+            Vector2 p;
+            if (child.scaleX == 1 && child.scaleY == 1 && child.rotation == 0) p = new Vector2(local.X - child.x, local.Y - child.y);
+            else if (Matrix3x2.Invert(child.LocalMatrix, out var inv)) p = Vector2.Transform(local, inv);
+            else continue;
+            if (child is UIComponent cc)
+            {
+                var hit = HitChildren(cc, p);
+                if (hit != null) return hit;
+            }
+            if (child.HitTestLocal(p)) return child;
+        }
+        return null;
+    }
+
+    static Stage() => EngineRuntime.AddResetHook(Reset);
+
+    /// <summary>Makes sure an engine reset also forgets the stage and the packages.</summary>
+    internal static void EnsureResetHook() => EngineRuntime.AddResetHook(Reset);
+
+    internal static void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        GameLoop.Register(LoopStage.EarlyUpdate, 100, ProcessInputAction);
+        GameLoop.Register(LoopStage.Tweens, 100, TickAction);
+        GameLoop.Register(LoopStage.Draw, 100, DrawAction);
+    }
+
+    /// <summary>Forgets the stage (tests): the root, listeners, playing transitions, settings, packages.</summary>
+    public static void Reset()
+    {
+        registered = false;
+        playing.Clear();
+        ticking.Clear();
+        stageTouchBegin = stageTouchMove = stageTouchEnd = null;
+        downTarget = dragCandidate = null;
+        draggingObject = null;
+        pressed = false;
+        UIRoot.ResetInstance();
+        UIConfig.Reset();
+        FontRegistry.Reset();
+        UIPackage.RemoveAllPackages();
+    }
+
+    // ---- input ----
+
+    static void ProcessInput()
+    {
+        if (!UIRoot.Exists) return;
+        var rp = ScreenToRoot(Input.MousePosition);
+        inputEvent.x = rp.X;
+        inputEvent.y = rp.Y;
+        inputEvent.touchId = 0;
+        inputEvent.button = 0;
+
+        if (Input.GetMouseButtonDown(0)) TouchBegin(rp);
+        else if (pressed && Input.GetMouseButton(0) && rp != lastPos) TouchMove(rp);
+        if (pressed && !Input.GetMouseButton(0)) TouchEnd(rp);
+        lastPos = rp;
+    }
+
+    static void TouchBegin(Vector2 rp)
+    {
+        pressed = true;
+        clickCancelled = false;
+        downPos = lastPos = rp;
+        downTarget = HitTest(Input.MousePosition);
+        dragCandidate = null;
+        for (var o = downTarget; o != null; o = o.parent)
+            if (o.draggable) { dragCandidate = o; break; }
+        downTarget?.DispatchEvent(UIEvents.TouchBegin, null, inputEvent, true);
+        RaiseStage(stageTouchBegin, downTarget);
+    }
+
+    static void TouchMove(Vector2 rp)
+    {
+        if (draggingObject != null) MoveDragged(rp);
+        else if (dragCandidate != null && !dragCandidate.isDisposed
+                 && Vector2.Distance(rp, downPos) > UIConfig.clickDragSensitivity)
+        {
+            var candidate = dragCandidate;
+            dragCandidate = null;
+            bool cancelled = candidate.DispatchEvent(UIEvents.DragStart, null, inputEvent, false);
+            if (!cancelled && draggingObject == null) StartDrag(candidate, 0);
+            if (draggingObject != null) { clickCancelled = true; MoveDragged(rp); }
+        }
+        if (downTarget != null && !downTarget.isDisposed) downTarget.DispatchEvent(UIEvents.TouchMove, null, inputEvent, true);
+        RaiseStage(stageTouchMove, downTarget);
+    }
+
+    static void TouchEnd(Vector2 rp)
+    {
+        pressed = false;
+        if (draggingObject != null)
+        {
+            var d = draggingObject;
+            draggingObject = null;
+            clickCancelled = true;
+            d.DispatchEvent(UIEvents.DragEnd, null, inputEvent, false);
+        }
+        var target = downTarget;
+        downTarget = null;
+        dragCandidate = null;
+        if (target != null && !target.isDisposed) target.DispatchEvent(UIEvents.TouchEnd, null, inputEvent, true);
+        RaiseStage(stageTouchEnd, target);
+        if (clickCancelled || target == null || target.isDisposed) return;
+        // The click goes to the innermost object, from the pressed one outwards, that the release is still over.
+        var over = HitTest(Input.MousePosition);
+        for (var o = target; o != null; o = o.parent)
+        {
+            if (IsSelfOrAncestor(o, over))
+            {
+                o.DispatchEvent(UIEvents.Click, null, inputEvent, true);
+                return;
+            }
+        }
+    }
+
+    static bool IsSelfOrAncestor(UIObject ancestor, UIObject o)
+    {
+        for (; o != null; o = o.parent)
+            if (o == ancestor) return true;
+        return false;
+    }
+
+    static void RaiseStage(EventListener l, UIObject initiator)
+    {
+        l?.InvokeDirect(initiator, null, inputEvent);
+    }
+
+    /// <summary>Simulates a click on an object (its handlers and built-in reactions run as for a real click).</summary>
+    public static void SimulateClick(UIObject target)
+    {
+        if (target == null || target.isDisposed) return;
+        target.DispatchEvent(UIEvents.Click, null, inputEvent, true);
+    }
+
+    // ---- dragging ----
+
+    internal static void StartDrag(UIObject o, int touchId)
+    {
+        if (o == null || o.isDisposed) return;
+        draggingObject = o;
+        dragTouchId = touchId;
+        dragStartPointer = pressed ? downPos : touchPosition;
+        dragStartObject = o.xy;
+        dragCandidate = null;
+        clickCancelled = true;
+    }
+
+    internal static void StopDrag()
+    {
+        var d = draggingObject;
+        draggingObject = null;
+        d?.DispatchEvent(UIEvents.DragEnd, null, inputEvent, false);
+    }
+
+    static void MoveDragged(Vector2 rp)
+    {
+        var o = draggingObject;
+        if (o.isDisposed) { draggingObject = null; return; }
+        Vector2 a = dragStartPointer, b = rp;
+        if (o.parent != null && o.parent is not UIRoot) { a = o.parent.RootToLocal(a); b = o.parent.RootToLocal(b); }
+        var np = dragStartObject + (b - a);
+        o.SetXY(np.X, np.Y);
+        o.DispatchEvent(UIEvents.DragMove, null, inputEvent, false);
+    }
+
+    internal static void OnDisposed(UIObject o)
+    {
+        if (downTarget == o) downTarget = null;
+        if (dragCandidate == o) dragCandidate = null;
+        if (draggingObject == o) draggingObject = null;
+    }
+
+    // ---- added / removed ----
+
+    internal static void NotifyAdded(UIObject o)
+    {
+        if (o.HasListener(UIEvents.AddedToStage)) o.DispatchEvent(UIEvents.AddedToStage, null, null, false);
+        if (o is UIComponent c)
+            for (int i = 0; i < c.children.Count; i++) NotifyAdded(c.children[i]);
+    }
+
+    internal static void NotifyRemoved(UIObject o)
+    {
+        if (o.HasListener(UIEvents.RemovedFromStage)) o.DispatchEvent(UIEvents.RemovedFromStage, null, null, false);
+        if (o is UIComponent c)
+            for (int i = 0; i < c.children.Count; i++) NotifyRemoved(c.children[i]);
+    }
+
+    // ---- transitions ----
+
+    internal static void AddTransition(Transition t)
+    {
+        EnsureRegistered();
+        if (!playing.Contains(t)) playing.Add(t);
+    }
+
+    internal static void RemoveTransition(Transition t) => playing.Remove(t);
+
+    public static int PlayingTransitions => playing.Count;
+
+    static void Tick()
+    {
+        if (playing.Count == 0) return;
+        float dt = Time.UnscaledDeltaTime;
+        ticking.Clear();
+        ticking.AddRange(playing);
+        for (int i = 0; i < ticking.Count; i++) ticking[i].Tick(dt);
+        ticking.Clear();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+
+namespace Toolkit;
+
+public enum EaseType { Linear, QuadIn, QuadOut, QuadInOut, CubicOut, SineInOut, BackOut, ExpoOut, ElasticOut }
+
+public enum TransitionProperty { XY, Scale, Rotation, Alpha }
+
+/// <summary>One key-framed change of a transition: a property of a child (or of the owner) over time.</summary>
+public sealed class TransitionItem
+{
+    /// <summary>Name of the child that moves; empty for the owner itself.</summary>
+    public string target = "";
+    public TransitionProperty property;
+    /// <summary>Start in seconds from the beginning of the transition.</summary>
+    public float time;
+    public float duration;
+    public Vector2 from, to;
+    public EaseType ease = EaseType.QuadOut;
+    internal UIObject resolved;
+}
+
+/// <summary>
+/// A named animation of a component: key frames of position, scale, rotation and alpha of its
+/// children, played once (or a number of times) on the UI clock, with a one-shot completion call.
+/// </summary>
+public sealed class Transition
+{
+    readonly List<TransitionItem> items = new();
+    float elapsed, delay, totalDuration;
+    int timesLeft;
+    Action onComplete;
+
+    public Transition(string name) { this.name = name ?? ""; }
+
+    public string name { get; }
+    public UIComponent owner { get; internal set; }
+    public bool playing { get; private set; }
+    public IReadOnlyList<TransitionItem> Items => items;
+    public float totalTime => totalDuration;
+
+    public void AddItem(TransitionItem item)
+    {
+        items.Add(item);
+        totalDuration = MathF.Max(totalDuration, item.time + item.duration);
+    }
+
+    public void Play() => Play(1, 0, null);
+    public void Play(Action complete) => Play(1, 0, complete);
+
+    /// <summary>Plays <paramref name="times"/> times (-1: until stopped) after <paramref name="delaySeconds"/>.</summary>
+    public void Play(int times, float delaySeconds, Action complete)
+    {
+        if (owner == null || owner.isDisposed) return;
+        if (playing) Stop(true, false);
+        onComplete = complete;
+        timesLeft = times == 0 ? 1 : times;
+        delay = MathF.Max(0, delaySeconds);
+        elapsed = 0;
+        foreach (var it in items)
+            it.resolved = string.IsNullOrEmpty(it.target) ? owner : owner.GetChild(it.target);
+        playing = true;
+        Stage.AddTransition(this);
+        if (delay == 0) Apply(0, false);
+    }
+
+    /// <summary>Stops; by default the last frame is applied. The completion call runs only when asked.</summary>
+    public void Stop(bool setToComplete = true, bool processCallback = false)
+    {
+        if (!playing) return;
+        playing = false;
+        Stage.RemoveTransition(this);
+        if (setToComplete) Apply(totalDuration, true);
+        var cb = onComplete;
+        onComplete = null;
+        if (processCallback) cb?.Invoke();
+    }
+
+    internal void Tick(float dt)
+    {
+        if (!playing) return;
+        if (delay > 0)
+        {
+            delay -= dt;
+            if (delay > 0) return;
+            dt = -delay;
+            delay = 0;
+        }
+        elapsed += dt;
+        if (elapsed < totalDuration) { Apply(elapsed, false); return; }
+        Apply(totalDuration, true);
+        if (timesLeft < 0 || --timesLeft > 0)
+        {
+            elapsed = totalDuration > 0 ? elapsed % totalDuration : 0;
+            Apply(elapsed, false);
+            return;
+        }
+        playing = false;
+        Stage.RemoveTransition(this);
+        var cb = onComplete;
+        onComplete = null;
+        try { cb?.Invoke(); }
+        catch (Exception e) { Log.Error("transition " + name + " completion failed: " + e); }
+    }
+
+    void Apply(float t, bool end)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var o = it.resolved;
+            if (o == null || o.isDisposed) continue;
+            // Items that have not started yet keep the object as it is.
+            if (!end && t < it.time) continue;
+            float k = end || it.duration <= 0 ? 1f : Math.Clamp((t - it.time) / it.duration, 0f, 1f);
+            var v = Vector2.Lerp(it.from, it.to, Ease.Evaluate(it.ease, k));
+            switch (it.property)
+            {
+                case TransitionProperty.XY: o.SetXY(v.X, v.Y); break;
+                case TransitionProperty.Scale: o.SetScale(v.X, v.Y); break;
+                case TransitionProperty.Rotation: o.rotation = v.X; break;
+                case TransitionProperty.Alpha: o.alpha = v.X; break;
+            }
+        }
+    }
+}
+
+/// <summary>Easing curves: progress 0..1 to eased 0..1.</summary>
+public static class Ease
+{
+    public static float Evaluate(EaseType type, float t)
+    {
+        switch (type)
+        {
+            case EaseType.Linear: return t;
+            case EaseType.QuadIn: return t * t;
+            case EaseType.QuadOut: return t * (2 - t);
+            case EaseType.QuadInOut: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
+            case EaseType.CubicOut: { float f = t - 1; return f * f * f + 1; }
+            case EaseType.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            case EaseType.BackOut: { const float s = 1.70158f; float f = t - 1; return f * f * ((s + 1) * f + s) + 1; }
+            case EaseType.ExpoOut: return t >= 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
+            case EaseType.ElasticOut:
+                if (t <= 0 || t >= 1) return t;
+                return MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
+            default: return t;
+        }
+    }
+}

@@ -1,0 +1,414 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+
+namespace Toolkit;
+
+public enum PackageItemType { Component, Image, Sound }
+
+/// <summary>Where a package's files come from: a folder under the content, or a bundle.</summary>
+public interface IPackageSource
+{
+    /// <summary>Where the package came from, for log lines.</summary>
+    string Description { get; }
+    /// <summary>The bytes of a file of the package (a safe relative path), or null.</summary>
+    byte[] ReadFile(string relativePath);
+    /// <summary>The file on disk, or null when the source is not a folder.</summary>
+    string FilePath(string relativePath);
+}
+
+/// <summary>A package folder: assets/UI/&lt;Package&gt;/.</summary>
+public sealed class FolderPackageSource : IPackageSource
+{
+    readonly string dir;
+    public FolderPackageSource(string directory) { dir = Path.GetFullPath(directory); }
+    public string Description => dir;
+
+    public string FilePath(string relativePath)
+    {
+        if (!UIPackage.IsSafeName(relativePath, true)) return null;
+        var full = Path.GetFullPath(Path.Combine(dir, relativePath));
+        return full.StartsWith(dir.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public byte[] ReadFile(string relativePath)
+    {
+        var f = FilePath(relativePath);
+        return f != null && File.Exists(f) ? File.ReadAllBytes(f) : null;
+    }
+}
+
+/// <summary>
+/// A package bundle: a zip archive holding the package file and its items at its top level,
+/// read from a file (optionally from a byte offset) or from bytes. Entries are read into memory once.
+/// </summary>
+public sealed class BundlePackageSource : IPackageSource
+{
+    readonly Dictionary<string, byte[]> entries = new(StringComparer.Ordinal);
+
+    public BundlePackageSource(string description, Stream stream)
+    {
+        Description = description;
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        foreach (var e in zip.Entries)
+        {
+            if (e.FullName.EndsWith('/')) continue;
+            var name = e.FullName.Replace('\\', '/');
+            if (!UIPackage.IsSafeName(name, true)) continue;
+            using var s = e.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            entries[name] = ms.ToArray();
+        }
+    }
+
+    /// <summary>Opens a bundle file; null (with an error line) when it is missing or not a bundle.</summary>
+    public static BundlePackageSource Open(string file, long offset = 0)
+    {
+        try
+        {
+            var fs = File.OpenRead(file);
+            if (offset > 0)
+            {
+                var ms = new MemoryStream();
+                fs.Seek(offset, SeekOrigin.Begin);
+                fs.CopyTo(ms);
+                fs.Dispose();
+                ms.Position = 0;
+                return new BundlePackageSource(file, ms);
+            }
+            return new BundlePackageSource(file, fs);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("UI bundle " + file + " could not be opened: " + e.Message);
+            return null;
+        }
+    }
+
+    public string Description { get; }
+    public string FilePath(string relativePath) => null;
+    public byte[] ReadFile(string relativePath) => relativePath != null && entries.TryGetValue(relativePath, out var b) ? b : null;
+}
+
+/// <summary>One item of a package: a component description, an image or a sound.</summary>
+public sealed class PackageItem
+{
+    internal JsonElement description;
+    internal string file;
+    internal object imageSource;
+    // Rasterisations of a vector image at the last few scales it was drawn at.
+    readonly Texture2D[] textures = new Texture2D[4];
+    readonly float[] textureScales = { -1, -1, -1, -1 };
+    readonly int[] textureUse = new int[4];
+    int useClock;
+
+    public UIPackage owner { get; internal set; }
+    public string name { get; internal set; }
+    public PackageItemType type { get; internal set; }
+    /// <summary>Component kind: "" (plain), "button" or "list".</summary>
+    public string extension { get; internal set; } = "";
+    /// <summary>Size in design units.</summary>
+    public float width { get; internal set; }
+    public float height { get; internal set; }
+    public string url => UIPackage.URL_PREFIX + owner.name + "/" + name;
+    /// <summary>The sound of a sound item.</summary>
+    public UISound sound { get; internal set; }
+    /// <summary>Times the image was rasterised (tests, benchmarks).</summary>
+    public int RasterCount { get; private set; }
+
+    /// <summary>
+    /// The image's texture for drawing at a scale (window pixels per design unit). Vector images are
+    /// rasterised at that scale once per scale change, so they stay crisp; bitmaps are decoded once.
+    /// </summary>
+    public Texture2D GetTexture(float scale)
+    {
+        if (type != PackageItemType.Image || imageSource == null) return null;
+        if (imageSource is Texture2D bitmap) return bitmap;
+        scale = MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 50f) / 50f;
+        useClock++;
+        int oldest = 0;
+        for (int i = 0; i < textures.Length; i++)
+        {
+            if (textureScales[i] == scale && textures[i] != null) { textureUse[i] = useClock; return textures[i]; }
+            if (textureUse[i] < textureUse[oldest]) oldest = i;
+        }
+        var t = ImageRasterizer.Rasterize(imageSource, width, height, scale, name);
+        if (t == null) return null;
+        textures[oldest] = t;
+        textureScales[oldest] = scale;
+        textureUse[oldest] = useClock;
+        RasterCount++;
+        return t;
+    }
+}
+
+/// <summary>
+/// UI packages: each a folder under the content's UI/ folder (or a bundle) with a "package.json"
+/// that lists its items. Item URLs are "ui://Package/item". A package, item or file that cannot be
+/// read gives one error line naming the package and the item; the object is skipped.
+/// </summary>
+public sealed class UIPackage
+{
+    public const string URL_PREFIX = "ui://";
+    public const string PackageFileName = "package.json";
+
+    static readonly Dictionary<string, UIPackage> Packages = new(StringComparer.Ordinal);
+
+    static UIPackage() => Stage.EnsureResetHook();
+    readonly Dictionary<string, PackageItem> items = new(StringComparer.Ordinal);
+    readonly List<PackageItem> itemList = new();
+    IPackageSource source;
+
+    public string name { get; private set; }
+    public IReadOnlyList<PackageItem> Items => itemList;
+
+    /// <summary>A package name or item path inside a package: no "..", no rooted or drive paths, no separators in names.</summary>
+    public static bool IsSafeName(string s, bool allowSubfolders = false)
+    {
+        if (string.IsNullOrWhiteSpace(s) || s.Contains('\0') || s.Contains(':')) return false;
+        if (s.StartsWith('/') || s.StartsWith('\\') || Path.IsPathRooted(s)) return false;
+        foreach (var part in s.Split('/', '\\'))
+        {
+            if (part == ".." || part == "." || part.Length == 0) return false;
+        }
+        if (!allowSubfolders && (s.Contains('/') || s.Contains('\\'))) return false;
+        return true;
+    }
+
+    public static UIPackage GetByName(string packageName)
+        => packageName != null && Packages.TryGetValue(packageName, out var p) ? p : null;
+
+    public static IEnumerable<UIPackage> GetPackages() => Packages.Values;
+
+    /// <summary>Adds the package at a content path ("UI/Main" = assets/UI/Main/package.json); null when it cannot be read.</summary>
+    public static UIPackage AddPackage(string assetPath)
+    {
+        if (string.IsNullOrEmpty(assetPath) || !Resources.IsSafeRelative(assetPath))
+        {
+            Log.Error("UI package " + assetPath + ": not a valid package path");
+            return null;
+        }
+        var pkgName = assetPath.Replace('\\', '/').TrimEnd('/');
+        pkgName = pkgName[(pkgName.LastIndexOf('/') + 1)..];
+        var existing = GetByName(pkgName);
+        if (existing != null) return existing;
+        var dir = Path.Combine(Application.ContentPath, assetPath);
+        return AddPackage(pkgName, new FolderPackageSource(dir));
+    }
+
+    /// <summary>Adds a package from a source (a folder or a bundle); null when it cannot be read.</summary>
+    public static UIPackage AddPackage(string packageName, IPackageSource src)
+    {
+        if (!IsSafeName(packageName))
+        {
+            Log.Error("UI package " + packageName + ": not a valid package name");
+            return null;
+        }
+        if (GetByName(packageName) is { } existing) return existing;
+        if (src == null) { Log.Error("UI package " + packageName + ": no source"); return null; }
+        byte[] bytes = src.ReadFile(PackageFileName);
+        if (bytes == null)
+        {
+            Log.Error("UI package " + packageName + ": " + PackageFileName + " is missing in " + src.Description);
+            return null;
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e)
+        {
+            Log.Error("UI package " + packageName + ": " + PackageFileName + " is malformed: " + e.Message);
+            return null;
+        }
+        var pkg = new UIPackage { name = packageName, source = src };
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            Log.Error("UI package " + packageName + ": " + PackageFileName + " has no item list");
+            return null;
+        }
+        foreach (var e in list.EnumerateArray()) pkg.ReadItem(e);
+        Packages[packageName] = pkg;
+        return pkg;
+    }
+
+    void ReadItem(JsonElement e)
+    {
+        string itemName = Json.Str(e, "name");
+        if (e.ValueKind != JsonValueKind.Object || string.IsNullOrEmpty(itemName))
+        {
+            Log.Error("UI package " + name + ": an item without a name is skipped");
+            return;
+        }
+        if (items.ContainsKey(itemName))
+        {
+            Log.Error("UI package " + name + ", item " + itemName + ": defined twice; the first is kept");
+            return;
+        }
+        var item = new PackageItem { owner = this, name = itemName, description = e.Clone() };
+        string kind = Json.Str(e, "type");
+        switch (kind)
+        {
+            case "component":
+                item.type = PackageItemType.Component;
+                item.extension = Json.Str(e, "extension");
+                item.width = Json.Num(e, "width", 100);
+                item.height = Json.Num(e, "height", 100);
+                break;
+            case "image":
+            case "sound":
+            {
+                item.type = kind == "image" ? PackageItemType.Image : PackageItemType.Sound;
+                string f = Json.Str(e, "file");
+                if (!IsSafeName(f, true))
+                {
+                    Log.Error("UI package " + name + ", item " + itemName + ": file \"" + f + "\" is not a file of the package");
+                    return;
+                }
+                var bytes = source.ReadFile(f);
+                if (bytes == null)
+                {
+                    Log.Error("UI package " + name + ", item " + itemName + ": file " + f + " is missing");
+                    return;
+                }
+                item.file = f;
+                if (item.type == PackageItemType.Sound)
+                {
+                    item.sound = new UISound(itemName, source.FilePath(f), bytes);
+                    break;
+                }
+                var img = ImageRasterizer.Load(bytes, f, out float iw, out float ih, out string error);
+                if (img == null)
+                {
+                    Log.Error("UI package " + name + ", item " + itemName + ": image " + f + " cannot be read: " + error);
+                    return;
+                }
+                item.imageSource = img;
+                item.width = Json.Num(e, "width", iw);
+                item.height = Json.Num(e, "height", ih);
+                break;
+            }
+            default:
+                Log.Error("UI package " + name + ", item " + itemName + ": unknown item type \"" + kind + "\"");
+                return;
+        }
+        items[itemName] = item;
+        itemList.Add(item);
+    }
+
+    public PackageItem GetItem(string itemName) => itemName != null && items.TryGetValue(itemName, out var i) ? i : null;
+
+    public static void RemovePackage(string packageName)
+    {
+        if (packageName != null) Packages.Remove(packageName);
+    }
+
+    internal static void RemoveAllPackages() => Packages.Clear();
+
+    /// <summary>"ui://Package/item", or null when the package or the item is unknown.</summary>
+    public static string GetItemURL(string packageName, string itemName)
+    {
+        var item = GetByName(packageName)?.GetItem(itemName);
+        return item?.url;
+    }
+
+    /// <summary>The item a URL names, or null (with an error line naming the package and the item).</summary>
+    public static PackageItem GetItemByURL(string url)
+    {
+        if (!TrySplitURL(url, out var pkgName, out var itemName))
+        {
+            Log.Error("UI: \"" + url + "\" is not an item URL");
+            return null;
+        }
+        var pkg = GetByName(pkgName);
+        if (pkg == null) { Log.Error("UI package " + pkgName + ", item " + itemName + ": the package is not loaded"); return null; }
+        var item = pkg.GetItem(itemName);
+        if (item == null) Log.Error("UI package " + pkgName + ", item " + itemName + ": no such item");
+        return item;
+    }
+
+    public static bool TrySplitURL(string url, out string packageName, out string itemName)
+    {
+        packageName = itemName = null;
+        if (url == null || !url.StartsWith(URL_PREFIX, StringComparison.Ordinal)) return false;
+        var rest = url[URL_PREFIX.Length..];
+        int slash = rest.IndexOf('/');
+        if (slash <= 0 || slash == rest.Length - 1) return false;
+        packageName = rest[..slash];
+        itemName = rest[(slash + 1)..];
+        return IsSafeName(packageName) && IsSafeName(itemName);
+    }
+
+    /// <summary>Creates an object of the item: a component tree, an image or null (logged).</summary>
+    public UIObject CreateObject(string itemName)
+    {
+        var item = GetItem(itemName);
+        if (item == null)
+        {
+            Log.Error("UI package " + name + ", item " + itemName + ": no such item");
+            return null;
+        }
+        return PackageBuilder.Create(item);
+    }
+
+    public static UIObject CreateObject(string packageName, string itemName)
+    {
+        var pkg = GetByName(packageName);
+        if (pkg == null)
+        {
+            Log.Error("UI package " + packageName + ", item " + itemName + ": the package is not loaded");
+            return null;
+        }
+        return pkg.CreateObject(itemName);
+    }
+
+    public static UIObject CreateObjectFromURL(string url)
+    {
+        var item = GetItemByURL(url);
+        return item == null ? null : PackageBuilder.Create(item);
+    }
+}
+
+/// <summary>Small readers of JSON values with defaults.</summary>
+internal static class Json
+{
+    public static string Str(JsonElement e, string key, string def = "")
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : def;
+
+    public static float Num(JsonElement e, string key, float def = 0)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : def;
+
+    public static int Int(JsonElement e, string key, int def = 0)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : def;
+
+    public static bool Bool(JsonElement e, string key, bool def)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && (v.ValueKind == JsonValueKind.True || v.ValueKind == JsonValueKind.False) ? v.GetBoolean() : def;
+
+    public static bool Has(JsonElement e, string key) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out _);
+
+    public static JsonElement Get(JsonElement e, string key)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? v : default;
+
+    public static Vector2 Vec(JsonElement e, string key, Vector2 def)
+    {
+        var v = Get(e, key);
+        if (v.ValueKind == JsonValueKind.Number) { float f = v.GetSingle(); return new Vector2(f, f); }
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return def;
+        return VecOf(v, def);
+    }
+
+    public static Vector2 VecOf(JsonElement v, Vector2 def)
+    {
+        if (v.ValueKind == JsonValueKind.Number) { float f = v.GetSingle(); return new Vector2(f, f); }
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return def;
+        var a = v[0]; var b = v[1];
+        return a.ValueKind == JsonValueKind.Number && b.ValueKind == JsonValueKind.Number ? new Vector2(a.GetSingle(), b.GetSingle()) : def;
+    }
+
+    public static Color Col(JsonElement e, string key, Color def)
+    {
+        var s = Str(e, key, null);
+        return s != null && Color.TryParseHex(s, out var c) ? c : def;
+    }
+}

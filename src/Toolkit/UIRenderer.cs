@@ -1,0 +1,283 @@
+using System.Numerics;
+using Engine;
+
+namespace Toolkit;
+
+/// <summary>
+/// Draws the stage at <see cref="LoopStage.Draw"/> order 100 through the engine's 2D drawing: every
+/// shown object, children in order, with accumulated placement, alpha and graying. Vector images are
+/// drawn from textures rasterised at the scale they appear at. A component with
+/// <see cref="UIComponent.drawBatching"/> draws its runs of images grouped by texture.
+/// </summary>
+internal static class UIRenderer
+{
+    /// <summary>Objects drawn in the last frame (tests, benchmarks).</summary>
+    public static int DrawnLastFrame { get; private set; }
+
+    struct QuadCmd
+    {
+        public Texture2D texture;
+        public Rect source, dest;
+        public float rotation;
+        public Color tint;
+        public int order;
+    }
+
+    static readonly List<QuadCmd> batch = new();
+    static int batchDepth;
+    static readonly Comparison<QuadCmd> ByTexture = static (a, b) =>
+    {
+        int ha = a.texture.GetHashCode(), hb = b.texture.GetHashCode();
+        return ha != hb ? ha.CompareTo(hb) : a.order.CompareTo(b.order);
+    };
+
+    public static void Draw()
+    {
+        if (!Graphics2D.IsAvailable || !UIRoot.Exists) return;
+        DrawnLastFrame = 0;
+        float s = Stage.contentScale;
+        var off = Stage.offset;
+        var m = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(off);
+        var root = UIRoot.inst;
+        if (!root.isShown) return;
+        DrawChildren(root, m, root.alpha, root.grayed, root.drawBatching);
+    }
+
+    static void DrawChildren(UIComponent c, Matrix3x2 parent, float alpha, bool grayed, bool batching)
+    {
+        bool startBatch = batching && batchDepth == 0;
+        if (startBatch) batchDepth++;
+        var list = c.children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.isShown || o.alpha <= 0) continue;
+            var m = o.LocalMatrix * parent;
+            float a = alpha * o.alpha;
+            bool g = grayed || o.grayed;
+            DrawObject(o, m, a, g);
+            if (o is UIComponent cc && cc.numChildren > 0) DrawChildren(cc, m, a, g, batching || cc.drawBatching);
+        }
+        if (startBatch)
+        {
+            FlushBatch();
+            batchDepth--;
+        }
+    }
+
+    static Color Tint(Color c, float alpha, bool grayed)
+    {
+        if (grayed)
+        {
+            float l = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.6f;
+            c = new Color(l, l, l, c.A);
+        }
+        return new Color(c.R, c.G, c.B, c.A * alpha);
+    }
+
+    static void DrawObject(UIObject o, Matrix3x2 m, float alpha, bool grayed)
+    {
+        switch (o)
+        {
+            case UIImage img: DrawImage(img, m, alpha, grayed); break;
+            case UILoader l: DrawLoader(l, m, alpha, grayed); break;
+            case UITextField t: DrawText(t, m, alpha, grayed); break;
+            case UIShape s: DrawShape(s, m, alpha, grayed); break;
+            default: return;
+        }
+        DrawnLastFrame++;
+    }
+
+    /// <summary>Position of the local origin in pixels, rotation in degrees and the pixel size of one local unit.</summary>
+    static void Decompose(Matrix3x2 m, out Vector2 origin, out float rotation, out Vector2 scale)
+    {
+        origin = m.Translation;
+        rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        scale = new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+    }
+
+    static void Quad(Texture2D tex, Rect source, Matrix3x2 m, Rect local, Color tint)
+    {
+        Decompose(m, out var origin, out float rot, out var sc);
+        Rect dest;
+        if (rot == 0)
+            dest = new Rect(origin.X + local.X * sc.X, origin.Y + local.Y * sc.Y, local.Width * sc.X, local.Height * sc.Y);
+        else
+        {
+            var p = Vector2.Transform(new Vector2(local.X, local.Y), m);
+            dest = new Rect(p.X, p.Y, local.Width * sc.X, local.Height * sc.Y);
+        }
+        if (batchDepth > 0)
+        {
+            batch.Add(new QuadCmd { texture = tex, source = source, dest = dest, rotation = rot, tint = tint, order = batch.Count });
+            return;
+        }
+        Graphics2D.DrawTexture(tex, source, dest, Vector2.Zero, rot, tint);
+    }
+
+    static void FlushBatch()
+    {
+        if (batch.Count == 0) return;
+        batch.Sort(ByTexture);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var q = batch[i];
+            Graphics2D.DrawTexture(q.texture, q.source, q.dest, Vector2.Zero, q.rotation, q.tint);
+        }
+        batch.Clear();
+    }
+
+    /// <summary>Anything not a quad keeps its place: queued quads are drawn before it.</summary>
+    static void Barrier() { if (batchDepth > 0) FlushBatch(); }
+
+    static float PixelScale(Matrix3x2 m)
+    {
+        Decompose(m, out _, out _, out var sc);
+        return MathF.Max(sc.X, sc.Y);
+    }
+
+    static void DrawImage(UIImage img, Matrix3x2 m, float alpha, bool grayed)
+    {
+        Texture2D tex;
+        float natW, natH;
+        if (img.texture?.nativeTexture != null) { tex = img.texture.nativeTexture; natW = tex.Width; natH = tex.Height; }
+        else
+        {
+            var item = img.packageItem;
+            if (item == null || item.type != PackageItemType.Image) return;
+            // Rasterise for the size the image is laid out at on this window (not for passing scale animations).
+            float k = Stage.contentScale * MathF.Max(img.width / MathF.Max(1, item.width), img.height / MathF.Max(1, item.height));
+            tex = item.GetTexture(k);
+            natW = item.width; natH = item.height;
+        }
+        if (tex == null) return;
+        float f = img.fillMethod == FillMethod.None ? 1f : img.fillAmount;
+        if (f <= 0) return;
+        var src = new Rect(0, 0, tex.Width, tex.Height);
+        var local = new Rect(0, 0, img.width, img.height);
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            src.Width = tex.Width * f;
+            local.Width = img.width * f;
+            if (img.fillOrigin == 1) { src.X = tex.Width - src.Width; local.X = img.width - local.Width; }
+        }
+        else if (img.fillMethod == FillMethod.Vertical)
+        {
+            src.Height = tex.Height * f;
+            local.Height = img.height * f;
+            if (img.fillOrigin == 1) { src.Y = tex.Height - src.Height; local.Y = img.height - local.Height; }
+        }
+        Quad(tex, src, m, local, Tint(img.color, alpha, grayed));
+    }
+
+    static void DrawLoader(UILoader l, Matrix3x2 m, float alpha, bool grayed)
+    {
+        var (x, y, w, h) = l.ContentRect;
+        if (w <= 0 || h <= 0) return;
+        Texture2D tex = null;
+        if (l.contentItem != null)
+        {
+            var it = l.contentItem;
+            tex = it.GetTexture(Stage.contentScale * MathF.Max(w / MathF.Max(1, it.width), h / MathF.Max(1, it.height)));
+        }
+        else tex = l.texture?.nativeTexture;
+        if (tex == null) return;
+        Quad(tex, new Rect(0, 0, tex.Width, tex.Height), m, new Rect(x, y, w, h), Tint(l.color, alpha, grayed));
+    }
+
+    static void DrawText(UITextField t, Matrix3x2 m, float alpha, bool grayed)
+    {
+        var text = t.text;
+        if (string.IsNullOrEmpty(text)) return;
+        var font = t.ResolvedFont?.nativeFont;
+        if (font == null) return;
+        Barrier();
+        float size = t.fontSize;
+        var measured = Graphics2D.MeasureText(font, text, size, t.letterSpacing);
+        if (t.shrinkToFit && measured.X > t.width && measured.X > 0)
+        {
+            size *= t.width / measured.X;
+            measured = Graphics2D.MeasureText(font, text, size, t.letterSpacing);
+        }
+        float lx = t.align == AlignType.Left ? 0 : t.align == AlignType.Center ? (t.width - measured.X) / 2 : t.width - measured.X;
+        float ly = t.verticalAlign == VertAlignType.Top ? 0 : t.verticalAlign == VertAlignType.Middle ? (t.height - measured.Y) / 2 : t.height - measured.Y;
+        Decompose(m, out var origin, out float rot, out var sc);
+        var color = Tint(t.color, alpha, grayed);
+        var stroke = Tint(t.strokeColor, alpha, grayed);
+        if (rot == 0 && MathF.Abs(sc.X - sc.Y) < 0.001f)
+        {
+            // Drawn at its pixel size directly, so glyphs are rasterised for it and stay sharp.
+            float px = sc.X;
+            var pos = new Vector2(origin.X + lx * px, origin.Y + ly * px);
+            if (t.stroke > 0) DrawOutline(font, text, pos, size * px, stroke, t.letterSpacing * px, t.stroke * px);
+            Graphics2D.DrawText(font, text, pos, size * px, color, t.letterSpacing * px);
+            return;
+        }
+        Graphics2D.PushTransform(origin, rot, sc);
+        var lp = new Vector2(lx, ly);
+        if (t.stroke > 0) DrawOutline(font, text, lp, size, stroke, t.letterSpacing, t.stroke);
+        Graphics2D.DrawText(font, text, lp, size, color, t.letterSpacing);
+        Graphics2D.PopTransform();
+    }
+
+    static readonly Vector2[] OutlineDirs =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    static void DrawOutline(Font font, string text, Vector2 pos, float size, Color color, float spacing, float width)
+    {
+        foreach (var d in OutlineDirs) Graphics2D.DrawText(font, text, pos + d * width, size, color, spacing);
+    }
+
+    static void DrawShape(UIShape s, Matrix3x2 m, float alpha, bool grayed)
+    {
+        Decompose(m, out var origin, out float rot, out var sc);
+        var w = s.displayObject;
+        if (w?.texture is RenderTexture rt && rot == 0)
+        {
+            Barrier();
+            Graphics2D.DrawRenderTexture(rt, new Rect(origin.X, origin.Y, s.width * sc.X, s.height * sc.Y), Tint(Color.White, alpha, grayed));
+        }
+        if (s.type == ShapeType.Empty) return;
+        var fill = Tint(s.fillColor, alpha, grayed);
+        var line = Tint(s.lineColor, alpha, grayed);
+        if (fill.A <= 0 && (line.A <= 0 || s.lineSize <= 0)) return;
+        Barrier();
+        bool axis = rot == 0;
+        if (!axis) Graphics2D.PushTransform(origin, rot, sc);
+        var r = axis ? new Rect(origin.X, origin.Y, s.width * sc.X, s.height * sc.Y) : new Rect(0, 0, s.width, s.height);
+        float k = axis ? sc.X : 1f;
+        switch (s.type)
+        {
+            case ShapeType.Rect:
+                Graphics2D.DrawRect(r, fill);
+                if (s.lineSize > 0) Graphics2D.DrawRectLines(r, s.lineSize * k, line);
+                break;
+            case ShapeType.RoundRect:
+                Graphics2D.DrawRoundedRect(r, s.cornerRadius * k, fill);
+                if (s.lineSize > 0) Graphics2D.DrawRoundedRectLines(r, s.cornerRadius * k, s.lineSize * k, line);
+                break;
+            case ShapeType.Ellipse:
+            {
+                float rx = r.Width / 2, ry = r.Height / 2, rr = MathF.Max(rx, ry);
+                var c = new Vector2(r.X + rx, r.Y + ry);
+                if (MathF.Abs(rx - ry) < 0.5f)
+                {
+                    Graphics2D.DrawCircle(c, rr, fill);
+                    if (s.lineSize > 0) Graphics2D.DrawCircleLines(c, rr, s.lineSize * k, line);
+                }
+                else
+                {
+                    Graphics2D.PushTransform(c, 0, new Vector2(rx / rr, ry / rr));
+                    Graphics2D.DrawCircle(Vector2.Zero, rr, fill);
+                    if (s.lineSize > 0) Graphics2D.DrawCircleLines(Vector2.Zero, rr, s.lineSize * k, line);
+                    Graphics2D.PopTransform();
+                }
+                break;
+            }
+        }
+        if (!axis) Graphics2D.PopTransform();
+    }
+}

@@ -1,0 +1,47 @@
+using Engine;
+
+namespace Toolkit;
+
+/// <summary>Plays UI sounds through the engine's audio: a few sources on one kept object, used in turn.</summary>
+internal static class UISoundPlayer
+{
+    const int Voices = 4;
+    static SceneObject holder;
+    static readonly AudioSource[] sources = new AudioSource[Voices];
+    static int next;
+
+    public static void Play(UISound sound, float volume)
+    {
+        if (sound.clip is not AudioClip clip)
+        {
+            if (sound.clip != null || sound.filePath == null) return;
+            try { clip = AudioClip.LoadFile(sound.filePath); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error("UI sound " + sound.name + " cannot be read: " + e.Message);
+                sound.clip = false; // remembered, so the error is written once
+                return;
+            }
+            sound.clip = clip;
+        }
+        if (holder == null || holder.IsDestroyed)
+        {
+            holder = new SceneObject("UISound");
+            SceneObject.DontDestroyOnLoad(holder);
+            for (int i = 0; i < Voices; i++) sources[i] = holder.AddComponent<AudioSource>();
+        }
+        var src = sources[next];
+        next = (next + 1) % Voices;
+        src.Stop();
+        src.Clip = clip;
+        src.Volume = Math.Clamp(volume, 0f, 1f);
+        src.Play();
+    }
+
+    public static void Reset()
+    {
+        holder = null;
+        Array.Clear(sources);
+        next = 0;
+    }
+}

@@ -1,0 +1,194 @@
+using System.IO.Compression;
+using Engine;
+using Toolkit;
+
+namespace Toolkit.Tests;
+
+public class PackageTests : ToolkitTest
+{
+    [Fact]
+    public void Showcase_builds_every_kind_of_object_with_its_names()
+    {
+        var c = Showcase();
+        Assert.IsType<UIShape>(c.GetChild("bg"));
+        Assert.IsType<UITextField>(c.GetChild("title"));
+        Assert.IsType<UIImage>(c.GetChild("coin"));
+        Assert.IsType<UILoader>(c.GetChild("magnet"));
+        Assert.IsType<UIButton>(c.GetChild("playBtn"));
+        Assert.IsType<UIList>(c.GetChild("itemList"));
+        Assert.Equal("PLAY", c.GetChild("playBtn").text);
+        Assert.Equal("ui://Base/jinbi", c.GetChild("playBtn").icon);
+        Assert.Equal("ui://Base/jinbi", ((UILoader)((UIButton)c.GetChild("playBtn")).GetChild("icon")).url);
+        Assert.NotNull(((UILoader)c.GetChild("magnet")).contentItem);
+        Assert.Equal(6, ((UIList)c.GetChild("itemList")).numChildren);
+        Assert.NotNull(c.GetController("page"));
+        Assert.NotNull(c.GetTransition("pop"));
+        Assert.Equal("42", c.GetChild("badge").data);
+        Assert.False(((UIButton)c.GetChild("offBtn")).enabled);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Item_urls_name_package_and_item()
+    {
+        LoadPackage("Base");
+        Assert.Equal("ui://Base/jinbi", UIPackage.GetItemURL("Base", "jinbi"));
+        Assert.Null(UIPackage.GetItemURL("Base", "nothing"));
+        Assert.Equal(PackageItemType.Sound, UIPackage.GetItemByURL("ui://Base/button").type);
+        Assert.Equal(PackageItemType.Image, UIPackage.GetItemByURL("ui://Base/btn_chitie").type);
+        Assert.Equal(PackageItemType.Component, UIPackage.GetItemByURL("ui://Base/UILayer").type);
+    }
+
+    [Fact]
+    public void Base_holds_the_nine_layers_in_order()
+    {
+        LoadPackage("Base");
+        var layers = (UIComponent)UIPackage.CreateObject("Base", "UILayer");
+        var names = Enumerable.Range(0, layers.numChildren).Select(i => layers.GetChildAt(i).name);
+        Assert.Equal(new[] { "Bottom", "MainUI", "HUD", "HUD1", "Popup", "Notice", "Guide", "Loading", "God" }, names);
+        Assert.All(Enumerable.Range(0, 9), i => Assert.IsType<UIComponent>(layers.GetChildAt(i)));
+    }
+
+    [Fact]
+    public void A_child_naming_an_unknown_item_is_skipped_with_one_error_naming_package_and_item()
+    {
+        LoadPackage("Base");
+        LoadPackage("Demo");
+        var c = (UIComponent)UIPackage.CreateObject("Demo", "Broken");
+        Assert.NotNull(c.GetChild("good"));
+        Assert.NotNull(c.GetChild("good2"));
+        Assert.Null(c.GetChild("ghost"));
+        Assert.Null(c.GetChild("elsewhere"));
+        Assert.Null(c.GetChild("odd"));
+        Assert.Single(Errors, e => e.Contains("Demo") && e.Contains("noSuchImage"));
+        Assert.Single(Errors, e => e.Contains("Nowhere") && e.Contains("thing"));
+        Assert.Single(Errors, e => e.Contains("odd") && e.Contains("widget"));
+    }
+
+    [Fact]
+    public void Unknown_item_and_unloaded_package_answer_null_with_an_error()
+    {
+        LoadPackage("Demo");
+        Assert.Null(UIPackage.CreateObject("Demo", "Missing"));
+        Assert.Contains(Errors, e => e.Contains("Demo") && e.Contains("Missing"));
+        Assert.Null(UIPackage.CreateObject("Nope", "Thing"));
+        Assert.Contains(Errors, e => e.Contains("Nope") && e.Contains("Thing"));
+    }
+
+    static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "tk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Theory]
+    [InlineData(null, "is missing")]
+    [InlineData("{ not json", "malformed")]
+    [InlineData("{\"name\":\"X\"}", "no item list")]
+    [InlineData("[1,2]", "no item list")]
+    public void A_missing_or_malformed_package_file_gives_one_error_and_no_package(string content, string expected)
+    {
+        var dir = TempDir();
+        if (content != null) File.WriteAllText(Path.Combine(dir, "package.json"), content);
+        Assert.Null(UIPackage.AddPackage("Bad", new FolderPackageSource(dir)));
+        Assert.Null(UIPackage.GetByName("Bad"));
+        var e = Assert.Single(Errors);
+        Assert.Contains("Bad", e);
+        Assert.Contains(expected, e);
+    }
+
+    [Fact]
+    public void Items_with_missing_unreadable_or_outside_files_are_skipped_and_the_rest_loads()
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "broken.svg"), "<svg this is not");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(dir)!, "outside.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'/>");
+        File.WriteAllText(Path.Combine(dir, "package.json"), """
+            {"items":[
+              {"name":"a","type":"image","file":"missing.svg"},
+              {"name":"b","type":"image","file":"broken.svg"},
+              {"name":"c","type":"image","file":"../outside.svg"},
+              {"name":"d","type":"image","file":"/etc/passwd"},
+              {"name":"e","type":"component","width":10,"height":10}
+            ]}
+            """);
+        var pkg = UIPackage.AddPackage("P", new FolderPackageSource(dir));
+        Assert.NotNull(pkg);
+        Assert.Equal(new[] { "e" }, pkg.Items.Select(i => i.name));
+        Assert.Equal(4, Errors.Count);
+        foreach (var item in new[] { "a", "b", "c", "d" }) Assert.Single(Errors, e => e.Contains("P, item " + item + ":"));
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("../Base")]
+    [InlineData("/etc")]
+    [InlineData("C:\\Windows")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void Package_names_that_leave_the_package_folder_are_refused(string name)
+    {
+        Assert.Null(UIPackage.AddPackage(name, new FolderPackageSource(Path.Combine(Application.ContentPath, "UI", "Base"))));
+        Assert.Single(Errors);
+    }
+
+    [Theory]
+    [InlineData("ui://../Base/jinbi")]
+    [InlineData("ui://Base/../jinbi")]
+    [InlineData("ui://Base/a/b")]
+    [InlineData("ui:///etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ui://Base/")]
+    public void Item_urls_that_leave_a_package_are_refused(string url)
+    {
+        LoadPackage("Base");
+        Assert.Null(UIPackage.GetItemByURL(url));
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_package_loads_from_a_bundle_file_the_same_as_from_its_folder()
+    {
+        LoadPackage("Base");
+        var bundle = Path.Combine(TempDir(), "ui_demo.aab");
+        ZipFile.CreateFromDirectory(Path.Combine(Application.ContentPath, "UI", "Demo"), bundle);
+        var src = BundlePackageSource.Open(bundle);
+        Assert.NotNull(src);
+        var pkg = UIPackage.AddPackage("Demo", src);
+        Assert.NotNull(pkg);
+        var bar = pkg.GetItem("bar");
+        Assert.Equal(400, bar.width);
+        Assert.NotNull(bar.GetTexture(1f));
+        Assert.NotNull(UIPackage.CreateObject("Demo", "Showcase"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_bundle_gives_an_error_and_no_source()
+    {
+        var f = Path.Combine(TempDir(), "ui_x.aab");
+        File.WriteAllText(f, "not a zip");
+        Assert.Null(BundlePackageSource.Open(f));
+        Assert.Null(BundlePackageSource.Open(f + ".missing"));
+        Assert.Equal(2, Errors.Count);
+    }
+
+    [Fact]
+    public void Vector_images_are_rasterised_at_the_drawn_scale_once_per_scale()
+    {
+        LoadPackage("Base");
+        var coin = UIPackage.GetByName("Base").GetItem("jinbi");
+        var t1 = coin.GetTexture(1f);
+        var t2 = coin.GetTexture(2f);
+        Assert.Equal((128, 128), (t1.Width, t1.Height));
+        Assert.Equal((256, 256), (t2.Width, t2.Height));
+        Assert.Same(t2, coin.GetTexture(2f));
+        Assert.Same(t1, coin.GetTexture(1f));
+        Assert.Equal(2, coin.RasterCount);
+        // The coin's face is gold at the centre-left and transparent in the corner.
+        var face = t2.GetPixel(70, 128);
+        Assert.True(face.R > 200 && face.G > 120 && face.B < 120, face.ToString());
+        Assert.Equal(0, t2.GetPixel(2, 2).A);
+    }
+}

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Engine;
+using Toolkit;
+
+namespace Toolkit.Tests;
+
+public class StageTests : ToolkitTest
+{
+    [Fact]
+    public void Scripted_click_on_a_button_reaches_its_handler_and_plays_the_click_sound()
+    {
+        var c = Showcase();
+        var played = new List<(UISound, float)>();
+        UIConfig.soundPlayer = (s, v) => played.Add((s, v));
+        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
+        UIConfig.buttonSoundVolumeScale = 0.5f;
+        int clicks = 0;
+        c.GetChild("playBtn").onClick.Add(() => clicks++);
+        Click(CentreOf(c.GetChild("playBtn")));
+        Assert.Equal(1, clicks);
+        var (sound, volume) = Assert.Single(played);
+        Assert.Equal("button", sound.name);
+        Assert.Equal(0.5f, volume);
+    }
+
+    [Fact]
+    public void A_release_away_from_the_pressed_object_is_no_click()
+    {
+        var c = Showcase();
+        int clicks = 0;
+        var btn = c.GetChild("playBtn");
+        btn.onClick.Add(() => clicks++);
+        Press(CentreOf(btn));
+        Release(CentreOf(c.GetChild("title")) + new Vector2(0, -40));
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_disabled_button_takes_no_click_and_is_grayed()
+    {
+        var c = Showcase();
+        var off = (UIButton)c.GetChild("offBtn");
+        int clicks = 0;
+        off.onClick.Add(() => clicks++);
+        Click(CentreOf(off));
+        Assert.Equal(0, clicks);
+        Assert.True(off.grayed);
+        off.enabled = true;
+        Click(CentreOf(off));
+        Assert.Equal(1, clicks);
+        Assert.False(off.grayed);
+    }
+
+    [Fact]
+    public void Touch_begin_runs_capture_listeners_from_the_root_down_then_bubbles_up()
+    {
+        var c = Showcase();
+        var btn = (UIButton)c.GetChild("playBtn");
+        var order = new List<string>();
+        c.onTouchBegin.AddCapture(_ => order.Add("capture page"));
+        btn.onTouchBegin.AddCapture(_ => order.Add("capture button"));
+        btn.onTouchBegin.Add(_ => order.Add("bubble button"));
+        c.onTouchBegin.Add(_ => order.Add("bubble page"));
+        Stage.onTouchBegin.Add(ctx => order.Add("stage " + ctx.initiator.name));
+        Press(CentreOf(btn));
+        Assert.Equal(new[] { "capture page", "capture button", "bubble button", "bubble page", "stage playBtn" }, order);
+    }
+
+    [Fact]
+    public void The_button_controller_follows_the_press()
+    {
+        var c = Showcase();
+        var btn = (UIButton)c.GetChild("playBtn");
+        Assert.Equal("up", btn.buttonController.selectedPage);
+        Press(CentreOf(btn));
+        Assert.Equal("down", btn.buttonController.selectedPage);
+        Assert.Equal(8, btn.GetChild("bg").y);
+        Release(CentreOf(btn));
+        Assert.Equal("up", btn.buttonController.selectedPage);
+        Assert.Equal(0, btn.GetChild("bg").y);
+    }
+
+    [Fact]
+    public void IsTouchUI_is_true_over_touchable_objects_and_false_elsewhere_also_after_a_resize()
+    {
+        var root = UIRoot.inst;
+        LoadPackage("Base");
+        var layers = (UIComponent)UIPackage.CreateObject("Base", "UILayer");
+        root.AddChild(layers);
+        var btn = UIPackage.CreateObject("Base", "Button");
+        btn.SetXY(100, 1600);
+        ((UIComponent)layers.GetChild("HUD")).AddChild(btn);
+        var label = new UITextField { text = "score" };
+        label.SetSize(400, 100);
+        label.SetXY(600, 100);
+        root.AddChild(label);
+
+        foreach (var (w, h) in new[] { (540, 960), (1200, 800), (400, 1000) })
+        {
+            Screen.Set(w, h, 96);
+            Host.Input.MoveTo(CentreOf(btn));
+            Host.Step();
+            Assert.True(Stage.isTouchOnUI, $"{w}x{h} over the button");
+            Assert.Same(btn, Stage.touchTarget);
+            Host.Input.MoveTo(CentreOf(btn) + new Vector2(0, -200 * Stage.contentScale));
+            Host.Step();
+            Assert.False(Stage.isTouchOnUI, $"{w}x{h} beside the button (layers do not catch touches)");
+            Host.Input.MoveTo(CentreOf(label));
+            Host.Step();
+            Assert.False(Stage.isTouchOnUI, $"{w}x{h} over a text that is not touchable");
+        }
+        // Letterbox: at 1200 x 800 the design area is 450 px wide, centred.
+        Screen.Set(1200, 800, 96);
+        Assert.Equal(800f / 1920f, Stage.contentScale, 4);
+        Assert.Equal(375f, Stage.offset.X, 2);
+        Assert.Equal(new Vector2(375, 0), Stage.RootToScreen(Vector2.Zero));
+    }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("untouchable")]
+    [InlineData("inactive")]
+    [InlineData("parent untouchable")]
+    public void Hidden_untouchable_or_inactive_objects_are_not_hit(string how)
+    {
+        var holder = new UIComponent();
+        holder.SetSize(1080, 1920);
+        UIRoot.inst.AddChild(holder);
+        var shape = new UIShape();
+        shape.DrawRect(200, 200, 0, Color.Clear, Color.White);
+        shape.SetXY(100, 100);
+        holder.AddChild(shape);
+        var p = CentreOf(shape);
+        Assert.Same(shape, Stage.HitTest(p));
+        switch (how)
+        {
+            case "hidden": shape.visible = false; break;
+            case "untouchable": shape.touchable = false; break;
+            case "inactive": shape.sceneObject.SetActive(false); break;
+            case "parent untouchable": holder.touchable = false; break;
+        }
+        Assert.Null(Stage.HitTest(p));
+    }
+
+    [Fact]
+    public void Hit_testing_follows_rotation_scale_and_child_order()
+    {
+        var a = new UIShape();
+        a.DrawRect(400, 100, 0, Color.Clear, Color.White);
+        a.SetXY(340, 910);
+        a.SetPivot(0.5f, 0.5f);
+        UIRoot.inst.AddChild(a);
+        var centre = Stage.RootToScreen(new Vector2(540, 960));
+        var offAxis = Stage.RootToScreen(new Vector2(540, 1100));
+        Assert.Same(a, Stage.HitTest(centre));
+        Assert.Null(Stage.HitTest(offAxis));
+        a.rotation = 90;
+        Assert.Same(a, Stage.HitTest(offAxis));
+        var b = new UIShape();
+        b.DrawEllipse(100, 100, Color.White);
+        b.SetXY(490, 910);
+        UIRoot.inst.AddChild(b);
+        Assert.Same(b, Stage.HitTest(centre));
+        Assert.Same(a, Stage.HitTest(Stage.RootToScreen(new Vector2(495, 915)))); // the ellipse's corner misses it
+    }
+
+    [Fact]
+    public void Dragging_moves_a_draggable_object_and_cancels_its_click()
+    {
+        var s = new UIShape();
+        s.DrawRect(200, 200, 0, Color.Clear, Color.White);
+        s.SetXY(100, 100);
+        s.draggable = true;
+        UIRoot.inst.AddChild(s);
+        int clicks = 0, starts = 0, ends = 0;
+        s.onClick.Add(() => clicks++);
+        s.onDragStart.Add(() => starts++);
+        s.onDragEnd.Add(() => ends++);
+        var p = CentreOf(s);
+        Press(p);
+        MoveTo(p + new Vector2(20, 0));
+        MoveTo(p + new Vector2(50, 25));
+        Release(p + new Vector2(50, 25));
+        Assert.Equal((1, 1, 0), (starts, ends, clicks));
+        float k = 1 / Stage.contentScale;
+        Assert.Equal(100 + 50 * k, s.x, 2);
+        Assert.Equal(100 + 25 * k, s.y, 2);
+    }
+
+    [Fact]
+    public void A_cancelled_drag_start_can_drag_another_object()
+    {
+        var panel = new UIComponent();
+        panel.SetSize(600, 600);
+        panel.SetXY(200, 200);
+        UIRoot.inst.AddChild(panel);
+        var handle = new UIShape();
+        handle.DrawRect(600, 100, 0, Color.Clear, Color.Clear);
+        handle.draggable = true;
+        panel.AddChild(handle);
+        handle.onDragStart.Add(ctx => { ctx.PreventDefault(); panel.StartDrag(ctx.inputEvent.touchId); });
+        var p = CentreOf(handle);
+        Press(p);
+        MoveTo(p + new Vector2(0, 40));
+        Release(p + new Vector2(0, 40));
+        Assert.Equal(0, handle.y);
+        Assert.Equal(200 + 40 / Stage.contentScale, panel.y, 2);
+    }
+
+    [Fact]
+    public void Added_and_removed_to_stage_arrive_at_once_for_the_whole_subtree()
+    {
+        var outer = new UIComponent();
+        var inner = new UIShape();
+        outer.AddChild(inner);
+        var log = new List<string>();
+        outer.onAddedToStage.Add(() => log.Add("outer added"));
+        inner.onAddedToStage.Add(() => log.Add("inner added"));
+        outer.onRemovedFromStage.Add(() => log.Add("outer removed"));
+        inner.onRemovedFromStage.Add(() => log.Add("inner removed"));
+        var offStage = new UIComponent();
+        offStage.AddChild(outer);
+        Assert.Empty(log);
+        UIRoot.inst.AddChild(outer);
+        Assert.Equal(new[] { "outer added", "inner added" }, log);
+        var other = new UIComponent();
+        UIRoot.inst.AddChild(other);
+        log.Clear();
+        other.AddChild(outer); // moving between parents on the stage: removed, then added
+        Assert.Equal(new[] { "outer removed", "inner removed", "outer added", "inner added" }, log);
+        log.Clear();
+        other.RemoveChild(outer, true);
+        Assert.Equal(new[] { "outer removed", "inner removed" }, log);
+        Assert.True(outer.isDisposed && inner.isDisposed);
+    }
+
+    [Fact]
+    public void Sorting_orders_keep_children_after_the_plain_ones()
+    {
+        var c = new UIComponent();
+        var a = c.AddChild(new UIShape { name = "a" });
+        var top = c.AddChild(new UIShape { name = "top", sortingOrder = 5 });
+        var b = c.AddChild(new UIShape { name = "b" });
+        var mid = c.AddChild(new UIShape { name = "mid", sortingOrder = 2 });
+        string Order() => string.Join(",", Enumerable.Range(0, c.numChildren).Select(i => c.GetChildAt(i).name));
+        Assert.Equal("a,b,mid,top", Order());
+        c.SetChildIndex(a, c.numChildren - 1);
+        Assert.Equal("b,a,mid,top", Order()); // brought to the front of the plain children only
+        top.sortingOrder = 0;
+        Assert.Equal("b,a,top,mid", Order());
+        mid.sortingOrder = 0;
+        Assert.Equal("b,a,top,mid", Order());
+        Assert.Equal(mid.sceneObject.Node, c.sceneObject.Node.GetChild(3));
+    }
+
+    [Fact]
+    public void Controllers_switch_what_each_page_shows_and_where_a_child_stands()
+    {
+        var c = Showcase();
+        var page = c.GetController("page");
+        var a = c.GetChild("pageA");
+        var b = c.GetChild("pageB");
+        Assert.True(a.isShown);
+        Assert.False(b.isShown);
+        int changes = 0;
+        page.onChanged.Add(() => changes++);
+        page.selectedPage = "b";
+        Assert.False(a.isShown);
+        Assert.True(b.isShown);
+        Assert.Equal(1120, b.y);
+        page.selectedPage = "nope";
+        Assert.Equal("b", page.selectedPage);
+        page.selectedIndex = 0;
+        Assert.Equal(1100, b.y);
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void A_transition_plays_once_to_its_last_frame_and_completes_once()
+    {
+        var c = Showcase();
+        var coin = c.GetChild("coin");
+        var pop = c.GetTransition("pop");
+        int done = 0;
+        pop.Play(() => done++);
+        Assert.True(pop.playing);
+        Assert.Equal(0.5f, coin.scaleX, 3);
+        Assert.Equal(0f, coin.alpha, 3);
+        Host.RunSeconds(0.3f);
+        Assert.True(coin.scaleX > 1.1f);
+        Host.RunSeconds(0.3f);
+        Assert.False(pop.playing);
+        Assert.Equal(1, done);
+        Assert.Equal((1f, 1f, 1f), (coin.scaleX, coin.scaleY, coin.alpha));
+        Host.RunSeconds(0.5f);
+        Assert.Equal(1, done);
+        pop.Play(2, 0, () => done++);
+        Host.RunSeconds(0.55f);
+        Assert.True(pop.playing);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(2, done);
+    }
+
+    [Fact]
+    public void Relations_follow_the_target_size()
+    {
+        var root = UIRoot.inst;
+        var page = new UIComponent();
+        page.MakeFullScreen();
+        page.AddRelation(root, RelationType.Size);
+        root.AddChild(page);
+        var box = new UIShape();
+        box.SetSize(100, 50);
+        box.SetXY(490, 935);
+        page.AddChild(box);
+        box.AddRelation(page, RelationType.Center_Center);
+        box.AddRelation(page, RelationType.Middle_Middle);
+        root.SetSize(1280, 2000);
+        Assert.Equal((1280f, 2000f), (page.width, page.height));
+        Assert.Equal((590f, 975f), (box.x, box.y));
+        root.SetSize(1080, 1920);
+        Assert.Equal((490f, 935f), (box.x, box.y));
+    }
+
+    [Fact]
+    public void A_list_reuses_pooled_items_lays_them_out_and_reports_item_clicks()
+    {
+        var c = Showcase();
+        var list = (UIList)c.GetChild("itemList");
+        var first = list.GetChildAt(0);
+        Assert.Equal((0f, 0f), (first.x, first.y));
+        Assert.Equal((330f, 0f), (list.GetChildAt(1).x, list.GetChildAt(1).y));
+        Assert.Equal((0f, 320f), (list.GetChildAt(3).x, list.GetChildAt(3).y));
+        UIObject clicked = null;
+        list.onClickItem.Add(ctx => clicked = (UIObject)ctx.data);
+        Click(CentreOf(list.GetChildAt(4)));
+        Assert.Same(list.GetChildAt(4), clicked);
+        var items = Enumerable.Range(0, 6).Select(list.GetChildAt).ToList();
+        list.RemoveChildrenToPool();
+        Assert.Equal(0, list.numChildren);
+        Assert.Equal(6, list.PooledCount);
+        for (int i = 0; i < 6; i++) list.AddItemFromPool();
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Contains(list.GetChildAt(i), items));
+        Assert.Equal(0, list.PooledCount);
+        list.numItems = 2;
+        Assert.Equal(4, list.PooledCount);
+    }
+
+    [Fact]
+    public void Loaders_show_package_images_and_leave_other_urls_to_their_subclass()
+    {
+        LoadPackage("Base");
+        var l = new UILoader();
+        l.SetSize(200, 100);
+        l.url = "ui://Base/jinbi";
+        Assert.Equal("jinbi", l.contentItem.name);
+        var (x, y, w, h) = l.ContentRect;
+        Assert.Equal((50f, 0f, 100f, 100f), (x, y, w, h));
+        l.url = "https://example.com/a.png";
+        Assert.Null(l.contentItem);
+        Assert.Null(l.texture);
+        l.url = "ui://Base/nothing";
+        Assert.Null(l.contentItem);
+        Assert.Single(Errors, e => e.Contains("Base") && e.Contains("nothing"));
+    }
+
+    [Fact]
+    public void Disposing_frees_the_scene_objects_at_the_end_of_the_frame()
+    {
+        var c = Showcase();
+        var coin = c.GetChild("coin");
+        c.Dispose();
+        Assert.True(coin.isDisposed);
+        Assert.Null(c.parent);
+        Host.Step();
+        Assert.True(c.sceneObject.IsDestroyed);
+        Assert.True(coin.sceneObject.IsDestroyed);
+        c.Dispose();
+    }
+
+    [Fact]
+    public void UI_scene_objects_survive_scene_loads()
+    {
+        var c = Showcase();
+        SceneManager.RegisterBuilder("empty", () => { });
+        SceneManager.LoadScene("empty");
+        Host.Step();
+        Assert.False(c.sceneObject.IsDestroyed);
+        Assert.False(UIRoot.inst.sceneObject.IsDestroyed);
+    }
+}

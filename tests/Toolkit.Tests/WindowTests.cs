@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+using SkiaSharp;
+using Toolkit;
+
+namespace Toolkit.Tests;
+
+/// <summary>The showcase drawn in a real window (where a display exists), read back from screenshots.</summary>
+public class WindowTests : ToolkitTest
+{
+    static string ShotPath(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "toolkit-shots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name + ".png");
+    }
+
+    static SKBitmap Shoot(string name, int width, int height, int frames = 4)
+    {
+        var path = ShotPath(name);
+        if (File.Exists(path)) File.Delete(path);
+        var host = new WindowHost(new WindowOptions
+        {
+            Title = name, Width = width, Height = height, FrameLimit = frames, ScreenshotPath = path,
+            ClearColor = new Color32(0, 0, 0),
+        });
+        Assert.True(host.Open(), "window did not open");
+        Stage.EnsureRegistered();
+        host.Run();
+        Assert.True(File.Exists(path), "no screenshot");
+        return SKBitmap.Decode(path);
+    }
+
+    static bool Near(SKColor c, byte r, byte g, byte b, int tol = 30)
+        => Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    public void The_showcase_is_drawn_letterboxed_at_two_window_sizes(int width, int height)
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        var c = Showcase();
+        var coin = c.GetChild("coin");
+        var bar = c.GetChild("progressImage");
+        var btn = c.GetChild("playBtn");
+        using var shot = Shoot($"showcase_{width}x{height}", width, height);
+        float s = Math.Min(width / 1080f, height / 1920f);
+        float ox = (width - 1080 * s) / 2;
+        SKColor At(float x, float y) => shot.GetPixel((int)(ox + x * s), (int)(y * s));
+        // Letterbox margins keep the clear colour; the page background fills the design area.
+        if (ox > 4) Assert.True(Near(shot.GetPixel((int)(ox / 2), height / 2), 0, 0, 0, 8), "margin");
+        Assert.True(Near(At(20, 1000), 0x18, 0x20, 0x40, 10), "page background " + At(20, 1000));
+        // The coin's face is gold; the bar is green where filled (60 %) and dark beyond.
+        var face = At(coin.x + 128, coin.y + 190);
+        Assert.True(face.Red > 200 && face.Green > 130 && face.Blue < 110, "coin " + face);
+        var filled = At(bar.x + bar.width * 0.3f, bar.y + bar.height * 0.6f);
+        Assert.True(filled.Green > 120 && filled.Red < 160, "bar filled " + filled);
+        var empty = At(bar.x + bar.width * 0.85f, bar.y + bar.height * 0.5f);
+        Assert.True(Near(empty, 0x0b, 0x12, 0x30, 25), "bar empty " + empty);
+        // The button face is blue.
+        var face2 = At(btn.x + 20, btn.y + 100);
+        Assert.True(face2.Blue > 200 && face2.Red < 120, "button " + face2);
+    }
+
+    [SkippableFact]
+    public void A_rasterised_icon_has_sharp_edges_at_the_window_scale()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        var c = Showcase();
+        var coin = c.GetChild("coin");
+        using var shot = Shoot("showcase_edges", 1080, 1080);
+        var item = UIPackage.GetByName("Base").GetItem("jinbi");
+        float s = 1080 / 1920f;
+        // The texture was made for the coin's size on this window, not stretched from a smaller one.
+        Assert.True(item.RasterCount >= 1);
+        var tex = item.GetTexture(s * coin.width / item.width);
+        Assert.Equal((int)Math.Ceiling(coin.width * s), tex.Width);
+        // Across the outer outline the brightness jumps within a few pixels (no blur).
+        float ox = (1080 - 1080 * s) / 2;
+        int y = (int)((coin.y + coin.height * 0.49f) * s);
+        int x0 = (int)(ox + (coin.x + 2) * s), x1 = (int)(ox + (coin.x + 40) * s);
+        int transitions = 0;
+        for (int x = x0; x < x1; x++)
+        {
+            var a = shot.GetPixel(x, y); var b = shot.GetPixel(x + 1, y);
+            if (Math.Abs((a.Red + a.Green) - (b.Red + b.Green)) > 120) transitions++;
+        }
+        Assert.True(transitions >= 1, "a sharp edge at the coin's rim");
+    }
+}
