@@ -170,67 +170,44 @@ public class Render3DTests : EngineTest
         var scene = PhysicsBoxScene.Build(30, seed: 3);
         Host.RunFrames(300);
         Assert.True(scene.Sleeping > 20, "balls still moving: " + (scene.Balls.Count - scene.Sleeping));
-
-        var cam = MakeCamera(new Vector3(0, 7.5f, -34), 40);
-        var sun = new SceneObject("sun").AddComponent<Light>();
-        sun.Node.EulerAngles = new Vector3(35, 25, 0);
-        var glass = new Material("Glass") { color = new Color(0.7f, 0.85f, 1f, 0.18f) };
-        glass.SetColor("_ReflectColor", new Color(0.8f, 0.9f, 1f, 0.5f));
-        foreach (var wall in Walls(scene))
-        {
-            var r = wall.SceneObject.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.CreateBox(wall.Size);
-            r.SharedMaterial = glass;
-        }
-        var sphere = Mesh.CreateSphere(PhysicsBoxScene.BallRadius);
-        var palette = new[] { new Color(1f, 0.35f, 0.37f), new Color(1f, 0.65f, 0.17f), new Color(0.42f, 0.8f, 0.47f), new Color(0.3f, 0.59f, 1f) };
+        scene.Camera.BackgroundColor = Color.FromColor32(Sky);
+        var balls = new List<(Vector3 Centre, Color Want)>();
         for (int i = 0; i < scene.Balls.Count; i++)
         {
             var ball = scene.Balls[i].SceneObject;
-            var r = ball.AddComponent<MeshRenderer>();
-            r.Mesh = sphere;
-            r.Material.color = palette[i % palette.Length];
-            r.Material.SetColor("_ReflectColor", palette[i % palette.Length]);
+            var colour = ball.GetComponentInChildren<MeshRenderer>().SharedMaterial.color;
+            balls.Add((ball.Node.Position, colour));
             var label = new SceneObject("label", ball.Node).AddComponent<TextMesh>();
             label.Font = font;
-            label.Text = (2 << (i % palette.Length)).ToString();
+            label.Text = (2 << (i % 6)).ToString();
             label.CharacterSize = 0.45f;
             label.Node.LocalPosition = new Vector3(0, 0, -PhysicsBoxScene.BallRadius - 0.02f);
-            label.Material.SetColor("_OutlineColor", palette[i % palette.Length] * 0.6f);
+            label.Material.SetColor("_OutlineColor", colour * 0.6f);
         }
 
         var img = RenderSupport.Run("physics-box", 540, 960, null, frames: 3);
+        var cam = scene.Camera;
         Assert.True(RenderSupport.Near(img.GetPixel(10, 10), Sky), img.GetPixel(10, 10).ToString());
-        // Each resting ball shows its own hue at its screen position (beside its label).
+        // Each resting ball shows its own hue around its label (sampled on a ring: labels turn with the ball).
         int matched = 0;
-        for (int i = 0; i < scene.Balls.Count; i++)
+        foreach (var (centre, want) in balls)
         {
-            // Sample a ring around the centre (labels cover the middle and turn with the ball).
             var votes = new int[3];
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.Tau / 8;
-                var p = scene.Balls[i].SceneObject.Node.Position + new Vector3(MathF.Cos(a) * 0.42f, MathF.Sin(a) * 0.42f, -0.3f);
-                var at = cam.WorldToScreenPoint(p);
+                var at = cam.WorldToScreenPoint(centre + new Vector3(MathF.Cos(a) * 0.42f, MathF.Sin(a) * 0.42f, -0.3f));
                 var px = RenderSupport.At(img, new Vector2(at.X, at.Y));
                 if (Math.Max(px.R, Math.Max(px.G, px.B)) > 110) votes[Dominant(px)]++;
             }
-            int want = Dominant(palette[i % palette.Length].ToColor32());
-            if (votes[want] >= 5) matched++;
+            if (votes[Dominant(want.ToColor32())] >= 5) matched++;
         }
-        Assert.True(matched >= scene.Balls.Count * 0.8, $"{matched} of {scene.Balls.Count} balls show their colour");
-        // The glass walls tint what is behind them.
-        var wallAt = cam.WorldToScreenPoint(new Vector3(-(PhysicsBoxScene.InnerWidth + PhysicsBoxScene.Wall) / 2, 8, 0));
+        Assert.True(matched >= balls.Count * 0.8, $"{matched} of {balls.Count} balls show their colour");
+        // The glass walls tint what is behind them; the sky above the box stays clear.
+        var wallAt = cam.WorldToScreenPoint(new Vector3(-(PhysicsBoxScene.InnerWidth + PhysicsBoxScene.Wall) / 2, scene.InnerHeight / 2, 0));
         var wallPx = RenderSupport.At(img, new Vector2(wallAt.X, wallAt.Y));
         Assert.False(RenderSupport.Near(wallPx, Sky, 10), "wall " + wallPx);
         Assert.Empty(Errors);
-    }
-
-    static List<BoxCollider> Walls(PhysicsBoxScene scene)
-    {
-        var list = new List<BoxCollider>();
-        scene.Box.GetComponentsInChildren(list);
-        return list;
     }
 
     /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
