@@ -102,6 +102,40 @@ public class PhysicsQueryTests : EngineTest
         Assert.Equal("box", hit.SceneObject.Name);
     }
 
+    [Theory]
+    [InlineData(1.2f, 0f, true)]     // inside the turned box's corner, outside an upright one
+    [InlineData(0.9f, 0.9f, false)]  // inside an upright box, outside the turned one
+    [InlineData(0f, 1.3f, true)]
+    public void StaticBoxesKeepTheirNodesRotation(float x, float y, bool hit)
+    {
+        var box = PhysicsBuild.StaticBox("diamond", Vector3.Zero, new Vector3(2, 2, 2));
+        box.Node.EulerAngles = new Vector3(0, 0, 45);
+        Host.Step();
+        Assert.Equal(hit, Physics.OverlapSphere(new Vector3(x, y, 0), 0.05f, new List<Collider>()) == 1);
+    }
+
+    [Fact]
+    public void ColliderCentreIsScaledWithTheNodeAndFollowsChanges()
+    {
+        var o = new SceneObject("offset");
+        var col = o.AddComponent<SphereCollider>();
+        col.Center = new Vector3(2, 0, 0);
+        Host.Step();
+        var list = new List<Collider>();
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(2, 0, 0), 0.1f, list));
+        Assert.Equal(0, Physics.OverlapSphere(Vector3.Zero, 0.1f, list));
+        o.Node.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(4.9f, 0, 0), 0.05f, list));
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(2, 0, 0), 0.1f, list));
+        col.Center = Vector3.Zero;
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(0.9f, 0, 0), 0.05f, list));
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 4, 1);
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(0, 3.8f, 0), 0.05f, list));
+        Assert.Equal("offset", list[0].SceneObject.Name);
+        Assert.IsType<BoxCollider>(list[0]);
+    }
+
     static SceneObject GameObjectByName(string name) => SceneObject.Find(name);
 }
 
