@@ -212,6 +212,52 @@ public class PhysicsRobustnessTests : EngineTest
         }
     }
 
+    /// <summary>Board-like churn: balls grow in the pile, lose their shape, vanish and new ones drop in.</summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void MergeLikeChurnKeepsThePileSoundAndInTheBox(int seed)
+    {
+        var scene = PhysicsBoxScene.Build(60, seed);
+        var rng = new Random(seed);
+        Host.RunFrames(240);
+        int spawned = 0;
+        for (int f = 0; f < 1500; f++)
+        {
+            if (f % 10 == 0)
+            {
+                var live = scene.Balls.Where(b => !b.SceneObject.IsDestroying && !b.SceneObject.IsDestroyed).ToList();
+                var pick = live[rng.Next(live.Count)];
+                switch (rng.Next(3))
+                {
+                    case 0:
+                        var s = pick.Node.LocalScale.X;
+                        if (s < 2f) pick.Node.LocalScale = new Vector3(s * 1.15f, s * 1.15f, 1);
+                        pick.AngularVelocity = new Vector3(rng.Next(-100, 100), rng.Next(-100, 100), rng.Next(-200, 200));
+                        break;
+                    case 1:
+                        pick.GetComponent<SphereCollider>().Enabled = false;
+                        SceneObject.Destroy(pick.SceneObject);
+                        scene.AddBall("new" + spawned++, new Vector3(rng.Next(-4, 5), scene.InnerHeight - 1, 0));
+                        break;
+                    default:
+                        pick.WakeUp();
+                        break;
+                }
+            }
+            Host.Step();
+        }
+        Assert.DoesNotContain(Errors, e => e.Contains("NaN"));
+        foreach (var b in scene.Balls.Where(b => !b.SceneObject.IsDestroyed))
+        {
+            var p = b.Node.Position;
+            Assert.Equal(0f, p.Z);
+            float r = b.GetComponent<SphereCollider>().WorldRadius;
+            Assert.InRange(p.X, -5f + r * 0.8f, 5f - r * 0.8f);
+            Assert.InRange(p.Y, r * 0.8f, scene.InnerHeight + 5f);
+        }
+    }
+
     [Fact]
     public void SameSeedGivesTheSamePile()
     {
