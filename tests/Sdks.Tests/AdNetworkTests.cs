@@ -233,7 +233,7 @@ public class AdNetworkTests : SdkTest
         Host.RunSeconds(1f);
         Assert.True(net.BannerVisible);
         var strip = AdLayout.BannerStrip(BannerSize.Standard, BannerPosition.Bottom);
-        Assert.Equal(Screen.Height, strip.Bottom, 3);
+        Assert.Equal(Screen.Height, strip.YMax, 3);
 
         Host.Input.MoveTo(strip.Center);
         Host.Input.Press();

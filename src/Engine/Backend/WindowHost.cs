@@ -131,6 +131,8 @@ public sealed class WindowHost : IHost
     /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
     public static void SaveScreenshot(string path)
     {
+        // Whatever is still batched belongs to the picture too.
+        Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();

@@ -26,4 +26,7 @@ public sealed class Texture2D
 
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;
+
+    /// <summary>Reads an image file (PNG, JPEG) into CPU pixels, for example a screenshot; no window needed.</summary>
+    public static Texture2D FromFile(string path) => Gpu.LoadImageFile(path);
 }

@@ -19,7 +19,8 @@ public static class Tween
     static int count;
     static int live;
     static bool holes;
-    static bool updating;
+    /// <summary>Loops over the running tweens under way: the list is not compacted under them.</summary>
+    static int iterating;
     static readonly Stack<TweenRecord> Free = new();
     static readonly Dictionary<int, TweenRecord> ById = new();
     static int capacity;
@@ -62,7 +63,7 @@ public static class Tween
     static TweenRecord Rent()
     {
         EnsureReady();
-        if (Free.Count == 0 && holes && !updating) Compact();
+        if (Free.Count == 0 && holes && iterating == 0) Compact();
         if (Free.Count == 0)
         {
             GrowTo(capacity * 2);
@@ -265,12 +266,17 @@ public static class Tween
     public static void Cancel(object owner, bool complete = false)
     {
         if (owner == null) return;
-        for (int i = 0; i < count; i++)
+        iterating++;
+        try
         {
-            var r = active[i];
-            if (!r.Alive || !ReferenceEquals(r.Owner, owner)) continue;
-            if (complete) Finish(r); else End(r);
+            for (int i = 0; i < count; i++)
+            {
+                var r = active[i];
+                if (!r.Alive || !ReferenceEquals(r.Owner, owner)) continue;
+                if (complete) Finish(r); else End(r);
+            }
         }
+        finally { iterating--; }
     }
 
     public static void CancelAll()
@@ -286,7 +292,7 @@ public static class Tween
         if (count == 0) return;
         long frame = Time.FrameCount;
         float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
-        updating = true;
+        iterating++;
         int i = 0;
         try
         {
@@ -312,8 +318,8 @@ public static class Tween
                 }
             }
         }
-        finally { updating = false; }
-        if (holes) Compact();
+        finally { iterating--; }
+        if (holes && iterating == 0) Compact();
     }
 
     static void Step(TweenRecord r, float dt)
@@ -531,7 +537,8 @@ public static class Tween
         for (int i = 0; i < count; i++) active[i].Clear();
         active = Array.Empty<TweenRecord>();
         count = live = capacity = 0;
-        holes = updating = false;
+        holes = false;
+        iterating = 0;
         Free.Clear();
         ById.Clear();
         nextId = 1;

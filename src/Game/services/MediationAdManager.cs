@@ -31,6 +31,8 @@ public class MediationAdManager : AdSdkBase
 
     IAdNetwork network;
     bool subscribed;
+    bool covering;
+    AudioSource pausedMusic;
 
     /// <summary>The network the facade drives (the process's offline network unless a test sets another).</summary>
     internal IAdNetwork Network
@@ -41,6 +43,38 @@ public class MediationAdManager : AdSdkBase
 
     /// <summary>True while an interstitial or a rewarded video covers the window.</summary>
     public bool IsAdCoveringWindow => Network.CoversWindow;
+
+    /// <summary>Banners and interstitials are off: switched off in the scene, or bought off by the player.</summary>
+    bool AdsOff => disableAd || GameData.Singleton.noAds;
+
+    protected override void Update() => FollowCover();
+
+    /// <summary>
+    /// A full-window advert silences the game, as it would on a phone: no sound starts while it shows
+    /// (<see cref="GameData.isAdShow"/>) and the music pauses until it closes.
+    /// </summary>
+    void FollowCover()
+    {
+        bool now = Network.CoversWindow;
+        if (now == covering) return;
+        covering = now;
+        var data = GameData.Singleton;
+        data.isAdShow = now;
+        if (now)
+        {
+            var bgm = AudioHelper.Singleton.bgm;
+            if (bgm != null && SceneObject.Alive(bgm.SceneObject) && bgm.IsPlaying)
+            {
+                bgm.Pause();
+                pausedMusic = bgm;
+            }
+        }
+        else
+        {
+            if (pausedMusic != null && SceneObject.Alive(pausedMusic.SceneObject) && data.audioToggle) pausedMusic.UnPause();
+            pausedMusic = null;
+        }
+    }
 
     protected override void Awake() => Engine.Application.PauseChanged += OnApplicationPause;
 
@@ -60,6 +94,7 @@ public class MediationAdManager : AdSdkBase
         n.SetClientSideCallbacks(true);
         n.ShouldTrackNetworkState(true);
         n.ValidateIntegration();
+        if (n is AdNetwork offline) offline.Font ??= Resources.Load<Font>(GameContent.FontName);
         n.Init(ANDROID_APP_KEY);
         Subscribe();
         // A second Init would subscribe the handlers twice and run every callback twice.
@@ -118,10 +153,15 @@ public class MediationAdManager : AdSdkBase
         onRewardClose = close;
         if (string.IsNullOrEmpty(placeId)) Network.ShowRewardedVideo();
         else Network.ShowRewardedVideo(placeId);
+        FollowCover();
     }
 
     internal void OnRewardedVideoRewarded(AdPlacement placement) => RunOnce(ref onReward);
-    internal void OnRewardedVideoClosed() => RunOnce(ref onRewardClose);
+    internal void OnRewardedVideoClosed()
+    {
+        FollowCover();
+        RunOnce(ref onRewardClose);
+    }
     internal void OnRewardedVideoShowFailed(AdError error) => RunOnce(ref onRewardError);
 
     // ---- banner ----
@@ -135,7 +175,7 @@ public class MediationAdManager : AdSdkBase
 
     public override void ShowBanner(string placeId, AdBannerPosition pos)
     {
-        if (disableAd) return;
+        if (AdsOff) return;
         bannerShow = true;
         Network.DisplayBanner();
     }
@@ -164,7 +204,7 @@ public class MediationAdManager : AdSdkBase
 
     public override void LoadInterstitial(string placeId, Action onFail)
     {
-        if (disableAd || Network.IsInterstitialReady()) return;
+        if (AdsOff || Network.IsInterstitialReady()) return;
         onInterstitialLoadFail = onFail;
         Network.LoadInterstitial();
     }
@@ -173,7 +213,7 @@ public class MediationAdManager : AdSdkBase
 
     public override void ShowInterstitial(string placeId, Action onSuccess, Action onFail, Action onClose)
     {
-        if (disableAd)
+        if (AdsOff)
         {
             onClose?.Invoke();
             return;
@@ -187,6 +227,7 @@ public class MediationAdManager : AdSdkBase
             onInterstitialFail = onFail;
             onInterstitialClose = onClose;
             Network.ShowInterstitial(placeId);
+            FollowCover();
             return;
         }
         onFail?.Invoke();
@@ -197,7 +238,11 @@ public class MediationAdManager : AdSdkBase
     internal void OnInterstitialLoadFailed(AdError error) => RunOnce(ref onInterstitialLoadFail);
     internal void OnInterstitialShowSucceeded() => RunOnce(ref onInterstitialSuccess);
     internal void OnInterstitialShowFailed(AdError error) => RunOnce(ref onInterstitialFail);
-    internal void OnInterstitialClosed() => RunOnce(ref onInterstitialClose);
+    internal void OnInterstitialClosed()
+    {
+        FollowCover();
+        RunOnce(ref onInterstitialClose);
+    }
 
     static void RunOnce(ref Action slot)
     {

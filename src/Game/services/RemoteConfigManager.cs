@@ -7,8 +7,9 @@ namespace MergeBox;
 /// <summary>
 /// Starts the analytics and remote-configuration service, fetches the remote configuration once per
 /// run and answers typed lookups with the caller's default. The dependency check and the fetch finish
-/// on a worker thread; there the cache is built as a new dictionary and published with one atomic
-/// reference swap, so a lookup on the main thread reads either the old cache or the new one whole.
+/// on a worker thread, which sets <see cref="isInit"/> and builds the new cache as a fresh dictionary;
+/// the log lines and the swap of the cache reference are handed to the main thread (MainThread.Post),
+/// so the swap and every lookup run on one thread and never overlap.
 /// </summary>
 public static class RemoteConfigManager
 {
@@ -53,7 +54,7 @@ public static class RemoteConfigManager
             if (gen != Volatile.Read(ref generation)) return;
             if (status != DependencyStatus.Available)
             {
-                Log.Error("Could not resolve all dependencies: " + status);
+                OnMain(gen, () => Log.Error("Could not resolve all dependencies: " + status));
                 return;
             }
             AnalyticsService.Start();
@@ -65,32 +66,47 @@ public static class RemoteConfigManager
             catch (Exception) { /* the task's state says what happened */ }
             if (gen != Volatile.Read(ref generation)) return;
 
-            if (fetch.IsCanceled) Log.Error("Fetch canceled.");
-            else if (fetch.IsFaulted) Log.Error("Fetch encountered an error.");
-            else Log.Info("Fetch completed successfully!");
-
+            string taskLine = fetch.IsCanceled ? "Fetch canceled." : fetch.IsFaulted ? "Fetch encountered an error." : "Fetch completed successfully!";
+            bool taskFailed = !fetch.IsCompletedSuccessfully;
             var info = config.Info;
+            string statusLine = null;
+            bool statusFailed = true;
+            Dictionary<string, string> next = null;
             switch (info.LastFetchStatus)
             {
                 case LastFetchStatus.Success:
-                    Log.Info("Remote data loaded and ready.");
+                    statusLine = "Remote data loaded and ready.";
+                    statusFailed = false;
                     config.Activate();
-                    Publish(config.AllValues, gen);
+                    next = Merge(Volatile.Read(ref cache), config.AllValues);
                     break;
                 case LastFetchStatus.Pending:
-                    Log.Info("Latest Fetch call still pending.");
+                    statusLine = "Latest Fetch call still pending.";
+                    statusFailed = false;
                     break;
                 case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
-                    Log.Error("Fetch throttled until " + info.ThrottledEndTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
+                    statusLine = "Fetch throttled until " + info.ThrottledEndTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
                     break;
                 case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Error:
-                    Log.Error("Fetch failed for unknown reason");
+                    statusLine = "Fetch failed for unknown reason";
                     break;
             }
+            // The new cache is complete before the main thread sees it; the swap and the lookups share a thread.
+            OnMain(gen, () =>
+            {
+                if (taskFailed) Log.Error(taskLine);
+                else Log.Info(taskLine);
+                if (statusLine != null)
+                {
+                    if (statusFailed) Log.Error(statusLine);
+                    else Log.Info(statusLine);
+                }
+                if (next != null) Volatile.Write(ref cache, next);
+            });
         }
         catch (Exception e)
         {
-            Log.Error("remote configuration start failed: " + e.Message);
+            OnMain(gen, () => Log.Error("remote configuration start failed: " + e.Message));
         }
         finally
         {
@@ -98,13 +114,20 @@ public static class RemoteConfigManager
         }
     }
 
-    /// <summary>Copies the old cache and the fetched values into a new dictionary, then swaps it in.</summary>
-    static void Publish(IReadOnlyDictionary<string, string> values, int gen)
+    /// <summary>Runs the action at the start of the next frame, unless the engine was reset meanwhile.</summary>
+    static void OnMain(int gen, Action action)
+        => MainThread.Post(() =>
+        {
+            if (gen == Volatile.Read(ref generation)) action();
+        });
+
+    /// <summary>A new dictionary: the old cache with the fetched values over it.</summary>
+    static Dictionary<string, string> Merge(IReadOnlyDictionary<string, string> old, IReadOnlyDictionary<string, string> values)
     {
         var next = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var kv in Volatile.Read(ref cache)) next[kv.Key] = kv.Value;
+        foreach (var kv in old) next[kv.Key] = kv.Value;
         foreach (var kv in values) next[kv.Key] = kv.Value;
-        if (gen == Volatile.Read(ref generation)) Volatile.Write(ref cache, next);
+        return next;
     }
 
     static bool TryGet(string key, out string text)

@@ -1,16 +1,6 @@
-using System.Numerics;
 using Engine;
 
 namespace Sdks;
-
-/// <summary>A rectangle in window pixels, origin at the top left.</summary>
-public readonly record struct AdRect(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-    public float Bottom => Y + Height;
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
-}
 
 /// <summary>Where the adverts sit in the window, from its current size. Drawing and clicks use the same rectangles.</summary>
 public static class AdLayout
@@ -19,70 +9,70 @@ public static class AdLayout
     public static float Scale => Math.Max(0.5f, Screen.Width / 360f);
 
     /// <summary>The strip the banner occupies, across the whole width.</summary>
-    public static AdRect BannerStrip(BannerSize size, BannerPosition position)
+    public static Rect BannerStrip(BannerSize size, BannerPosition position)
     {
         float h = size.Height * Scale;
-        return new AdRect(0, position == BannerPosition.Top ? 0 : Screen.Height - h, Screen.Width, h);
+        return new Rect(0, position == BannerPosition.Top ? 0 : Screen.Height - h, Screen.Width, h);
     }
 
     /// <summary>The advert inside the strip, centred.</summary>
-    public static AdRect BannerAd(BannerSize size, BannerPosition position)
+    public static Rect BannerAd(BannerSize size, BannerPosition position)
     {
         var strip = BannerStrip(size, position);
         float w = Math.Min(size.Width * Scale, Screen.Width);
-        return new AdRect((Screen.Width - w) * 0.5f, strip.Y, w, strip.Height);
+        return new Rect((Screen.Width - w) * 0.5f, strip.Y, w, strip.Height);
     }
 
     /// <summary>The close button of a full-window advert, in the top right corner.</summary>
-    public static AdRect CloseButton
+    public static Rect CloseButton
     {
         get
         {
             float s = Math.Max(36f, 40f * Scale);
             float m = 14f * Scale;
-            return new AdRect(Screen.Width - s - m, m, s, s);
+            return new Rect(Screen.Width - s - m, m, s, s);
         }
     }
 
     /// <summary>The interstitial's card, centred.</summary>
-    public static AdRect InterstitialCard
+    public static Rect InterstitialCard
     {
         get
         {
             float w = Screen.Width * 0.84f, h = Math.Min(Screen.Height * 0.62f, w * 1.5f);
-            return new AdRect((Screen.Width - w) * 0.5f, (Screen.Height - h) * 0.5f, w, h);
+            return new Rect((Screen.Width - w) * 0.5f, (Screen.Height - h) * 0.5f, w, h);
         }
     }
 
     /// <summary>The call-to-action button on the interstitial card (clicking it does nothing offline).</summary>
-    public static AdRect InterstitialAction
+    public static Rect InterstitialAction
     {
         get
         {
             var card = InterstitialCard;
             float w = card.Width * 0.6f, h = Math.Max(40f, card.Height * 0.1f);
-            return new AdRect(card.X + (card.Width - w) * 0.5f, card.Bottom - h - card.Height * 0.08f, w, h);
+            return new Rect(card.X + (card.Width - w) * 0.5f, card.YMax - h - card.Height * 0.08f, w, h);
         }
     }
 
     /// <summary>The rewarded video's picture area.</summary>
-    public static AdRect VideoArea
+    public static Rect VideoArea
     {
         get
         {
             float w = Screen.Width, h = Math.Min(Screen.Height * 0.5f, w * 9f / 16f * 1.4f);
-            return new AdRect(0, (Screen.Height - h) * 0.5f, w, h);
+            return new Rect(0, (Screen.Height - h) * 0.5f, w, h);
         }
     }
 
     /// <summary>The countdown bar at the foot of the window while a rewarded video plays.</summary>
-    public static AdRect CountdownBar
+    public static Rect CountdownBar
     {
         get
         {
             float h = Math.Max(8f, 6f * Scale);
             float m = 24f * Scale;
-            return new AdRect(m, Screen.Height - m - h, Screen.Width - 2 * m, h);
+            return new Rect(m, Screen.Height - m - h, Screen.Width - 2 * m, h);
         }
     }
 }

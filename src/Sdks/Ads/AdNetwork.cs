@@ -79,10 +79,12 @@ public sealed class AdNetwork : IAdNetwork
     }
 
     public AdNetworkSettings Settings { get; } = new();
+    /// <summary>The typeface of the adverts' texts (the game's own); without one no text is drawn.</summary>
+    public Font Font { get; set; }
     public AdScript Script { get; } = new();
 
     Random fillRandom;
-    readonly Action tick;
+    readonly Action tick, draw;
     readonly Func<Vector2, bool> covers;
     string appKey;
 
@@ -105,6 +107,7 @@ public sealed class AdNetwork : IAdNetwork
     public AdNetwork()
     {
         tick = Tick;
+        draw = Draw;
         covers = CoversPoint;
     }
 
@@ -175,6 +178,7 @@ public sealed class AdNetwork : IAdNetwork
         fillRandom = new Random(Settings.Seed);
         IsInitialized = true;
         GameLoop.Register(LoopStage.EarlyUpdate, -1000, tick);
+        GameLoop.Register(LoopStage.Draw, 200, draw);
         Input.AddPointerOverlay(covers);
         Log.Info("ad network: started with application key " + Secrets.Mask(appKey));
         StartLoad(AdFormat.RewardedVideo);
@@ -186,6 +190,7 @@ public sealed class AdNetwork : IAdNetwork
         if (!IsInitialized) return;
         IsInitialized = false;
         GameLoop.Unregister(LoopStage.EarlyUpdate, tick);
+        GameLoop.Unregister(LoopStage.Draw, draw);
         Input.RemovePointerOverlay(covers);
         showing = Showing.None;
     }
@@ -386,6 +391,8 @@ public sealed class AdNetwork : IAdNetwork
             if (click) Close();
         }
     }
+
+    void Draw() => AdOverlay.Draw(this);
 
     bool CoversPoint(Vector2 p)
     {

@@ -59,7 +59,10 @@ public sealed class EventLog : IDisposable
     int flushRequests, flushesDone;
     FileStream stream;
     bool failureLogged;
-    readonly ArrayBufferWriter<byte> buffer = new(4096);
+    readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
+    Utf8JsonWriter json;
+    readonly byte[] timeText = new byte[64];
+    static readonly JsonEncodedText TimeName = JsonEncodedText.Encode("time");
 
     /// <summary>Opens (appending) the file on the first write.</summary>
     public EventLog(string path, int capacity = 4096)
@@ -180,15 +183,13 @@ public sealed class EventLog : IDisposable
                 stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
             }
             buffer.Clear();
-            using (var json = new Utf8JsonWriter(buffer))
+            json ??= new Utf8JsonWriter(buffer);
+            for (int i = 0; i < count; i++)
             {
-                for (int i = 0; i < count; i++)
-                {
-                    WriteRecord(json, batch[i]);
-                    json.Flush();
-                    buffer.Write("\n"u8);
-                    json.Reset(buffer);
-                }
+                json.Reset(buffer);
+                WriteRecord(json, batch[i], timeText);
+                json.Flush();
+                buffer.Write("\n"u8);
             }
             stream.Write(buffer.WrittenSpan);
             stream.Flush();
@@ -205,10 +206,13 @@ public sealed class EventLog : IDisposable
         }
     }
 
-    static void WriteRecord(Utf8JsonWriter json, in EventRecord r)
+    static void WriteRecord(Utf8JsonWriter json, in EventRecord r, byte[] timeText)
     {
         json.WriteStartObject();
-        json.WriteString("time", r.Time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        // Formatted into a reused buffer: the writer allocates nothing per record, so it never sets off
+        // a collection that would pause the main thread.
+        r.Time.TryFormat(timeText, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        json.WriteString(TimeName, timeText.AsSpan(0, n));
         json.WriteString("kind", r.Kind);
         if (r.Name != null) json.WriteString("name", r.Name);
         if (r.Parameter != null)
@@ -232,6 +236,8 @@ public sealed class EventLog : IDisposable
 
     void Close()
     {
+        json?.Dispose();
+        json = null;
         try { stream?.Dispose(); } catch (IOException) { }
         stream = null;
     }

@@ -171,6 +171,19 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void CancellingAnOwnerReachesEveryTweenEvenWhenCompletionsStartNewOnes()
+    {
+        Tween.Init(2);
+        var owner = new SceneObject("full");
+        int done = 0;
+        for (int i = 0; i < 2; i++)
+            Tween.Value(owner, 0f, 1f, 5f, null).SetOnComplete(() => { done++; Tween.DelayedCall(1f, () => { }); });
+        Tween.Cancel(owner, complete: true);
+        Assert.Equal(2, done);
+        Assert.False(Tween.IsTweening(owner));
+    }
+
+    [Fact]
     public void RepeatedDelayedCallRunsOncePerCycleThenCompletes()
     {
         var counts = new List<int>();

@@ -129,10 +129,13 @@ public class AdFacadeTests : ServiceTest
         Assert.Equal(new[] { "success", "close" }, calls);
     }
 
-    [Fact]
-    public void DisableAd_makes_an_interstitial_call_only_close_and_loads_nothing()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void DisableAd_or_bought_no_ads_make_an_interstitial_call_only_close_and_show_no_banner(bool disableAd, bool noAds)
     {
-        ads.disableAd = true;
+        ads.disableAd = disableAd;
+        GameData.Singleton.noAds = noAds;
         ads.LoadInterstitial(AdsIDs.InterstitialID, Call("load fail"));
         Assert.False(net.IsLoading(AdFormat.Interstitial));
         ads.ShowInterstitial(AdsIDs.InterstitialID, Call("success"), Call("fail"), Call("close"));
@@ -145,9 +148,10 @@ public class AdFacadeTests : ServiceTest
     }
 
     [Fact]
-    public void DisableAd_leaves_rewarded_videos_alone()
+    public void DisableAd_and_no_ads_leave_rewarded_videos_alone()
     {
         ads.disableAd = true;
+        GameData.Singleton.noAds = true;
         VideoAvailable(true);
         ads.ShowRewardedVideo(AdsIDs.RewardedID, Call("success"), null, null);
         Host.RunSeconds(1.2f);
@@ -273,5 +277,43 @@ public class AdFacadeTests : ServiceTest
         Host.SetPaused(false);
         Host.RunSeconds(1.2f);
         Assert.Equal(new[] { "success" }, calls);
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.RewardedVideo)]
+    public void A_full_window_advert_mutes_new_sounds_and_pauses_the_music_until_it_closes(AdFormat format)
+    {
+        AudioHelper.Singleton.PlayBGM("bgm");
+        var music = AudioHelper.Singleton.bgm;
+        Assert.True(music.IsPlaying);
+        if (format == AdFormat.Interstitial)
+        {
+            InterstitialReady();
+            ads.ShowInterstitial(AdsIDs.InterstitialID, null, null, Call("close"));
+        }
+        else
+        {
+            VideoAvailable(true);
+            ads.ShowRewardedVideo(AdsIDs.RewardedID, null, null, Call("close"));
+        }
+        Assert.True(GameData.Singleton.isAdShow);
+        Assert.False(music.IsPlaying);
+        Host.RunSeconds(1.2f);
+        Assert.True(net.Close());
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "close" }, calls);
+        Assert.False(GameData.Singleton.isAdShow);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void An_advert_that_is_not_available_never_mutes_the_game()
+    {
+        VideoAvailable(false);
+        ads.ShowRewardedVideo(AdsIDs.RewardedID, null, null, null);
+        ads.ShowInterstitial(AdsIDs.InterstitialID, null, null, null);
+        Host.Step();
+        Assert.False(GameData.Singleton.isAdShow);
     }
 }

@@ -41,6 +41,7 @@ public class AnalyticsManagerTests : ServiceTest
         RemoteConfigManager.Init();
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
         Host.Step();
+        Host.Step();
 
         AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "Score", 1234L);
         AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "UserLevel", 7);
@@ -74,5 +75,24 @@ public class AnalyticsManagerTests : ServiceTest
         var kinds = File.ReadAllLines(Path.Combine(DataDir, "analytics", "social.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString());
         Assert.Equal(new[] { "activate", "activate" }, kinds);
+    }
+
+    [Fact]
+    public void The_player_state_reports_its_score_at_load_and_save_and_its_coins_on_logged_changes()
+    {
+        Preferences.Open(Path.Combine(DataDir, "prefs.dat"));
+        new SceneObject("Analytics").AddComponent<SocialAnalyticsManager>();
+        Host.Step();
+        var data = GameData.Singleton;
+        data.Load();
+        data.SetStatisticCount(EventID.TotalCoinCount, 50, true);
+        data.SetStatisticCount(EventID.TotalCoinCount, 30, false);
+        data.SetStatisticCount(EventID.TotalCoinCount, 20, true);
+        data.bestScore = 77;
+        data.Save();
+
+        var events = Events("social.jsonl").Select(e => e.GetProperty("params").EnumerateObject().Single())
+            .Select(p => p.Name + "=" + p.Value.GetInt64()).ToArray();
+        Assert.Equal(new[] { "Score=0", "Coin=50", "CoinCost=0", "CoinRest=50", "Coin=50", "CoinCost=-30", "CoinRest=20", "Score=77" }, events);
     }
 }

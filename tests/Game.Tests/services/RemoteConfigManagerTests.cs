@@ -20,6 +20,7 @@ public class RemoteConfigManagerTests : ServiceTest
         AnalyticsService.RemoteConfigSettings.TimeoutSeconds = 5;
         RemoteConfigManager.Init();
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Host.Step();
     }
 
     [Theory]
@@ -35,6 +36,7 @@ public class RemoteConfigManagerTests : ServiceTest
         RemoteConfigManager.Init();
         Assert.Equal(fallback, RemoteConfigManager.GetRemoteConfigPara(key, fallback));
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Host.Step();
         Assert.Equal(7, RemoteConfigManager.GetRemoteConfigPara(key, fallback));
     }
 
@@ -92,6 +94,7 @@ public class RemoteConfigManagerTests : ServiceTest
         AnalyticsService.RemoteConfigSettings.TimeoutSeconds = 0.3f;
         RemoteConfigManager.Init();
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Host.Step();
         Assert.Contains("Fetch encountered an error.", Lines);
         Assert.Equal(50, RemoteConfigManager.GetRemoteConfigPara(AdsIDs.PlayerLevelUpProbability, 50));
     }
@@ -117,6 +120,7 @@ public class RemoteConfigManagerTests : ServiceTest
         AnalyticsService.RemoteConfigSettings.Url = server.Url;
         RemoteConfigManager.Init();
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Host.Step();
         Assert.False(RemoteConfigManager.isInit);
         Assert.StartsWith("Could not resolve all dependencies: Unavailable", Assert.Single(Errors));
         Assert.Equal(0, server.Requests);
@@ -128,6 +132,7 @@ public class RemoteConfigManagerTests : ServiceTest
     {
         RemoteConfigManager.Init();
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Host.Step();
         Assert.Equal("100", RemoteConfigManager.remoteCfgCache["Ball50AdProbability"]);
         Assert.Equal("50", RemoteConfigManager.remoteCfgCache["PlayerLevelUpAdProbability"]);
         Assert.Equal("0", RemoteConfigManager.remoteCfgCache["CancelClearProbability"]);

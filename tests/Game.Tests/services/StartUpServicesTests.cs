@@ -14,6 +14,7 @@ public class StartUpServicesTests : ServiceTest
         Assert.True(ads.isInit);
         Assert.True(AdNetwork.Shared.IsInitialized);
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
+        Host.Step();
         Assert.True(RemoteConfigManager.isInit);
         Assert.Equal(100, RemoteConfigManager.GetRemoteConfigPara(AdsIDs.Ball50Probability, 0));
         Assert.NotNull(SceneObject.FindObjectOfType<SocialAnalyticsManager>());
