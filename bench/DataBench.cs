@@ -61,6 +61,7 @@ static class DataBench
             var prefs = new double[rounds];
             var raw = new double[rounds];
             var text = new double[rounds];
+            var renameOnly = new double[rounds];
             for (int i = 0; i < 20; i++) { data.Save(); RawWrite(rawPath, sameBytes); }
             for (int i = 0; i < rounds; i++)
             {
@@ -75,6 +76,9 @@ static class DataBench
                 long t3 = Stopwatch.GetTimestamp();
                 BuildEntryOnly(data);
                 long t4 = Stopwatch.GetTimestamp();
+                TempFlushRename(rawPath, sameBytes);
+                long t5 = Stopwatch.GetTimestamp();
+                renameOnly[i] = (t5 - t4) * 1e6 / Stopwatch.Frequency;
                 save[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
                 raw[i] = (t2 - t1) * 1e6 / Stopwatch.Frequency;
                 prefs[i] = (t3 - t2) * 1e6 / Stopwatch.Frequency;
@@ -84,12 +88,14 @@ static class DataBench
             Array.Sort(raw);
             Array.Sort(prefs);
             Array.Sort(text);
+            Array.Sort(renameOnly);
             double medSave = save[rounds / 2], medRaw = raw[rounds / 2];
             var entry = Preferences.GetString(ArchiveManager.StorageKey(data.userId), "");
             Console.WriteLine($"  save entry      {Encoding.UTF8.GetByteCount(entry)} bytes of JSON, preferences file {sameBytes.Length} bytes");
             Console.WriteLine($"  GameData.Save   median {medSave:0} us (p90 {save[rounds * 9 / 10]:0} us)");
             Console.WriteLine($"  raw write+flush median {medRaw:0} us (p90 {raw[rounds * 9 / 10]:0} us)");
-            Console.WriteLine($"  of which: preferences file save alone median {prefs[rounds / 2]:0} us; state to archive text {text[rounds / 2]:0.0} us");
+            Console.WriteLine($"  Preferences.Save alone (same entries) median {prefs[rounds / 2]:0} us; state to archive text {text[rounds / 2]:0.0} us");
+            Console.WriteLine($"  for comparison: temporary file + flush + rename with backup link, no directory sync, median {renameOnly[rounds / 2]:0} us ({renameOnly[rounds / 2] / medRaw:0.00} x raw)");
             Console.WriteLine($"  ratio save/raw  {medSave / medRaw:0.00} (target at most 1.5)");
         }
         finally
@@ -107,6 +113,13 @@ static class DataBench
         GameData.serializeIntMap(data.statisticsMap);
         GameData.serializeIntArray(data.unlockBallIds);
         JsonUtility.ToJson(list);
+    }
+
+    static void TempFlushRename(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        RawWrite(tmp, bytes);
+        File.Replace(tmp, path, path + ".bak", true);
     }
 
     static void RawWrite(string path, byte[] bytes)

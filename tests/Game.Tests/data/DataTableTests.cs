@@ -62,6 +62,42 @@ public class DataTableTests : GameTestBase
     }
 
     [Fact]
+    public void Every_column_type_the_tool_writes_reads_back_with_the_reader()
+    {
+        var table = new TableSource { Name = "t_all", Id = 99 };
+        foreach (var (name, kind, list) in new[]
+                 {
+                     ("i", ColumnKind.Int32, false), ("l", ColumnKind.Int64, false), ("s", ColumnKind.Int16, false),
+                     ("f", ColumnKind.Float32, false), ("d", ColumnKind.Double, false), ("b", ColumnKind.Bool, false),
+                     ("t", ColumnKind.String, false), ("li", ColumnKind.Int32, true), ("lb", ColumnKind.Bool, true),
+                     ("ls", ColumnKind.String, true), ("ll", ColumnKind.Int64, true), ("lf", ColumnKind.Float32, true),
+                 })
+            table.Columns.Add(new Column(name, kind, list));
+        table.Rows.Add(new object[]
+        {
+            -7, long.MinValue, (short)-300, 3.25f, Math.PI, true, "合成 ok",
+            new List<object> { 1, -2 }, new List<object> { true, false }, new List<object> { "a", "" },
+            new List<object> { 5L }, new List<object>(),
+        });
+        var r = new DataInputStream(Bytes(table));
+        Assert.Equal((99, 1), (r.ReadInt(), r.ReadInt() > 0 ? 1 : 0));
+        Assert.Equal(1, r.ReadInt());
+        Assert.Equal(-7, r.ReadInt());
+        Assert.Equal(long.MinValue, r.ReadLong());
+        Assert.Equal((short)-300, r.ReadShort());
+        Assert.Equal(3.25f, r.ReadFloat());
+        Assert.Equal(Math.PI, r.ReadDouble());
+        Assert.True(r.ReadBoolean());
+        Assert.Equal("合成 ok", r.ReadUTF());
+        Assert.Equal(new[] { 1, -2 }, r.ReadListInt());
+        Assert.Equal(new[] { true, false }, r.ReadListBool());
+        Assert.Equal(new[] { "a", "" }, r.ReadListString());
+        Assert.Equal(new[] { 5L }, r.ReadListLong());
+        Assert.Empty(r.ReadListFloat());
+        Assert.Equal(0, r.Available());
+    }
+
+    [Fact]
     public void The_shipped_file_is_what_the_sources_build()
     {
         var root = RepoRoot();
