@@ -112,6 +112,7 @@ public static class Stage
         registered = false;
         playing.Clear();
         ticking.Clear();
+        views.Clear();
         stageTouchBegin = stageTouchMove = stageTouchEnd = null;
         downTarget = dragCandidate = null;
         draggingObject = null;
@@ -281,8 +282,35 @@ public static class Stage
 
     public static int PlayingTransitions => playing.Count;
 
+    static readonly List<UIShape> views = new();
+
+    internal static void AddView(UIShape s)
+    {
+        EnsureRegistered();
+        if (!views.Contains(s)) views.Add(s);
+    }
+
+    /// <summary>3D views in shapes: each camera's target follows its shape's pixel size; hidden shapes' cameras rest.</summary>
+    static void SyncViews()
+    {
+        for (int i = views.Count - 1; i >= 0; i--)
+        {
+            var s = views[i];
+            var w = s.displayObject;
+            if (s.isDisposed || w == null) { views.RemoveAt(i); continue; }
+            bool shown = s.onStage;
+            for (UIObject o = s; o != null && shown; o = o.parent) shown = o.isShown;
+            var m = s.LocalToRootMatrix;
+            float k = contentScale;
+            int pw = Math.Max(1, (int)MathF.Round(s.width * k * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12)));
+            int ph = Math.Max(1, (int)MathF.Round(s.height * k * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22)));
+            w.Sync(pw, ph, shown);
+        }
+    }
+
     static void Tick()
     {
+        if (views.Count > 0) SyncViews();
         if (playing.Count == 0) return;
         float dt = Time.UnscaledDeltaTime;
         ticking.Clear();

@@ -99,14 +99,37 @@ public sealed class UITexture
 }
 
 /// <summary>
-/// A scene object shown inside a UI shape: its camera draws it into <see cref="texture"/> (a render
-/// texture the content sets up), and the shape draws that texture in its rectangle.
+/// A scene object shown inside a UI shape: a camera among its descendants draws it into
+/// <see cref="texture"/>, a render texture kept at the shape's size in window pixels (so the view is
+/// sharp at any window size), and the shape draws that texture in its rectangle. The camera draws
+/// only while the shape is shown on the stage.
 /// </summary>
 public sealed class SceneObjectWrapper
 {
-    public SceneObjectWrapper(SceneObject target = null) { wrapTarget = target; }
+    public SceneObjectWrapper(SceneObject target = null) { SetWrapTarget(target); }
     public SceneObject wrapTarget { get; private set; }
+    /// <summary>The camera that draws the view (the first one below the target), or null.</summary>
+    public Camera camera { get; private set; }
     /// <summary>The image of the 3D view; null draws nothing.</summary>
     public RenderTexture texture;
-    public void SetWrapTarget(SceneObject target) => wrapTarget = target;
+
+    public void SetWrapTarget(SceneObject target)
+    {
+        wrapTarget = target;
+        camera = target?.GetComponentInChildren<Camera>(true);
+        if (camera?.TargetTexture != null) texture = camera.TargetTexture;
+    }
+
+    /// <summary>Keeps the camera's target at the pixel size and draws only while shown.</summary>
+    internal void Sync(int pixelWidth, int pixelHeight, bool shown)
+    {
+        if (camera == null || camera.IsDestroyed) return;
+        if (shown)
+        {
+            texture ??= new RenderTexture(pixelWidth, pixelHeight, "ui view");
+            texture.Resize(pixelWidth, pixelHeight);
+            camera.TargetTexture = texture;
+        }
+        if (camera.Enabled != shown) camera.Enabled = shown;
+    }
 }

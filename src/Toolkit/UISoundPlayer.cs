@@ -14,8 +14,8 @@ internal static class UISoundPlayer
     {
         if (sound.clip is not AudioClip clip)
         {
-            if (sound.clip != null || sound.filePath == null) return;
-            try { clip = AudioClip.LoadFile(sound.filePath); }
+            if (sound.clip != null) return;
+            try { clip = AudioClip.LoadFile(sound.filePath ?? SpillToFile(sound)); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Log.Error("UI sound " + sound.name + " cannot be read: " + e.Message);
@@ -36,6 +36,17 @@ internal static class UISoundPlayer
         src.Clip = clip;
         src.Volume = Math.Clamp(volume, 0f, 1f);
         src.Play();
+    }
+
+    /// <summary>Clips play from files: a sound from a bundle is written once to the temporary folder.</summary>
+    static string SpillToFile(UISound sound)
+    {
+        if (sound.bytes == null) throw new InvalidDataException("no data");
+        var dir = Path.Combine(Path.GetTempPath(), "ui-sounds");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(sound.bytes)) + ".wav");
+        if (!File.Exists(file)) File.WriteAllBytes(file, sound.bytes);
+        return file;
     }
 
     public static void Reset()

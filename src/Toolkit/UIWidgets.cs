@@ -92,7 +92,11 @@ public class UIShape : UIObject
 
     /// <summary>The wrapped scene object shown in the shape, or null.</summary>
     public SceneObjectWrapper displayObject => wrapper;
-    public void SetNativeObject(SceneObjectWrapper w) => wrapper = w;
+    public void SetNativeObject(SceneObjectWrapper w)
+    {
+        wrapper = w;
+        if (w != null) Stage.AddView(this);
+    }
 
     public override bool HitTestLocal(Vector2 p)
     {

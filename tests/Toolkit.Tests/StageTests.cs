@@ -388,4 +388,41 @@ public class StageTests : ToolkitTest
         Assert.False(c.sceneObject.IsDestroyed);
         Assert.False(UIRoot.inst.sceneObject.IsDestroyed);
     }
+
+    [Fact]
+    public void A_3D_view_in_a_shape_follows_its_pixel_size_and_draws_only_while_shown()
+    {
+        var view = new SceneObject("view");
+        var cam = new SceneObject("cam", view.Node).AddComponent<Camera>();
+        var shape = new UIShape();
+        shape.SetSize(400, 300);
+        var wrapper = new SceneObjectWrapper(view);
+        shape.SetNativeObject(wrapper);
+        Assert.False(shape.isEmpty);
+        Host.Step();
+        Assert.False(cam.Enabled);
+        UIRoot.inst.AddChild(shape);
+        Host.Step();
+        Assert.True(cam.Enabled);
+        Assert.Same(wrapper.texture, cam.TargetTexture);
+        Assert.Equal((200, 150), (cam.TargetTexture.Width, cam.TargetTexture.Height));
+        Screen.Set(1080, 1920, 96);
+        Host.Step();
+        Assert.Equal((400, 300), (cam.TargetTexture.Width, cam.TargetTexture.Height));
+        shape.visible = false;
+        Host.Step();
+        Assert.False(cam.Enabled);
+    }
+
+    [Fact]
+    public void The_default_click_sound_plays_through_the_engine_audio()
+    {
+        var c = Showcase();
+        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
+        int before = Audio.PlayingCount;
+        Click(CentreOf(c.GetChild("playBtn")));
+        Assert.Equal(before + 1, Audio.PlayingCount);
+        Assert.IsType<AudioClip>(UIConfig.buttonSound.clip);
+        Assert.Empty(Errors);
+    }
 }

@@ -88,4 +88,24 @@ public class WindowTests : ToolkitTest
         }
         Assert.True(transitions >= 1, "a sharp edge at the coin's rim");
     }
+
+    [SkippableFact]
+    public void A_shape_shows_the_3D_view_its_camera_draws()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        var view = new SceneObject("view");
+        var cam = new SceneObject("cam", view.Node).AddComponent<Camera>();
+        cam.BackgroundColor = new Color(1, 0, 0);
+        var shape = new UIShape();
+        shape.SetSize(400, 300);
+        shape.SetXY(340, 800);
+        shape.SetNativeObject(new SceneObjectWrapper(view));
+        UIRoot.inst.AddChild(shape);
+        using var shot = Shoot("shape_view", 540, 960);
+        var inside = shot.GetPixel(270, (int)(950 * 0.5f));
+        Assert.True(inside.Red > 200 && inside.Green < 40, "view " + inside);
+        var outside = shot.GetPixel(270, 300);
+        Assert.True(outside.Red < 40, "outside " + outside);
+        Assert.Equal((200, 150), (shape.displayObject.texture.Width, shape.displayObject.texture.Height));
+    }
 }
