@@ -28,6 +28,7 @@ public abstract class GameTestBase : IDisposable
         Data.Containers.GameDataManager.ResetForTests,
         IdAssginer.ResetForTests,
         CoroutineManager.ResetForTests,
+        InputManager.ResetForTests,
         UIManager.ResetForTests,
         IOTools.ResetForTests,
         IOAndroidLoader.ResetForTests,
@@ -53,7 +54,8 @@ public abstract class GameTestBase : IDisposable
         Directory.CreateDirectory(DataDir);
     }
 
-    static void ResetAll()
+    /// <summary>A fresh engine and fresh game singletons (also for test bases that boot the game themselves).</summary>
+    internal static void ResetAll()
     {
         EngineRuntime.Reset();
         foreach (var reset in GameResets) reset();
