@@ -12,6 +12,9 @@ public abstract class GameTestBase : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "mergebox-test-" + Guid.NewGuid().ToString("N"));
     protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    /// <summary>Lines written by the test's own (main) thread: worker threads (remote configuration) log at their own pace.</summary>
+    protected readonly List<string> MainThreadLines = new();
+    readonly int mainThread = Environment.CurrentManagedThreadId;
     readonly Action<LogLevel, string> listener;
 
     /// <summary>Resets that game classes add (singletons, static instances), run before and after each test.</summary>
@@ -25,6 +28,7 @@ public abstract class GameTestBase : IDisposable
         Data.Containers.GameDataManager.ResetForTests,
         IdAssginer.ResetForTests,
         CoroutineManager.ResetForTests,
+        InputManager.ResetForTests,
         UIManager.ResetForTests,
         IOTools.ResetForTests,
         IOAndroidLoader.ResetForTests,
@@ -37,13 +41,21 @@ public abstract class GameTestBase : IDisposable
         // The shipped sound templates exist in every run, as the music starts whenever the player state loads.
         SoundTemplates.Register();
         Log.ToConsole = false;
-        listener = (l, t) => { lock (Logged) Logged.Add((l, t)); };
+        listener = (l, t) =>
+        {
+            lock (Logged)
+            {
+                Logged.Add((l, t));
+                if (Environment.CurrentManagedThreadId == mainThread) MainThreadLines.Add(t);
+            }
+        };
         Log.Written += listener;
         Host = new HeadlessHost();
         Directory.CreateDirectory(DataDir);
     }
 
-    static void ResetAll()
+    /// <summary>A fresh engine and fresh game singletons (also for test bases that boot the game themselves).</summary>
+    internal static void ResetAll()
     {
         EngineRuntime.Reset();
         foreach (var reset in GameResets) reset();
@@ -59,7 +71,7 @@ public abstract class GameTestBase : IDisposable
 
     protected void ClearLog()
     {
-        lock (Logged) Logged.Clear();
+        lock (Logged) { Logged.Clear(); MainThreadLines.Clear(); }
     }
 
     /// <summary>The real start-up: content, preferences in the temporary folder, the start scene, first frame.</summary>

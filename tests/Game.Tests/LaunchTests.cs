@@ -31,9 +31,9 @@ public class LaunchTests : GameTestBase
         Boot();
         ClearLog();
         Host.SetFocus(false);
-        Assert.Equal(new[] { "app focus:False" }, Logged.Select(l => l.Text));
+        Assert.Equal(new[] { "app focus:False" }, MainThreadLines);
         Host.SetFocus(true);
-        Assert.Equal("app focus:True", Logged.Last().Text);
+        Assert.Equal("app focus:True", MainThreadLines.Last());
     }
 
     [Fact]
@@ -83,6 +83,6 @@ public class LaunchTests : GameTestBase
         ClearLog();
         Host.Quit();
         Assert.Equal(new[] { "pause:True", "quit" }, seen);
-        Assert.Equal("app exit!", Logged.First().Text);
+        Assert.Equal("app exit!", MainThreadLines.First());
     }
 }

@@ -110,6 +110,10 @@ public sealed class WindowHost : IHost
     }
 
     bool capture;
+    static string requestedShot;
+
+    /// <summary>Asks for a PNG of the next frame drawn, written once the frame is complete (for scripted sessions).</summary>
+    public static void RequestScreenshot(string path) => requestedShot = path;
 
     void DrawFrame()
     {
@@ -124,6 +128,12 @@ public sealed class WindowHost : IHost
             Rlgl.DrawRenderBatchActive();
             SaveScreenshot(options.ScreenshotPath);
             capture = false;
+        }
+        if (requestedShot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(requestedShot);
+            requestedShot = null;
         }
         Raylib.EndDrawing();
     }

@@ -105,7 +105,7 @@ public static class Preferences
                 fs.Flush(true);
             }
             ReplaceKeepingBackup(tmp, filePath, filePath + ".bak");
-            SyncDirectory(Path.GetDirectoryName(filePath));
+            RequestDirectorySync(Path.GetDirectoryName(filePath));
             dirty = false;
             return true;
         }
@@ -220,6 +220,47 @@ public static class Preferences
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    static readonly object SyncGate = new();
+    static readonly AutoResetEvent SyncWake = new(false);
+    static readonly ManualResetEventSlim SyncIdle = new(true);
+    static Thread syncThread;
+    static string pendingSyncDir;
+
+    /// <summary>
+    /// The rename is made durable by a directory sync on a background thread, so a save costs the frame
+    /// only the file's own flush. Until it lands, a power cut may bring back the previous save (never a
+    /// damaged one); a killed process loses nothing.
+    /// </summary>
+    static void RequestDirectorySync(string dir)
+    {
+        lock (SyncGate)
+        {
+            pendingSyncDir = dir;
+            SyncIdle.Reset();
+            if (syncThread == null)
+            {
+                syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "prefs-dir-sync" };
+                syncThread.Start();
+            }
+        }
+        SyncWake.Set();
+    }
+
+    static void SyncLoop()
+    {
+        while (true)
+        {
+            SyncWake.WaitOne();
+            string dir;
+            lock (SyncGate) { dir = pendingSyncDir; pendingSyncDir = null; }
+            if (dir != null) SyncDirectory(dir);
+            lock (SyncGate) { if (pendingSyncDir == null) SyncIdle.Set(); }
+        }
+    }
+
+    /// <summary>Waits until the last save's rename is on disk (called at quit).</summary>
+    public static bool WaitForDurability(int timeoutMs = 2000) => SyncIdle.Wait(timeoutMs);
 
     [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
     [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);

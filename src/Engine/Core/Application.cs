@@ -36,7 +36,9 @@ public static class Application
     public static string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "engine-data");
 
     /// <summary>Folder of the shipped content files (assets).</summary>
-    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string ContentPath { get; set; } = DefaultContentPath;
+
+    static string DefaultContentPath => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static bool IsHeadless { get; internal set; } = true;
     public static bool IsFocused { get; private set; } = true;
@@ -74,6 +76,7 @@ public static class Application
         IsQuitting = true;
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error("quit handler failed: " + e); }
+        Preferences.WaitForDurability();
     }
 
     static void Raise(Action<bool> handlers, bool value, string what)
@@ -89,6 +92,7 @@ public static class Application
         IsQuitting = false;
         QuitRequested = false;
         TargetFrameRate = -1;
+        ContentPath = DefaultContentPath;
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;

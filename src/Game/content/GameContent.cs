@@ -20,6 +20,7 @@ public static class GameContent
     public static void Register()
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
+        BoardContent.Register();
         SoundTemplates.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
     }

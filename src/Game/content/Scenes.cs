@@ -11,6 +11,9 @@ public static class Scenes
         var launch = new SceneObject("Launch");
         launch.AddComponent<Launch>();
 
+        // The board with its rooms, camera and light.
+        BoardContent.BuildScene();
+
         // The ad facade and the analytics components live for the whole run.
         var ads = new SceneObject("AdSdk");
         ads.AddComponent<MediationAdManager>();

@@ -43,6 +43,9 @@ public class Launch : Component
 
     protected override void Start() => StartUp();
 
+    /// <summary>Every frame: the input manager's poll with the frame's duration.</summary>
+    protected override void Update() => InputManager.Singleton.HandleInput(Time.DeltaTime);
+
     /// <summary>The start-up sequence; the steps check nothing between them.</summary>
     void StartUp()
     {
@@ -51,9 +54,11 @@ public class Launch : Component
         LoadDataTables();
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        InputManager.Singleton.Init();
         IOTools.Init();
         UIManager.Singleton.Init();
         TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);
+        Level3d.Instance?.Init();
     }
 
     const int TweenCapacity = 2000;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Sdks;
 
@@ -76,7 +75,11 @@ public class MediationAdManager : AdSdkBase
         }
     }
 
-    protected override void Awake() => Engine.Application.PauseChanged += OnApplicationPause;
+    protected override void Awake()
+    {
+        retryBanner = () => LoadBanner(bannerId, AdBannerPosition.BOTTOM);
+        Engine.Application.PauseChanged += OnApplicationPause;
+    }
 
     protected override void OnDestroy()
     {
@@ -192,13 +195,11 @@ public class MediationAdManager : AdSdkBase
         else Network.HideBanner();
     }
 
-    internal void OnBannerLoadFailed(AdError error) => StartRoutine(RetryBanner());
+    // A delayed call bound to this object, on unscaled time: a slowed or paused game still retries.
+    internal void OnBannerLoadFailed(AdError error)
+        => Tween.DelayedCall(SceneObject, BannerRetryDelay, retryBanner).SetIgnoreTimeScale();
 
-    IEnumerator RetryBanner()
-    {
-        yield return new WaitForSecondsRealtime(BannerRetryDelay);
-        LoadBanner(bannerId, AdBannerPosition.BOTTOM);
-    }
+    Action retryBanner;
 
     // ---- interstitial ----
 

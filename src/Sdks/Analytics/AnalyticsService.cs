@@ -59,6 +59,8 @@ public static class AnalyticsService
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var dir = EventLogs.Folder;
+        // The event file is opened on the worker later; the engine's hooks are added here, on the caller's thread.
+        EventLogs.Prepare();
         lock (Gate)
         {
             Hook();

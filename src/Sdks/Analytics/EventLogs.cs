@@ -21,17 +21,24 @@ public static class EventLogs
     /// <summary>Opens the log of one service ("analytics.jsonl"); call on the main thread.</summary>
     public static EventLog OpenLog(string fileName) => OpenLogAt(Path.Combine(Folder, fileName));
 
+    /// <summary>Registers the engine reset hook; call on the main thread before a log may be opened on a worker.</summary>
+    public static void Prepare()
+    {
+        lock (Gate)
+        {
+            if (hooked) return;
+            hooked = true;
+        }
+        EngineRuntime.AddResetHook(CloseAll);
+    }
+
     public static EventLog OpenLogAt(string path)
     {
+        Prepare();
         var log = new EventLog(path, Capacity);
         lock (Gate)
         {
             Open.Add(log);
-            if (!hooked)
-            {
-                hooked = true;
-                EngineRuntime.AddResetHook(CloseAll);
-            }
             if (!quitHooked)
             {
                 quitHooked = true;

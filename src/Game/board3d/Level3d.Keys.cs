@@ -1,0 +1,58 @@
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// Desktop keys for the held ball: left / right arrows (or A / D) move it along x as a drag does,
+/// Space lets it go as a release does. A key press counts as a press of the pointer, so every rule of
+/// the board (unlocks, blocked spots, game over, open windows) applies to keys as well.
+/// </summary>
+public partial class Level3d
+{
+    long lastKeyMoveFrame = -1;
+
+    static bool IsMoveKey(KeyCode k) => k is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.A or KeyCode.D;
+
+    public void onKeyDown(KeyCode key)
+    {
+        if (IsMoveKey(key))
+        {
+            if (!canDrag) KeyPress();
+            return;
+        }
+        if (key != KeyCode.Space) return;
+        if (!canDrag) KeyPress();
+        onMouseUp(0, Input.MousePosition);
+    }
+
+    public void onKey(KeyCode key)
+    {
+        if (!IsMoveKey(key) || lastKeyMoveFrame == Time.FrameCount) return;
+        // One move per frame, whichever of the held keys comes first.
+        lastKeyMoveFrame = Time.FrameCount;
+        int dir = (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) ? 1 : 0)
+                - (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) ? 1 : 0);
+        if (dir == 0 || !canDrag || !HasBall || KeysBlockedByWindow()) return;
+        MoveHeldBall(dir * keyMoveSpeed * Time.DeltaTime);
+    }
+
+    // A window over the board (result, shop, wheel...) takes the keys away from it.
+    static bool KeysBlockedByWindow()
+    {
+        foreach (var kv in UIManager.Singleton.winInfos)
+        {
+            var win = kv.Value.ins;
+            if (kv.Key != "MainWindow" && win != null && !win.isClose && !win.isHide) return true;
+        }
+        return false;
+    }
+
+    // As a press of the pointer, but a key is never "over the UI": only an open window refuses it.
+    void KeyPress()
+    {
+        if (KeysBlockedByWindow()) { canDrag = false; return; }
+        canDrag = true;
+        UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
+        if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;
+    }
+}

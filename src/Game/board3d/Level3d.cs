@@ -1,0 +1,395 @@
+using System.Numerics;
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// The 3D board: the glass box the player drops numbered balls into. It owns the held ball, the balls
+/// lying in the box (its children), the weighted pool of the next ball's value, the start of the game
+/// screen and the saving and restoring of the box.
+/// </summary>
+public partial class Level3d : Component
+{
+    public Vector3 camInitPos;
+    public bool isUnlocking;
+    public long curMaxValue;
+    public List<Room> rooms = new();
+    public List<Vector3> roomsPos = new();
+    public SceneObject curBall;
+    public string curBallRes = "Model/box2";
+    public List<long> randomPool = new() { 2, 4, 8, 16 };
+    public List<int> randomWeight = new() { 30, 20, 15, 10 };
+    public int totalWeight = 100;
+    public long poolMinLevel = 1;
+    public static Level3d Instance;
+    public Vector3 colliderSize = new(0.41f, 0.41f, 0.41f);
+    public SceneObject guidelineObj;
+    public Vector3 ballInitPos = new(0f, 7.5f, 0f);
+    public bool isRandomBall;
+    public SceneObject levelUpEft;
+    public float border = 5f;
+    public bool isLoad;
+    public bool canDrag;
+
+    /// <summary>Inside of the box in world units (x: left to right wall, y: floor to top), for restoring saved balls.</summary>
+    public Vector2 boxMin = new(-5f, -8f), boxMax = new(5f, 7.5f);
+    /// <summary>Speed of the held ball along x while a move key is held, in units per second.</summary>
+    public float keyMoveSpeed = 9f;
+
+    /// <summary>The saved board.</summary>
+    [Serializable]
+    public class ItemData
+    {
+        public string version = "";
+        public List<Item> data = new();
+    }
+
+    [Serializable]
+    public class Item
+    {
+        public long value;
+        public Vec3 pos = new();
+        public Vec3 rot = new();
+    }
+
+    /// <summary>A vector as the save stores it: {"x":..,"y":..,"z":..}.</summary>
+    [Serializable]
+    public class Vec3
+    {
+        public float x, y, z;
+        public Vec3() { }
+        public Vec3(Vector3 v) { x = v.X; y = v.Y; z = v.Z; }
+        public Vector3 ToVector3() => new(x, y, z);
+    }
+
+    readonly List<Collider> overlapHits = new();
+
+    protected override void Awake()
+    {
+        EngineRuntime.AddResetHook(ForgetInstance);
+        BigNumber.Init();
+        Instance = this;
+        foreach (var room in rooms) roomsPos.Add(room.Node.Position);
+        var cam = Camera.Main;
+        if (cam != null) camInitPos = cam.Node.Position;
+        totalWeight = 0;
+        for (int i = 0; i < randomWeight.Count; i++)
+        {
+            totalWeight += randomWeight[i];
+            randomWeight[i] = totalWeight;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    static void ForgetInstance() => Instance = null;
+
+    /// <summary>The board's start: player state and board, first ball, handlers, main screen, music, banner.</summary>
+    public void Init()
+    {
+        Load();
+        newBall();
+        var input = InputManager.Singleton;
+        input.RegisterSceneDragHandle(onDrag);
+        input.RegisterMouseUpHandle(onMouseUp);
+        input.RegisterMouseDownHandle(onMouseDown);
+        input.RegisterKeyHandle(onKey);
+        input.RegisterKeyDownHandle(onKeyDown);
+        Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
+        EventDispatcher.Singleton.AddListener(EventID.LevelUp, onLevelUp);
+        EventDispatcher.Singleton.AddListener(EventID.UseBallCount, onUseBall);
+        OpenBoardWindow("MainWindow", UILayer.MainUI);
+        UIManager.Singleton.SendWindowMessage("MainWindow", 1, null);
+        AudioHelper.Singleton.PlayBGM("bgm");
+        setRoomValue();
+        var ads = AdSdkManager.Instance;
+        if (ads != null)
+        {
+            ads.LoadBanner(AdsIDs.BannerID, AdBannerPosition.BOTTOM);
+            ads.ShowBanner(AdsIDs.BannerID, AdBannerPosition.BOTTOM);
+            ads.LoadInterstitial(AdsIDs.InterstitialID, null);
+        }
+    }
+
+    void OnFocus(bool focus)
+    {
+        if (focus) AudioHelper.Singleton.PlayBGM("bgm");
+        else
+        {
+            AudioHelper.Singleton.StopBGM();
+            Save(false);
+        }
+    }
+
+    /// <summary>Loads the player state and puts the saved balls back into the box.</summary>
+    public void Load()
+    {
+        var data = GameData.Singleton;
+        if (!data.Load())
+        {
+            data.SetStatisticCount(EventID.MagnetCount, 2, true);
+            data.SetStatisticCount(EventID.RandomBallCount, 2, true);
+        }
+        curMaxValue = 0;
+        curBallRes = "Model/" + SkinModel(data);
+        var record = ReadSceneData(data.sceneData);
+        updateRandomPool();
+        int badValues = 0, outside = 0;
+        foreach (var item in record.data)
+        {
+            if (item == null) continue;
+            if (!IsBallValue(item.value)) { badValues++; continue; }
+            var ball = ResHelper.InstantiateResourcesModel(curBallRes);
+            if (ball == null) break;
+            var param = ball.GetComponent<PropParam3d>();
+            if (param != null) param.curValue = item.value;
+            curMaxValue = Math.Max(curMaxValue, item.value);
+            var pos = item.pos?.ToVector3() ?? Vector3.Zero;
+            var inside = InsideBox(pos, ball.Node.LocalScale.X * colliderSize.X * 0.5f);
+            if (inside != pos) outside++;
+            ball.Node.Position = inside;
+            var rot = item.rot?.ToVector3() ?? Vector3.Zero;
+            if (!float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z)) rot = Vector3.Zero;
+            ball.Node.EulerAngles = PropParam3d.WithoutFrozenAngles(param?.rigidbody, rot);
+            ball.Node.SetParent(Node);
+        }
+        if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value");
+        if (outside > 0) Log.Error("sceneData: moved " + outside + " balls from outside the box back inside");
+        isLoad = true;
+    }
+
+    /// <summary>The model of the skin in use; skin 1 stands in for an id the skin table lacks.</summary>
+    string SkinModel(GameData data)
+    {
+        var skins = Data.Containers.GameDataManager.Instance.t_skinContainer;
+        var bean = skins.GetBean(data.curUsedBallId);
+        if (bean != null && !string.IsNullOrEmpty(bean.m_model)) return bean.m_model;
+        Log.Error("skin " + data.curUsedBallId + " is not in the skin table; skin 1 is used");
+        data.curUsedBallId = 1;
+        return skins.GetBean(1)?.m_model ?? "box2";
+    }
+
+    static ItemData ReadSceneData(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return new ItemData();
+        try
+        {
+            var record = JsonUtility.FromJson<ItemData>(text) ?? new ItemData();
+            record.data ??= new List<Item>();
+            return record;
+        }
+        catch (ArgumentException e)
+        {
+            // The text stays in the player state until the next save replaces it.
+            Log.Error("sceneData could not be read, the box starts empty: " + e.Message);
+            return new ItemData();
+        }
+    }
+
+    /// <summary>0 (a random ball) or a power of two from 2 up.</summary>
+    public static bool IsBallValue(long v) => v == 0 || (v >= 2 && (v & (v - 1)) == 0);
+
+    Vector3 InsideBox(Vector3 p, float radius)
+    {
+        float minX = boxMin.X + radius, maxX = boxMax.X - radius;
+        float minY = boxMin.Y + radius, maxY = boxMax.Y;
+        float x = float.IsFinite(p.X) ? Math.Clamp(p.X, minX, maxX) : 0f;
+        float y = float.IsFinite(p.Y) ? Math.Clamp(p.Y, minY, maxY) : minY;
+        return new Vector3(x, y, 0f);
+    }
+
+    /// <summary>Rebuilds the next-ball pool from the board maximum; also sets the level size and pool level.</summary>
+    public void updateRandomPool()
+    {
+        randomPool.Clear();
+        if (curMaxValue < 1L << 11)
+        {
+            randomPool.Add(2); randomPool.Add(4); randomPool.Add(8); randomPool.Add(16);
+            GameData.Singleton.levelNeedScore = 200;
+            poolMinLevel = 1;
+            return;
+        }
+        long m = curMaxValue;
+        int n = 0;
+        while (m > 7) { m /= 4; n++; }
+        long b = 1L << (n - 4);
+        randomPool.Add(2 * b); randomPool.Add(4 * b); randomPool.Add(8 * b); randomPool.Add(16 * b);
+        GameData.Singleton.levelNeedScore = 200 * b;
+        poolMinLevel = n - 4;
+    }
+
+    /// <summary>The pool value for a roll r in [0, totalWeight).</summary>
+    internal long PoolValue(int r)
+    {
+        int index = 0;
+        for (int i = 0; i < randomWeight.Count && i < randomPool.Count; i++)
+            if (randomWeight[i] >= totalWeight - r) { index = i; break; }
+        return randomPool.Count > 0 ? randomPool[Math.Min(index, randomPool.Count - 1)] : 2;
+    }
+
+    /// <summary>A new held ball at the top: a trigger without gravity, its value drawn from the pool.</summary>
+    public void newBall()
+    {
+        var ball = ResHelper.InstantiateResourcesModel(curBallRes);
+        if (ball == null) return;
+        curBall = ball;
+        var collider = ball.GetComponent<Collider>();
+        if (collider != null) collider.IsTrigger = true;
+        var param = ball.GetComponent<PropParam3d>();
+        if (param != null) param.curValue = PoolValue(GameRandom.Range(0, totalWeight));
+        var body = ball.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        if (isRandomBall) param?.SetRandomBall();
+        ball.Node.Position = ballInitPos;
+        ball.Node.EulerAngles = Vector3.Zero;
+    }
+
+    public void setRoomValue()
+    {
+        if (rooms.Count == 0 || rooms[0].textObj == null) return;
+        rooms[0].textObj.SceneObject.SetActive(true);
+        rooms[0].textObj.Text = GameTool.FormatNumber(GameData.Singleton.curUnlockRoomValue);
+    }
+
+    bool HasBall => SceneObject.Alive(curBall);
+
+    public void onMouseDown(int id, Vector2 mousePos)
+    {
+        if (id != 0 || UIManager.Singleton.IsTouchUI())
+        {
+            canDrag = false;
+            return;
+        }
+        canDrag = true;
+        UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
+        if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;
+    }
+
+    public void onDrag(DragGesture gesture)
+    {
+        if (UIManager.Singleton.IsTouchUI() || !canDrag || !HasBall) return;
+        float dpi = Screen.Dpi > 0 ? Screen.Dpi : 96f;
+        var d = gesture.DeltaMove / dpi * 2.54f;
+        MoveHeldBall(d.X * 8f);
+    }
+
+    void MoveHeldBall(float dx)
+    {
+        var p = curBall.Node.Position;
+        float x = Math.Clamp(p.X + dx, -border, border);
+        curBall.Node.Position = new Vector3(x, p.Y, p.Z);
+        if (guidelineObj != null) guidelineObj.Node.Position = new Vector3(x, p.Y, p.Z);
+    }
+
+    public void onMouseUp(int id, Vector2 mousePos)
+    {
+        if (id != 0 || isUnlocking || !HasBall || !canDrag) return;
+        canDrag = false;
+        var param = curBall.GetComponent<PropParam3d>();
+        long value = param?.curValue ?? 0;
+        if (value != 0)
+        {
+            var pos = curBall.Node.Position;
+            float scale = curBall.Node.LocalScale.X;
+            float r = scale * colliderSize.X * 0.5f;
+            if (IsBlocked(pos, r, value))
+            {
+                int count = (int)(colliderSize.X * 13f / scale);
+                if (count < 1) { GameOver(); return; }
+                for (int j = 0; j < count; j++)
+                {
+                    float x = Math.Clamp(13f / count * j - border, -border, border);
+                    if (!IsBlocked(new Vector3(x, pos.Y, pos.Z), r, value)) return; // a free column: press again
+                }
+                GameOver();
+                return;
+            }
+        }
+        Drop(param);
+    }
+
+    bool IsBlocked(Vector3 at, float radius, long value)
+    {
+        overlapHits.Clear();
+        Physics.OverlapSphere(at, radius, overlapHits);
+        foreach (var hit in overlapHits)
+        {
+            var other = hit.SceneObject.GetComponentInParent<PropParam3d>();
+            if (other == null || other.SceneObject == curBall) continue;
+            if (other.curValue != value) return true;
+        }
+        return false;
+    }
+
+    void Drop(PropParam3d param)
+    {
+        var ball = curBall;
+        ball.Node.SetParent(Node);
+        Tween.Cancel(SceneObject);
+        Tween.DelayedCall(SceneObject, 0.5f, newBall);
+        var collider = ball.GetComponent<Collider>();
+        if (collider != null) collider.IsTrigger = false;
+        var body = ball.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.UseGravity = true;
+            body.IsKinematic = false;
+        }
+        curBall = null;
+        isRandomBall = false;
+        GameData.Singleton.AddStatisticCount(EventID.UseBallCount, 1, true);
+    }
+
+    protected override void Update()
+    {
+        checkUnlockRoom();
+        if (guidelineObj != null)
+        {
+            bool show = canDrag && HasBall;
+            if (guidelineObj.ActiveSelf != show) guidelineObj.SetActive(show);
+        }
+    }
+
+    /// <summary>Saves the box into the player state, then the player state.</summary>
+    public void Save(bool isForce)
+    {
+        if (isForce || !isLoad || isUnlocking) return;
+        var record = new ItemData { version = Engine.Application.Version };
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var child = Node.GetChild(i);
+            var param = child.Object.GetComponent<PropParam3d>();
+            if (param == null || child.Object.IsDestroying) continue;
+            record.data.Add(new Item { value = param.curValue, pos = new Vec3(child.Position), rot = new Vec3(child.EulerAngles) });
+        }
+        GameData.Singleton.sceneData = JsonUtility.ToJson(record);
+        GameData.Singleton.Save();
+    }
+
+    /// <summary>Spawns an effect in front of the balls, optionally tinted, removed after time seconds when time is above 0.</summary>
+    public SceneObject PlayEffect(string resName, Vector3 pos, Color? color, float time)
+    {
+        var effect = ResHelper.InstantiateResourcesModel(resName);
+        if (effect == null) return null;
+        if (time > 0) Tween.DelayedCall(null, time, () => ResHelper.DestroySceneObject(effect));
+        effect.Node.Position = new Vector3(pos.X, pos.Y, -2f);
+        if (color.HasValue)
+        {
+            var systems = new List<ParticleSystem>();
+            effect.GetComponentsInChildren(systems, true);
+            foreach (var ps in systems)
+            {
+                var c = color.Value;
+                ps.StartColor = new Color(c.R, c.G, c.B, ps.StartColor.A);
+            }
+        }
+        return effect;
+    }
+}

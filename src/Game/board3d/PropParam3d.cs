@@ -1,0 +1,254 @@
+using System.Numerics;
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// The component of every ball: its value and the looks that follow it (label, colour, size), the
+/// merge with an equal ball it touches, and, at rest, the turn that brings its number back to the camera.
+/// </summary>
+public class PropParam3d : Component
+{
+    long _value;
+    public long valueLevel = 1;
+    public float mergeEffectTime = 0.5f;
+    public TextMesh textObj;
+    public float textCurveParaA, textCurveParaB;
+    public bool useBlackOutLine;
+    public Material textMaterial;
+    public RigidBody rigidbody;
+    public SceneNode model;
+    public bool isAbsorb;
+    public bool isMergeEffect;
+    public bool alwayFront;
+    public float offsetAngle = 40f;
+
+    static readonly Vector3 WorldForward = Vector3.UnitZ;
+    static readonly Vector3 WorldUp = Vector3.UnitY;
+
+    public long curValue
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            UpdateValue(value, false);
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (textObj == null) return;
+        var renderer = textObj.GetComponent<MeshRenderer>();
+        textMaterial = renderer != null ? renderer.Material : textObj.Material;
+        textMaterial?.SetFloat("_CurveParaA", textCurveParaA);
+        textMaterial?.SetFloat("_CurveParaB", textCurveParaB);
+    }
+
+    /// <summary>Stores the value and brings size step, board maximum, label, colour, scale and outline in line.</summary>
+    public void UpdateValue(long v, bool merge)
+    {
+        long value = v;
+        _value = v;
+        valueLevel = 0;
+        long count = 0;
+        for (long q = v; q > 1; q /= 4) count++;
+        if (v > 1) valueLevel = count;
+        Level3d.Instance?.UpdateCurMaxValue(value, merge);
+        if (textObj != null)
+        {
+            textObj.Text = GameTool.FormatNumber(value);
+            // A ball with a number always shows it; a random ball (0) never does.
+            textObj.SceneObject.SetActive(value != 0);
+        }
+        var pair = Config.Instance?.GetColorPair(value);
+        var color = pair?.color ?? Color.White;
+        var modelRenderer = model?.Object.GetComponent<MeshRenderer>();
+        if (modelRenderer != null && pair != null)
+        {
+            var m = modelRenderer.Material;
+            m.SetColor("_Color", color);
+            m.SetColor("_ReflectColor", color);
+        }
+        if (Config.Instance != null) Node.LocalScale = Config.Instance.GetScale(valueLevel <= 0 ? 3 : valueLevel);
+        if (textMaterial != null)
+        {
+            var outline = useBlackOutLine ? Color.Black : new Color(color.R * 0.86f, color.G * 0.86f, color.B * 0.86f, 1f);
+            textMaterial.SetColor("_OutlineColor", outline);
+        }
+    }
+
+    /// <summary>Makes the ball a random ball: value 0, label hidden.</summary>
+    public void SetRandomBall()
+    {
+        curValue = 0;
+        textObj?.SceneObject.SetActive(false);
+    }
+
+    public Color GetCurColor() => Config.Instance?.GetColorPair(_value)?.color ?? Color.White;
+
+    /// <summary>The ball lies in the box: its parent is the board.</summary>
+    public bool isSceneBall()
+    {
+        var board = Level3d.Instance;
+        return board != null && Node.Parent == board.Node;
+    }
+
+    float Speed => rigidbody != null ? rigidbody.Velocity.Length() : 0f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Collider == null) return;
+        Merge(collision.Collider.SceneObject.GetComponentInParent<PropParam3d>(), 0.25f);
+        model?.Object.GetComponent<RubberEffect>()?.WakeUp();
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (collision.Collider == null) return;
+        Merge(collision.Collider.SceneObject.GetComponentInParent<PropParam3d>(), 0.25f);
+    }
+
+    /// <summary>Tries to merge this ball with a touching partner.</summary>
+    public void Merge(PropParam3d param, float moveTime)
+    {
+        if (!isSceneBall() || param == null || param.IsDestroyed || param == this) return;
+        if (param._value != 0 && param._value != _value) return;
+        if (!param.isSceneBall() || isAbsorb || param.isAbsorb) return;
+        isAbsorb = true;
+        param.isAbsorb = true;
+        param.isMergeEffect = true;
+        PropParam3d mover, stayer;
+        if (Speed < param.Speed) { mover = param; stayer = this; }
+        else { mover = this; stayer = param; }
+        var moverCollider = mover.GetComponent<Collider>();
+        if (moverCollider != null) moverCollider.Enabled = false;
+        mover.RandomSpin();
+        stayer.RandomSpin();
+        long mergedValue = 2 * _value;
+        Tween.Move(mover.SceneObject, stayer.Node, moveTime).SetEase(Ease.InOutQuad)
+            .SetOnComplete(() => MergeComplete(mover, stayer, mergedValue));
+    }
+
+    void RandomSpin()
+    {
+        if (rigidbody == null) return;
+        rigidbody.AngularVelocity = new Vector3(GameRandom.Range(-100, 100), GameRandom.Range(-100, 100), GameRandom.Range(-200, 200));
+    }
+
+    static void MergeComplete(PropParam3d mover, PropParam3d stayer, long mergedValue)
+    {
+        if (stayer == null || stayer.IsDestroyed || !SceneObject.Alive(stayer.SceneObject) || stayer.SceneObject.IsDestroying)
+        {
+            // The partner went first (a kill zone, a clear): the mover goes back to being a plain ball.
+            if (mover != null && !mover.IsDestroyed)
+            {
+                var c = mover.GetComponent<Collider>();
+                if (c != null) c.Enabled = true;
+                mover.isAbsorb = false;
+                mover.isMergeEffect = false;
+            }
+            return;
+        }
+        AudioHelper.Singleton.Play("merge", 1, 1);
+        Tween.Cancel(stayer.SceneObject);
+        stayer.UpdateValue(mergedValue, true);
+        Tween.RotateAround(stayer.SceneObject, WorldUp, 360f, stayer.mergeEffectTime).SetEase(Ease.OutBack);
+        mover.Node.SetParent(null);
+        var board = Level3d.Instance;
+        if (board != null)
+        {
+            if (mover._value != 0 && stayer._value != 0)
+                board.PlayEffect("Effect/effect_merge", stayer.Node.Position, stayer.GetCurColor(), 2f);
+            else
+                board.PlayEffect("Effect/effect_superball", stayer.Node.Position, null, 3f);
+        }
+        ResHelper.DestroySceneObject(mover.SceneObject);
+        if (GameData.Singleton.shakeToggle) Sdks.Haptics.Impact(Sdks.HapticImpact.Medium);
+        stayer.isAbsorb = false;
+        stayer.isMergeEffect = false;
+        var modelNode = stayer.model;
+        if (modelNode == null) return;
+        Tween.Scale(modelNode.Object, Vector3.One * 1.7f, 0.1f).SetOnComplete(() =>
+        {
+            if (!stayer.IsDestroyed && SceneObject.Alive(modelNode.Object)) Tween.Scale(modelNode.Object, Vector3.One, 0.1f);
+        });
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isAbsorb || isMergeEffect) return;
+        var body = rigidbody;
+        if (body != null && (body.Constraints & RigidbodyConstraints.FreezeRotation) != 0)
+        {
+            // Only write when something is off: every write costs the body its resting contacts.
+            var e = Node.EulerAngles;
+            var fixedE = WithoutFrozenAngles(body, e);
+            if (MathF.Abs(Wrap180(fixedE.X - e.X)) + MathF.Abs(Wrap180(fixedE.Y - e.Y)) > 0.01f) Node.EulerAngles = fixedE;
+        }
+        var p = Node.Position;
+        if (isSceneBall() && MathF.Abs(p.Z) > 1e-4f) Node.Position = new Vector3(p.X, p.Y, 0f);
+        if (p.Y <= -1000f)
+        {
+            ResHelper.DestroySceneObject(SceneObject);
+            return;
+        }
+        if (Speed > 0.08f || body == null) return;
+        float limit = alwayFront ? 0.5f : offsetAngle;
+        var forward = Node.Forward;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), WorldForward), -1f, 1f)) * EulerMath.Rad2Deg;
+        if (angle < limit)
+        {
+            if (body.IsKinematic) body.IsKinematic = false;
+            return;
+        }
+        if (!body.IsKinematic) body.IsKinematic = true;
+        var look = LookRotation(WorldForward, alwayFront ? WorldUp : Node.Up);
+        Node.Rotation = Quaternion.Slerp(Node.Rotation, look, 0.099999994f);
+    }
+
+    /// <summary>Euler angles with 0 about each axis the body may not turn about.</summary>
+    internal static Vector3 WithoutFrozenAngles(RigidBody body, Vector3 e)
+    {
+        if (body == null) return e;
+        var c = body.Constraints;
+        return new Vector3((c & RigidbodyConstraints.FreezeRotationX) != 0 ? 0 : e.X,
+                           (c & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : e.Y,
+                           (c & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : e.Z);
+    }
+
+    static float Wrap180(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        if (a < -180f) a += 360f;
+        return a;
+    }
+
+    /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis is as close to <paramref name="up"/> as it can be.</summary>
+    internal static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-8f) r = Vector3.Cross(WorldUp, f);
+        if (r.LengthSquared() < 1e-8f) r = Vector3.UnitX;
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    protected override void OnDisable() => ForgetMergeIfDetached();
+
+    protected override void OnDestroy() => ForgetMergeIfDetached();
+
+    // A ball taken out of the box (the mover of a merge) drops its marks and its tweens when it goes.
+    void ForgetMergeIfDetached()
+    {
+        if (Node.Parent != ResHelper.CacheParent) return;
+        isAbsorb = false;
+        isMergeEffect = false;
+        Tween.Cancel(SceneObject);
+        if (model != null) Tween.Cancel(model.Object);
+    }
+}

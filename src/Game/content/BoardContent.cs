@@ -1,0 +1,305 @@
+using System.Numerics;
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// The 3D board's content: the scene part with the box, the three rooms, the guideline, kill zones,
+/// camera and light; the six ball templates "Model/..."; the effects "Effect/..."; the gesture rig.
+/// </summary>
+public static class BoardContent
+{
+    /// <summary>Ball looks: model name (as the skin table names it), mesh, shader and rubber preset.</summary>
+    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber, float Intensity,
+        float Front, float Curve, bool Ring = false);
+
+    static readonly Look[] Looks =
+    {
+        // Front: how far the mesh reaches towards the camera (share of the ball's radius); Curve: label bend.
+        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f, 0.92f, 0f),
+        new("jelly", () => BallMeshes.Sphere(18, 28, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f, 1f, 0.3f),
+        new("marble", () => BallMeshes.Sphere(18, 28, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f),
+        new("candy", () => BallMeshes.Sphere(18, 28, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f, 1f, 0.3f),
+        new("planet", () => BallMeshes.Sphere(18, 28, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f, true),
+        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 0.15f, 1f, 0f),
+    };
+
+    /// <summary>Model names of the ball templates.</summary>
+    public static IEnumerable<string> ModelNames => Looks.Select(l => l.Model);
+
+    public static void Register()
+    {
+        Resources.RegisterTemplate(InputManager.GestureRigPath, BuildGestureRig);
+        foreach (var look in Looks)
+        {
+            var l = look;
+            Mesh mesh = null;
+            Mesh ring = null;
+            Resources.RegisterTemplate("Model/" + l.Model, () =>
+            {
+                mesh ??= Scaled(l.MakeMesh(), BoardValues.ColliderSize);
+                if (l.Ring) ring ??= Scaled(BallMeshes.Ring(), BoardValues.ColliderSize);
+                return BuildBall(l, mesh, ring);
+            });
+        }
+        BoardEffects.Register();
+    }
+
+    static Mesh Scaled(Mesh m, float k)
+    {
+        for (int i = 0; i < m.Vertices.Length; i++) m.Vertices[i] *= k;
+        m.MarkChanged();
+        return m;
+    }
+
+    static SceneObject BuildGestureRig()
+    {
+        var rig = new SceneObject("GestureRig");
+        rig.AddComponent<DragRecognizer>();
+        rig.AddComponent<PinchRecognizer>();
+        rig.AddComponent<TapRecognizer>();
+        rig.AddComponent<LongPressRecognizer>();
+        rig.AddComponent<SwipeRecognizer>();
+        return rig;
+    }
+
+    static SceneObject BuildBall(Look look, Mesh mesh, Mesh ring)
+    {
+        var ball = new SceneObject("Model/" + look.Model);
+        var body = ball.AddComponent<RigidBody>();
+        body.Mass = BoardValues.BallMass;
+        body.Drag = BoardValues.BallDrag;
+        body.AngularDrag = BoardValues.BallAngularDrag;
+        // Balls roll in the plane of the box: no leaving z = 0, turning only about z (the number stays on the front).
+        body.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        body.CollisionDetection = CollisionDetectionMode.ContinuousWhenFast;
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = BoardValues.ColliderSize * 0.5f;
+        collider.Material = new PhysicsMaterial(BoardValues.BallFriction, BoardValues.BallBounciness);
+
+        var model = new SceneObject("model", ball.Node);
+        var renderer = model.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        var material = new Material(look.Shader) { Name = look.Model };
+        material.SetColor("_Color", BoardValues.Colors[0]);
+        material.SetColor("_ReflectColor", BoardValues.Colors[0]);
+        renderer.SharedMaterial = material;
+        var rubber = model.AddComponent<RubberEffect>();
+        rubber.m_Presets = look.Rubber;
+        if (look.Rubber == RubberEffect.RubberType.Custom)
+        {
+            rubber.m_Damping = 0.82f;
+            rubber.m_Mass = 1.5f;
+            rubber.m_Stiffness = 0.45f;
+        }
+        rubber.effectIntensity = look.Intensity;
+        if (ring != null)
+        {
+            var ringObj = new SceneObject("ring", model.Node);
+            ringObj.Node.LocalEulerAngles = new Vector3(-70f, 0f, 18f);
+            var rr = ringObj.AddComponent<MeshRenderer>();
+            rr.Mesh = ring;
+            var rm = new Material(look.Shader) { Name = "ring" };
+            rm.SetColor("_Color", new Color(1f, 0.95f, 0.85f, 1f));
+            rr.SharedMaterial = rm;
+        }
+
+        var label = new SceneObject("label", ball.Node);
+        // Just in front of the mesh (with room for the rubber wobble), bent to hug round looks.
+        label.Node.LocalPosition = new Vector3(0f, 0f, -BoardValues.ColliderSize * 0.5f * look.Front - 0.06f);
+        var text = label.AddComponent<TextMesh>();
+        text.Text = "2";
+        text.CharacterSize = 0.62f;
+        text.Color = Color.White;
+        text.Font = Resources.Load<Font>(GameContent.FontName);
+        label.AddComponent<AlwaysUp>();
+        var fit = label.AddComponent<LabelFit>();
+        fit.baseSize = 0.62f;
+        fit.maxWidth = BoardValues.ColliderSize * 0.8f;
+
+        var param = ball.AddComponent<PropParam3d>();
+        param.textObj = text;
+        param.model = model.Node;
+        param.rigidbody = body;
+        param.textCurveParaA = look.Curve;
+        param.textCurveParaB = look.Curve;
+        param.useBlackOutLine = true;
+        param.alwayFront = true;
+        param.offsetAngle = 40f;
+        param.mergeEffectTime = 0.5f;
+        return ball;
+    }
+
+    /// <summary>The board part of the start scene: config, rooms, board, guideline, kill zones, camera and light.</summary>
+    public static void BuildScene()
+    {
+        Physics.Gravity = BoardValues.Gravity;
+
+        var cameraObj = new SceneObject("Main Camera");
+        cameraObj.Node.Position = BoardValues.CameraPos;
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = BoardValues.CameraFov;
+        camera.BackgroundColor = BoardValues.BackgroundFirst;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 200f;
+
+        var sun = new SceneObject("Light");
+        sun.Node.EulerAngles = new Vector3(35f, 25f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        Light.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
+
+        var configObj = new SceneObject("Config");
+        var config = configObj.AddComponent<Config>();
+        for (int i = 0; i < BoardValues.Colors.Length; i++)
+            config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
+        config.minScale = BoardValues.MinScale;
+        config.maxScale = BoardValues.MaxScale;
+        config.scaleFactor = BoardValues.ScaleFactor;
+
+        var rooms = new List<Room>();
+        for (int i = 0; i < BoardValues.RoomCount; i++)
+            rooms.Add(BuildRoom(i, new Vector3(0f, BoardValues.FirstRoomY - i * BoardValues.RoomSpacing, 0f)));
+
+        var guideline = BuildGuideline();
+
+        var boardObj = new SceneObject("Level3d");
+        var board = boardObj.AddComponent<Level3d>();
+        board.rooms = rooms;
+        board.guidelineObj = guideline;
+        board.ballInitPos = BoardValues.BallInitPos;
+        board.colliderSize = new Vector3(BoardValues.ColliderSize);
+        board.border = BoardValues.Border;
+        board.randomWeight = BoardValues.RandomWeight.ToList();
+        board.boxMin = new Vector2(-BoardValues.BoxHalfWidth, BoardValues.FloorTop);
+        board.boxMax = new Vector2(BoardValues.BoxHalfWidth, BoardValues.BallInitPos.Y);
+
+        // Kill zones beside the tower of rooms and below the lowest one.
+        float towerTop = BoardValues.FirstRoomY + 6f;
+        float towerBottom = BoardValues.FirstRoomY - BoardValues.RoomCount * BoardValues.RoomSpacing - 6f;
+        float sideX = BoardValues.BoxHalfWidth + BoardValues.WallThickness + 3f;
+        KillZone("KillLeft", new Vector3(-sideX, (towerTop + towerBottom) / 2f, 0f), new Vector3(4f, towerTop - towerBottom, 8f));
+        KillZone("KillRight", new Vector3(sideX, (towerTop + towerBottom) / 2f, 0f), new Vector3(4f, towerTop - towerBottom, 8f));
+        KillZone("KillBelow", new Vector3(0f, towerBottom - 2f, 0f), new Vector3(sideX * 2f + 4f, 4f, 8f));
+    }
+
+    static void KillZone(string name, Vector3 centre, Vector3 size)
+    {
+        var zone = new SceneObject(name);
+        zone.Node.Position = centre;
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        zone.AddComponent<BorderTrigger>();
+    }
+
+    static SceneObject BuildGuideline()
+    {
+        var guide = new SceneObject("Guideline");
+        guide.Node.Position = BoardValues.BallInitPos;
+        float length = BoardValues.BallInitPos.Y - BoardValues.FloorTop;
+        var bar = new SceneObject("bar", guide.Node);
+        bar.Node.LocalPosition = new Vector3(0f, -length / 2f, 1.2f);
+        var r = bar.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateQuad(0.14f, length);
+        var m = new Material("Unlit") { Name = "guideline", Transparent = true };
+        m.SetColor("_Color", new Color(1f, 1f, 1f, 0.35f));
+        r.SharedMaterial = m;
+        guide.SetActive(false);
+        return guide;
+    }
+
+    static Room BuildRoom(int index, Vector3 position)
+    {
+        var roomObj = new SceneObject("Room" + index);
+        roomObj.Node.Position = position;
+        var room = roomObj.AddComponent<Room>();
+        float floorY = BoardValues.FloorLocalY;
+        float wallX = BoardValues.BoxHalfWidth + BoardValues.WallThickness / 2f;
+        float wallH = BoardValues.RoomSpacing;
+
+        var glass = new Material("Lit") { Name = "glass", Transparent = true };
+        glass.SetColor("_Color", new Color(0.7f, 0.85f, 1f, 0.22f));
+        var frame = new Material("Lit") { Name = "frame" };
+        frame.SetColor("_Color", new Color(0.36f, 0.45f, 0.66f, 1f));
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wall = new SceneObject(side < 0 ? "WallLeft" : "WallRight", roomObj.Node);
+            wall.Node.LocalPosition = new Vector3(side * wallX, -wallH / 2f, 0f);
+            var c = wall.AddComponent<BoxCollider>();
+            c.Size = new Vector3(BoardValues.WallThickness, wallH, BoardValues.WallDepth);
+            c.Material = new PhysicsMaterial(0.2f, 0f);
+            // The visible pane is the inner part of the wall.
+            var pane = new SceneObject("pane", wall.Node);
+            pane.Node.LocalPosition = new Vector3(-side * (BoardValues.WallThickness / 2f - 0.15f), 0f, 0f);
+            var pr = pane.AddComponent<MeshRenderer>();
+            pr.Mesh = Mesh.CreateBox(new Vector3(0.3f, wallH, BoardValues.WallDepth));
+            pr.SharedMaterial = glass;
+            var edge = new SceneObject("edge", wall.Node);
+            edge.Node.LocalPosition = new Vector3(-side * (BoardValues.WallThickness / 2f - 0.15f), 0f, -BoardValues.WallDepth / 2f);
+            var er = edge.AddComponent<MeshRenderer>();
+            er.Mesh = Mesh.CreateBox(new Vector3(0.34f, wallH, 0.12f));
+            er.SharedMaterial = frame;
+        }
+
+        var back = new SceneObject("Back", roomObj.Node);
+        back.Node.LocalPosition = new Vector3(0f, -wallH / 2f, BoardValues.WallDepth / 2f);
+        var br = back.AddComponent<MeshRenderer>();
+        br.Mesh = Mesh.CreateQuad(BoardValues.BoxHalfWidth * 2f, wallH);
+        var backMat = new Material("Lit") { Name = "back" };
+        backMat.SetColor("_Color", new Color(0.16f, 0.2f, 0.33f, 1f));
+        br.SharedMaterial = backMat;
+
+        // The lock is the room's floor: while it is shut the balls rest on it.
+        var lockObj = new SceneObject("Lock", roomObj.Node);
+        lockObj.Node.LocalPosition = new Vector3(0f, floorY - BoardValues.FloorThickness / 2f, 0f);
+        var lc = lockObj.AddComponent<BoxCollider>();
+        lc.Size = new Vector3(BoardValues.BoxHalfWidth * 2f + 0.2f, BoardValues.FloorThickness, BoardValues.WallDepth);
+        lc.Material = new PhysicsMaterial(0.5f, 0f);
+        var lr = lockObj.AddComponent<MeshRenderer>();
+        lr.Mesh = Mesh.CreateBox(new Vector3(BoardValues.BoxHalfWidth * 2f, BoardValues.FloorThickness, BoardValues.WallDepth));
+        lr.SharedMaterial = frame;
+        var padlock = new SceneObject("Padlock", lockObj.Node);
+        padlock.Node.LocalPosition = new Vector3(-1.6f, 0f, -BoardValues.WallDepth / 2f - 0.05f);
+        var pl = padlock.AddComponent<MeshRenderer>();
+        pl.Mesh = Mesh.CreateBox(new Vector3(0.55f, 0.45f, 0.1f));
+        var gold = new Material("Lit") { Name = "padlock" };
+        gold.SetColor("_Color", Color.FromHex("#FFC75F"));
+        pl.SharedMaterial = gold;
+        var shackle = new SceneObject("Shackle", padlock.Node);
+        shackle.Node.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        var sr = shackle.AddComponent<MeshRenderer>();
+        sr.Mesh = Mesh.CreateBox(new Vector3(0.34f, 0.22f, 0.08f));
+        sr.SharedMaterial = gold;
+        room.LockObj = lockObj;
+
+        var labelObj = new SceneObject("Label", roomObj.Node);
+        labelObj.Node.LocalPosition = new Vector3(0.5f, floorY - BoardValues.FloorThickness / 2f, -BoardValues.WallDepth / 2f - 0.08f);
+        var label = labelObj.AddComponent<TextMesh>();
+        label.Text = "256";
+        label.CharacterSize = 0.95f;
+        label.Color = Color.FromHex("#FFF4D6");
+        label.Font = Resources.Load<Font>(GameContent.FontName);
+        label.Material.SetColor("_OutlineColor", new Color(0.2f, 0.12f, 0.3f, 1f));
+        room.textObj = label;
+
+        room.bg0 = Background(roomObj, "bg0", BoardValues.BackgroundFirst, wallH);
+        room.bg1 = Background(roomObj, "bg1", BoardValues.BackgroundOther, wallH);
+        room.isFirst = index == 0;
+        return room;
+    }
+
+    static SceneObject Background(SceneObject room, string name, Color color, float height)
+    {
+        var bg = new SceneObject(name, room.Node);
+        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, 12f);
+        var r = bg.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateQuad(40f, height + 0.5f);
+        var m = new Material("Unlit") { Name = name };
+        m.SetColor("_Color", color);
+        r.SharedMaterial = m;
+        return bg;
+    }
+}

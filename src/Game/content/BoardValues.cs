@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// The scene values of the 3D board in one place (what an editor would store with the scene), tuned
+/// for a 9:16 window: the box, the held ball, ball sizes and colours, the rooms and the camera.
+/// World units; the camera sits on -z looking at +z, balls lie in the plane z = 0.
+/// </summary>
+public static class BoardValues
+{
+    // The box: interior 10 units wide, floor top at y = -8; the held ball hangs at y = 7.5.
+    public const float BoxHalfWidth = 5f;
+    public const float FloorTop = -8f;
+    public static readonly Vector3 BallInitPos = new(0f, 7.5f, 0f);
+    /// <summary>Travel of the held ball: the interior less the smallest ball's radius, so a drop never starts in a wall.</summary>
+    public const float Border = 4.4f;
+
+    /// <summary>Ball collision size in model units: with the smallest scale (1.125) a ball is 1.2 units across.</summary>
+    public const float ColliderSize = 1.2f / 1.125f;
+    public static readonly Vector3 MinScale = new(1f, 1f, 1f);
+    public static readonly Vector3 MaxScale = new(2.5f, 2.5f, 1f);
+    public const float ScaleFactor = 0.083333f;
+
+    /// <summary>Weights of the pool positions (2, 4, 8, 16 at the start).</summary>
+    public static readonly int[] RandomWeight = { 30, 20, 15, 10 };
+
+    // Physics: a firm pull so drops feel quick, walls a unit thick so nothing tunnels.
+    public static readonly Vector3 Gravity = new(0f, -22f, 0f);
+    public const float BallMass = 1f;
+    public const float BallFriction = 0.3f;
+    public const float BallBounciness = 0.05f;
+    public const float BallDrag = 0.05f;
+    public const float BallAngularDrag = 0.6f;
+    public const float WallThickness = 1f;
+    public const float WallDepth = 3f;
+
+    // Rooms: stacked one screen apart; a room's y is the top of its view, the camera looks 10.28 below it.
+    public const int RoomCount = 3;
+    public const float RoomSpacing = 21f;
+    public const float FirstRoomY = 10.28f;
+    /// <summary>Floor top relative to its room's y.</summary>
+    public const float FloorLocalY = FloorTop - FirstRoomY;
+    public const float FloorThickness = 1.2f;
+
+    // Camera: sees about 21 units of height at z = 0 (one room), 11.8 wide at 9:16.
+    public static readonly Vector3 CameraPos = new(0f, FirstRoomY - Level3d.RoomViewDrop, -28f);
+    public const float CameraFov = 41.2f;
+
+    /// <summary>Ten colour pairs, one per value step (2, 4, 8, ... 1024), then again from the first.</summary>
+    public static readonly Color[] Colors =
+    {
+        Color.FromHex("#FF5A5F"), // 2: coral red
+        Color.FromHex("#FFA62B"), // 4: orange
+        Color.FromHex("#FFD93D"), // 8: yellow
+        Color.FromHex("#6BCB77"), // 16: green
+        Color.FromHex("#2EC4B6"), // 32: teal
+        Color.FromHex("#4D96FF"), // 64: blue
+        Color.FromHex("#845EC2"), // 128: violet
+        Color.FromHex("#F15BB5"), // 256: pink
+        Color.FromHex("#B0A8B9"), // 512: silver
+        Color.FromHex("#FFC75F"), // 1024: gold
+    };
+
+    public static readonly Color BackgroundFirst = Color.FromHex("#1B2440");
+    public static readonly Color BackgroundOther = Color.FromHex("#231B3A");
+}

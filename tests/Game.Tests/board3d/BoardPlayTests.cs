@@ -1,0 +1,261 @@
+using System.Numerics;
+using Engine;
+using MergeBox;
+
+namespace Game.Tests;
+
+public class BoardPlayTests : BoardTest
+{
+    [Fact]
+    public void PressDragToTheBorderAndReleaseDropsTheBall()
+    {
+        BootBoard();
+        Assert.Empty(BoardErrors);
+        var held = Board.curBall;
+        Press();
+        Assert.True(Board.canDrag);
+        Assert.True(Board.guidelineObj.ActiveSelf || H.RunUntil(() => Board.guidelineObj.ActiveSelf, 2));
+        DragBy(400);
+        Assert.Equal(Board.border, held.Node.Position.X, 3);
+        Assert.Equal(Board.border, Board.guidelineObj.Node.Position.X, 3);
+        Release();
+        Assert.Null(Board.curBall);
+        Assert.Same(Board.Node, held.Node.Parent);
+        Assert.False(held.GetComponent<Collider>().IsTrigger);
+        Assert.False(held.GetComponent<RigidBody>().IsKinematic);
+        Assert.Equal(1, GameData.Singleton.GetStatisticCount(EventID.UseBallCount));
+        H.RunFrames(20);
+        Assert.Null(Board.curBall); // the next ball comes 0.5 s after the drop
+        WaitForNewBall();
+        Assert.Equal(Board.ballInitPos, Board.curBall.Node.Position);
+        Settle();
+        Assert.True(held.Node.Position.Y < BoardValues.FloorTop + 1f, "the dropped ball fell onto the floor");
+        Assert.InRange(held.Node.Position.X, -BoardValues.BoxHalfWidth, BoardValues.BoxHalfWidth);
+    }
+
+    [Fact]
+    public void TwoEqualBallsMergeScoreShowTheEffectAndAreSavedOnFocusLoss()
+    {
+        BootBoard();
+        Held.curValue = 8;
+        DropAt(0);
+        WaitForNewBall();
+        Held.curValue = 8;
+        long scoreBefore = GameData.Singleton.curScore;
+        DropAt(0);
+        Assert.True(H.RunUntil(() => SceneObject.Find("Effect/effect_merge") != null, 300), "a merge effect plays");
+        var effect = SceneObject.Find("Effect/effect_merge");
+        var sixteen = Config.Instance.GetColorPair(16).color;
+        var ps = effect.GetComponentInChildren<ParticleSystem>();
+        Assert.Equal((sixteen.R, sixteen.G, sixteen.B), (ps.StartColor.R, ps.StartColor.G, ps.StartColor.B));
+        Assert.Equal(-2f, effect.Node.Position.Z);
+        H.RunFrames(30);
+        Assert.Equal(new long[] { 16 }, Values());
+        Assert.Equal(scoreBefore + 4, GameData.Singleton.curScore);
+        Assert.Equal("16", Balls()[0].textObj.Text);
+        Assert.Equal(16, Board.curMaxValue);
+        Assert.True(H.RunUntil(() => SceneObject.Find("Effect/effect_merge") == null, 200), "the effect goes after 2 s");
+
+        string before = GameData.Singleton.sceneData;
+        H.SetFocus(false);
+        var saved = SavedBoard();
+        Assert.NotEqual(before, GameData.Singleton.sceneData);
+        Assert.Equal(new long[] { 16 }, saved.data.Select(i => i.value));
+        Assert.Equal(Engine.Application.Version, saved.version);
+        Assert.StartsWith("{\"version\":\"", GameData.Singleton.sceneData);
+        Assert.Contains("\"pos\":{\"x\":", GameData.Singleton.sceneData);
+        Assert.Equal(GameData.Singleton.sceneData, ArchiveManager.Singleton.Get("sceneData", ""));
+    }
+
+    [Theory]
+    [InlineData(0L, 32L, 64L)]  // a random ball joins anything: twice the other's value
+    [InlineData(0L, 0L, 0L)]    // two random balls stay random
+    public void RandomBallsMerge(long first, long second, long expected)
+    {
+        BootBoard();
+        Spawn(second, 0, FloorY(second));
+        Settle();
+        if (first == 0) Board.UseRandomBall(); else Held.curValue = first;
+        long score = GameData.Singleton.curScore;
+        DropAt(0);
+        H.RunFrames(120);
+        Assert.Equal(new[] { expected }, Values());
+        if (expected == 0) Assert.Equal(score, GameData.Singleton.curScore);
+        else Assert.Equal("64", Balls()[0].textObj.Text);
+        Assert.Equal(expected != 0, Balls()[0].textObj.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void UnequalBallsRestSideBySide()
+    {
+        BootBoard();
+        Spawn(4, 0, FloorY(4));
+        Settle();
+        Held.curValue = 8;
+        DropAt(0);
+        Settle();
+        H.RunFrames(60);
+        Assert.Equal(new long[] { 4, 8 }, Values().OrderBy(v => v));
+    }
+
+    [Fact]
+    public void ABlockedReleaseWithAFreeColumnKeepsTheBallHeld()
+    {
+        BootBoard();
+        Held.curValue = 2;
+        Spawn(4, 0, Board.ballInitPos.Y, pinned: true);
+        var held = Board.curBall;
+        Press();
+        Release();
+        Assert.Same(held, Board.curBall);
+        Assert.False(Board.canDrag);
+        Assert.Equal(0, GameData.Singleton.GetStatisticCount(EventID.UseBallCount));
+        Assert.DoesNotContain("game over", BoardErrors);
+        // A second try from a free spot drops it.
+        DropAt(-4);
+        Assert.Null(Board.curBall);
+        Assert.Same(Board.Node, held.Node.Parent);
+    }
+
+    [Fact]
+    public void AFullBoxEndsTheGameAndBothClearsEmptyIt()
+    {
+        BootBoard();
+        Held.curValue = 2;
+        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
+        var held = Board.curBall;
+        DropAt(0);
+        Assert.Contains("game over", BoardErrors);
+        Assert.Same(held, Board.curBall);
+        Assert.Contains("LevelWindow 2", UIManagerProbe.Messages());
+
+        // A random ball always drops, even onto a full box.
+        Board.UseRandomBall();
+        DropAt(0);
+        Assert.Null(Board.curBall);
+        WaitForNewBall();
+
+        int before = Balls().Count;
+        Board.ClearBall(true);
+        H.RunSeconds(0.6f);
+        Assert.Equal(3, Balls().Count);
+        Assert.True(before > 3);
+        Assert.Equal(0, GameData.Singleton.curScore);
+
+        GameData.Singleton.curLevel = 4;
+        GameData.Singleton.bestScore = 999;
+        Board.ClearBall(false);
+        H.RunSeconds(0.6f);
+        Assert.Empty(Balls());
+        Assert.Equal(1, GameData.Singleton.curLevel);
+        Assert.Equal(0, GameData.Singleton.curTotalScore);
+        Assert.Equal(256, GameData.Singleton.curUnlockRoomValue);
+        Assert.Equal(999, GameData.Singleton.bestScore);
+        Assert.Equal(new long[] { 2, 4, 8, 16 }, Board.randomPool);
+        Assert.NotNull(Held);
+        Assert.Empty(SavedBoard().data);
+    }
+
+    [Fact]
+    public void KeepThreeKeepsTheLargestInChildOrder()
+    {
+        BootBoard();
+        float x = -4;
+        foreach (var v in new long[] { 8, 2, 4, 16, 32 }) { Spawn(v, x, FloorY(v)); x += 2; }
+        GameData.Singleton.curScore = 50;
+        Board.ClearBall(true);
+        H.RunSeconds(0.6f);
+        Assert.Equal(new long[] { 32, 2, 4 }, Values().OrderBy(v => v == 32 ? 0 : 1).ThenBy(v => v));
+        Assert.Equal(0, GameData.Singleton.curScore);
+        Assert.Equal(3, SavedBoard().data.Count);
+    }
+
+    [Fact]
+    public void TheMagnetPairsTheFirstTwoBallsOfEachValue()
+    {
+        BootBoard();
+        float x = -4;
+        var balls = new List<PropParam3d>();
+        foreach (var v in new long[] { 4, 8, 4, 4, 8 }) { balls.Add(Spawn(v, x, FloorY(v))); x += 2; }
+        Settle();
+        Board.UseMagnet();
+        Assert.True(balls[0].isAbsorb && balls[2].isAbsorb && balls[1].isAbsorb && balls[4].isAbsorb);
+        Assert.False(balls[3].isAbsorb);
+        Assert.NotNull(SceneObject.Find("Effect/effect_mangenet"));
+        H.RunSeconds(2.5f);
+        Assert.Equal(new long[] { 4, 8, 16 }, Values().OrderBy(v => v));
+        Assert.False(balls[3].IsDestroyed);
+    }
+
+    [Fact]
+    public void AKillZoneDestroysABallOfTheBoxButNotTheHeldBall()
+    {
+        BootBoard();
+        var ball = Spawn(8, 0, 0);
+        ball.Node.Position = new Vector3(-9f, 0f, 0f);
+        Board.curBall.Node.Position = new Vector3(9f, 0f, 0f);
+        H.RunFrames(3);
+        Assert.True(ball.IsDestroyed);
+        Assert.NotNull(Held);
+    }
+
+    [Fact]
+    public void TheFirst256OpensTheRoomAndTheLabelThenReads512()
+    {
+        BootBoard();
+        Assert.Equal("256", Board.rooms[0].textObj.Text);
+        var firstRoom = Board.rooms[0];
+        Spawn(128, -0.79f, FloorY(128));
+        Spawn(128, 0.79f, FloorY(128));
+        Assert.True(H.RunUntil(() => Board.isUnlocking, 120));
+        Assert.Equal(512, GameData.Singleton.curUnlockRoomValue);
+        // Drops are refused while the room opens.
+        Press();
+        Release();
+        Assert.NotNull(Held);
+        Assert.True(H.RunUntil(() => !Board.isUnlocking, 60 * 9));
+        Assert.NotSame(firstRoom, Board.rooms[0]);
+        Assert.Same(firstRoom, Board.rooms[^1]);
+        Assert.Equal("512", Board.rooms[0].textObj.Text);
+        Assert.Equal(Board.roomsPos[0], Board.rooms[0].Node.Position);
+        Assert.Equal(Board.camInitPos, Camera.Main.Node.Position);
+        var left = Balls();
+        Assert.Single(left);
+        Assert.Equal(256, left[0].curValue);
+        Assert.InRange(left[0].Node.Position.Y, BoardValues.FloorTop - 0.5f, BoardValues.FloorTop + 3f);
+        Assert.Equal(1, GameData.Singleton.GetStatisticCount(EventID.BallPassLevelCount + GameData.Singleton.curUsedBallId));
+        Assert.True(Board.rooms[0].LockObj.ActiveSelf);
+    }
+
+    [Fact]
+    public void LosingFocusDuringAnUnlockDoesNotSave()
+    {
+        BootBoard();
+        Spawn(128, -0.79f, FloorY(128));
+        Spawn(128, 0.79f, FloorY(128));
+        Assert.True(H.RunUntil(() => Board.isUnlocking, 120));
+        string atUnlock = GameData.Singleton.sceneData;
+        Assert.Single(SavedBoard().data); // the unlock saved the board as it began
+        Spawn(2, 3, FloorY(2));
+        H.SetFocus(false);
+        Assert.Equal(atUnlock, GameData.Singleton.sceneData);
+    }
+
+    [Fact]
+    public void RestartingRestoresTheSavedBalls()
+    {
+        BootBoard();
+        Spawn(2, -3, FloorY(2));
+        Spawn(64, 0, FloorY(64));
+        Spawn(1024, 3, FloorY(1024));
+        Settle();
+        var before = Balls().Select(b => (b.curValue, b.Node.Position)).ToList();
+        H.SetFocus(false);
+        Restart();
+        var after = Balls().Select(b => (b.curValue, b.Node.Position)).ToList();
+        Assert.Equal(before.Select(b => b.curValue), after.Select(b => b.curValue));
+        for (int i = 0; i < before.Count; i++) Assert.True(Vector3.Distance(before[i].Position, after[i].Position) < 0.01f);
+        Assert.Equal(1024, Board.curMaxValue);
+        Assert.Equal("1024", Balls()[2].textObj.Text);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine;
+using MergeBox;
+
+namespace Game.Tests;
+
+public class BoardRulesTests : BoardTest
+{
+    [Theory]
+    [InlineData(0L, new long[] { 2, 4, 8, 16 }, 200L, 1L)]
+    [InlineData((1L << 11) - 1, new long[] { 2, 4, 8, 16 }, 200L, 1L)]
+    [InlineData(1L << 11, new long[] { 4, 8, 16, 32 }, 400L, 1L)]
+    [InlineData(1L << 13, new long[] { 8, 16, 32, 64 }, 800L, 2L)]
+    [InlineData(1L << 15, new long[] { 16, 32, 64, 128 }, 1600L, 3L)]
+    public void ThePoolMovesUpWithEveryFactorOfFourOfTheMaximum(long max, long[] pool, long need, long minLevel)
+    {
+        BootBoard();
+        Board.curMaxValue = max;
+        Board.updateRandomPool();
+        Assert.Equal(pool, Board.randomPool);
+        Assert.Equal(need, GameData.Singleton.levelNeedScore);
+        Assert.Equal(minLevel, Board.poolMinLevel);
+    }
+
+    [Fact]
+    public void TheWeightsBecomeRunningSumsAndDrawInProportion()
+    {
+        BootBoard();
+        Assert.Equal(new[] { 30, 50, 65, 75 }, Board.randomWeight);
+        Assert.Equal(75, Board.totalWeight);
+        var counts = new Dictionary<long, int>();
+        for (int r = 0; r < 75; r++) { var v = Board.PoolValue(r); counts[v] = counts.GetValueOrDefault(v) + 1; }
+        Assert.Equal(new[] { 30, 20, 15, 10 }, new long[] { 2, 4, 8, 16 }.Select(v => counts[v]));
+    }
+
+    [Theory]
+    [InlineData(2L, 0)]
+    [InlineData(4L, 1)]
+    [InlineData(1024L, 9)]
+    [InlineData(2048L, 0)]
+    [InlineData(0L, 0)]
+    public void ColoursCycleThroughTheTenPairs(long value, int pair)
+    {
+        BootBoard();
+        Assert.Same(Config.Instance.colorPairs[pair], Config.Instance.GetColorPair(value));
+    }
+
+    [Theory]
+    [InlineData(2L, 1L, 1.125f)]
+    [InlineData(8L, 2L, 1.25f)]
+    [InlineData(0L, 0L, 1.375f)] // a random ball takes the size of step 3
+    public void BallsGrowWithTheirValueStep(long value, long level, float scale)
+    {
+        BootBoard();
+        var p = Spawn(value, 0, 0);
+        Assert.Equal(level, p.valueLevel);
+        Assert.Equal(scale, p.Node.LocalScale.X, 3);
+        Assert.Equal(1f, p.Node.LocalScale.Z, 3);
+    }
+
+    [Fact]
+    public void AMergeInto256ScoresEightAndCanRaiseTheLevel()
+    {
+        BootBoard();
+        GameData.Singleton.curScore = 195;
+        int level = GameData.Singleton.curLevel;
+        Board.UpdateCurMaxValue(256, true);
+        Assert.Equal(level + 1, GameData.Singleton.curLevel);
+        Assert.Equal(0, GameData.Singleton.curScore);
+        Assert.NotNull(Board.levelUpEft);
+        Board.LevelUpContinue();
+        H.Step();
+        Assert.Null(SceneObject.Find("Effect/effect_levelup"));
+    }
+
+    [Fact]
+    public void APressOverTheUiOrWithAnotherButtonDoesNotLetTheBallGo()
+    {
+        BootBoard();
+        Board.onMouseDown(1, Finger);
+        Assert.False(Board.canDrag);
+        var held = Board.curBall;
+        Board.onMouseUp(0, Finger);
+        Assert.Same(held, Board.curBall);
+    }
+
+    [Fact]
+    public void DesktopKeysMoveAndDropTheHeldBallByTheBoardsRules()
+    {
+        BootBoard();
+        var held = Board.curBall;
+        H.Input.KeyDown(KeyCode.RightArrow);
+        H.RunFrames(30); // half a second at 9 units per second, clamped at the border
+        Assert.Equal(Board.border, held.Node.Position.X, 3);
+        H.Input.KeyUp(KeyCode.RightArrow);
+        H.Input.KeyDown(KeyCode.A);
+        H.RunFrames(10);
+        H.Input.KeyUp(KeyCode.A);
+        Assert.Equal(Board.border - 1.5f, held.Node.Position.X, 1);
+        H.Input.KeyDown(KeyCode.Space);
+        H.Step();
+        H.Input.KeyUp(KeyCode.Space);
+        Assert.Null(Board.curBall);
+        Assert.Same(Board.Node, held.Node.Parent);
+        // Space during an unlock is refused like a release.
+        WaitForNewBall();
+        Board.isUnlocking = true;
+        H.Input.KeyDown(KeyCode.Space);
+        H.Step();
+        H.Input.KeyUp(KeyCode.Space);
+        Assert.NotNull(Held);
+        Board.isUnlocking = false;
+    }
+
+    [Fact]
+    public void SkinChangeKeepsValuesPlacesAndARandomHeldBall()
+    {
+        BootBoard();
+        Spawn(8, -2, FloorY(8));
+        Spawn(32, 2, FloorY(32));
+        Settle();
+        var places = Balls().Select(b => b.Node.Position).ToList();
+        Board.UseRandomBall();
+        Board.ChangeModelSkin("jelly");
+        H.Step();
+        Assert.Equal("Model/jelly", Board.curBallRes);
+        Assert.Equal(new long[] { 8, 32 }, Values());
+        Assert.All(Balls(), b => Assert.Equal("Model/jelly", b.Name));
+        Assert.True(Vector3.Distance(places[0], Balls()[0].Node.Position) < 0.05f);
+        Assert.Equal("Model/jelly", Board.curBall.Name);
+        Assert.True(Board.IsRandomBall());
+        Assert.False(Held.textObj.SceneObject.ActiveSelf);
+        var held = Board.curBall;
+        Board.ChangeModelSkin("jelly"); // the skin in use: nothing happens
+        Assert.Same(held, Board.curBall);
+    }
+
+    [Fact]
+    public void ALabelFlipsUprightOnceTurnedMoreThan100Degrees()
+    {
+        BootBoard();
+        var p = Spawn(8, 0, 0, pinned: true);
+        var label = p.textObj.Node;
+        p.Node.EulerAngles = new Vector3(0, 0, 130);
+        H.Step();
+        Assert.Equal(180f, label.LocalEulerAngles.Z, 1);
+        p.Node.EulerAngles = new Vector3(0, 0, 10);
+        H.Step();
+        Assert.Equal(0f, label.LocalEulerAngles.Z, 1);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine;
+using MergeBox;
+
+namespace Game.Tests;
+
+/// <summary>A save that the board cannot take as it is: it keeps what it can read and plays on.</summary>
+public class BoardSaveInputTests : BoardTest
+{
+    void RestartWith(string sceneData, int skin = 1)
+    {
+        BootBoard();
+        GameData.Singleton.sceneData = sceneData;
+        GameData.Singleton.curUsedBallId = skin;
+        GameData.Singleton.Save();
+        ClearLog();
+        Restart();
+    }
+
+    string Ball(long value, float x, float y) => "{\"value\":" + value + ",\"pos\":{\"x\":" + x + ",\"y\":" + y + ",\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":33}}";
+
+    void AssertPlayable()
+    {
+        Assert.NotNull(Held);
+        DropAt(0);
+        Assert.Null(Board.curBall);
+        WaitForNewBall();
+    }
+
+    [Fact]
+    public void TextThatIsNotJsonGivesAnEmptyBoxAndStaysUntilTheNextSave()
+    {
+        RestartWith("{\"version\":\"1\",\"data\":[{\"value\":8,");
+        Assert.Single(BoardErrors, e => e.StartsWith("sceneData could not be read"));
+        Assert.Empty(Balls());
+        Assert.Equal("{\"version\":\"1\",\"data\":[{\"value\":8,", GameData.Singleton.sceneData);
+        AssertPlayable();
+        H.SetFocus(false);
+        Assert.Single(SavedBoard().data);
+    }
+
+    [Fact]
+    public void BallsWithValuesThatAreNotBallValuesAreSkipped()
+    {
+        RestartWith("{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -7), Ball(3, 0, -7), Ball(-4, 1, -7), Ball(0, 2, -7), Ball(16, 3, -7), Ball(1, 4, -7)) + "]}");
+        Assert.Single(BoardErrors);
+        Assert.Contains("skipped 3 balls", BoardErrors.Single());
+        Assert.Equal(new long[] { 8, 0, 16 }, Values());
+        Assert.Equal(33f, Balls()[0].Node.EulerAngles.Z, 1);
+        AssertPlayable();
+    }
+
+    [Fact]
+    public void BallsOutsideTheBoxAreBroughtInside()
+    {
+        RestartWith("{\"data\":[" + Ball(8, 100, -50) + "," + Ball(4, -30, 300) + "]}");
+        Assert.Single(BoardErrors);
+        Assert.Contains("back inside", BoardErrors.Single());
+        foreach (var b in Balls())
+        {
+            var p = b.Node.Position;
+            Assert.InRange(p.X, -BoardValues.BoxHalfWidth, BoardValues.BoxHalfWidth);
+            Assert.InRange(p.Y, BoardValues.FloorTop, Board.ballInitPos.Y);
+            Assert.Equal(0f, p.Z);
+        }
+        AssertPlayable();
+    }
+
+    [Fact]
+    public void ASkinTheTableLacksFallsBackToSkinOne()
+    {
+        RestartWith("{}", skin: 99);
+        Assert.Single(BoardErrors, e => e.Contains("skin 99"));
+        Assert.Equal("Model/box2", Board.curBallRes);
+        Assert.Equal(1, GameData.Singleton.curUsedBallId);
+        AssertPlayable();
+    }
+
+    [Fact]
+    public void TheFirstRunGivesTwoOfEachPowerUpAndAnEmptyBox()
+    {
+        BootBoard();
+        Assert.Equal(2, GameData.Singleton.GetStatisticCount(EventID.MagnetCount));
+        Assert.Equal(2, GameData.Singleton.GetStatisticCount(EventID.RandomBallCount));
+        Assert.Empty(Balls());
+        Assert.Equal(new long[] { 2, 4, 8, 16 }, Board.randomPool);
+        Assert.Equal(200, GameData.Singleton.levelNeedScore);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+using MergeBox;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Base of the board tests: the real start-up on a headless host, a scripted player (press, drag,
+/// release) and helpers that place balls in the box and restart the game on the same data folder.
+/// </summary>
+public abstract class BoardTest : GameTestBase
+{
+    protected HeadlessHost H;
+    /// <summary>Where the scripted finger touches: over the box, away from the screens' buttons.</summary>
+    protected static readonly Vector2 Finger = new(270, 420);
+
+    protected BoardTest() => H = Host;
+
+    protected Level3d Board => Level3d.Instance;
+
+    /// <summary>Error lines less the window manager's own line for every window it creates.</summary>
+    protected List<string> BoardErrors => Errors.Where(e => !e.StartsWith("加载 cs win:")).ToList();
+    protected PropParam3d Held => SceneObject.Alive(Board.curBall) ? Board.curBall.GetComponent<PropParam3d>() : null;
+
+    protected void BootBoard(int seed = 7, bool withWindows = true)
+    {
+        if (withWindows) UIManagerProbe.Install();
+        GameRandom.SetSeed(seed);
+        GameBoot.Start(DataDir);
+        H.Step();
+        Assert.NotNull(Board);
+        Assert.NotNull(Held);
+    }
+
+    /// <summary>Quits this run (the engine and every singleton go) and starts the game again on the same data.</summary>
+    protected void Restart(int seed = 7)
+    {
+        ResetAll();
+        H = new HeadlessHost();
+        BootBoard(seed);
+    }
+
+    protected List<PropParam3d> Balls()
+    {
+        var list = new List<PropParam3d>();
+        for (int i = 0; i < Board.Node.ChildCount; i++)
+        {
+            var o = Board.Node.GetChild(i).Object;
+            if (o.IsDestroying) continue;
+            var p = o.GetComponent<PropParam3d>();
+            if (p != null) list.Add(p);
+        }
+        return list;
+    }
+
+    protected long[] Values() => Balls().Select(b => b.curValue).ToArray();
+
+    protected void Press(Vector2? at = null)
+    {
+        H.Input.MoveTo(at ?? Finger);
+        H.Input.Press();
+        H.Step();
+    }
+
+    /// <summary>Moves the pressed finger by dx pixels in a few frames.</summary>
+    protected void DragBy(float dx, int frames = 4)
+    {
+        var start = H.Input.Pointer;
+        for (int i = 1; i <= frames; i++)
+        {
+            H.Input.MoveTo(start + new Vector2(dx * i / frames, 0));
+            H.Step();
+        }
+    }
+
+    protected void Release()
+    {
+        H.Input.Release();
+        H.Step();
+    }
+
+    /// <summary>Press, drag so that the held ball hangs at x, release.</summary>
+    protected void DropAt(float x)
+    {
+        Press();
+        float current = Board.curBall.Node.Position.X;
+        // One pixel moves the ball 8 * 2.54 / 96 units.
+        float px = (x - current) / (8f * 2.54f / 96f);
+        if (MathF.Abs(px) >= 7f) DragBy(px);
+        Release();
+    }
+
+    /// <summary>Waits for the next held ball after a drop.</summary>
+    protected void WaitForNewBall() => Assert.True(H.RunUntil(() => Held != null, 120));
+
+    /// <summary>Runs until every ball of the box is nearly still (or the limit passes).</summary>
+    protected bool Settle(int maxFrames = 600)
+        => H.RunUntil(() => Balls().All(b => b.rigidbody.Speed < 0.05f && !b.isAbsorb), maxFrames);
+
+    /// <summary>A ball of the skin in use, placed straight into the box.</summary>
+    protected PropParam3d Spawn(long value, float x, float y, bool pinned = false)
+    {
+        var ball = ResHelper.InstantiateResourcesModel(Board.curBallRes);
+        var p = ball.GetComponent<PropParam3d>();
+        p.curValue = value;
+        ball.Node.Position = new Vector3(x, y, 0);
+        ball.Node.SetParent(Board.Node);
+        if (pinned)
+        {
+            p.rigidbody.IsKinematic = true;
+            p.rigidbody.UseGravity = false;
+        }
+        return p;
+    }
+
+    /// <summary>The y at which a ball of this value rests on the floor of the current room.</summary>
+    protected float FloorY(long value)
+    {
+        long level = 0;
+        for (long q = value; q > 1; q /= 4) level++;
+        float scale = Config.Instance.GetScale(level <= 0 ? 3 : level).X;
+        return BoardValues.FloorTop + scale * BoardValues.ColliderSize * 0.5f + 0.01f;
+    }
+
+    protected Level3d.ItemData SavedBoard() => JsonUtility.FromJson<Level3d.ItemData>(GameData.Singleton.sceneData);
+}
