@@ -233,6 +233,25 @@ public class PhysicsBodyTests : EngineTest
     }
 
     [Fact]
+    public void DestroyingOnlyTheRigidBodyLeavesAStaticCollider()
+    {
+        var ball = PhysicsBuild.Ball("b", new Vector3(0, 5, 0));
+        Host.RunFrames(10);
+        SceneObject.Destroy(ball);
+        Host.Step();
+        float y = ball.Node.Position.Y;
+        Host.RunFrames(30);
+        Assert.Equal(y, ball.Node.Position.Y);
+        var col = ball.SceneObject.GetComponent<SphereCollider>();
+        Assert.True(col.IsInWorld);
+        Assert.Null(col.AttachedRigidBody);
+        Assert.Equal(1, Physics.OverlapSphere(ball.Node.Position, 0.1f, new List<Collider>()));
+        var falling = PhysicsBuild.Ball("falling", ball.Node.Position + new Vector3(0, 3, 0));
+        Host.RunFrames(90);
+        Assert.InRange(falling.Node.Position.Y - y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void ChildColliderMovesWithItsParentsBody()
     {
         PhysicsBuild.Floor();
