@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.TestScenes;
 
 namespace Engine.Tests;
 
@@ -160,4 +161,55 @@ public class Render3DTests : EngineTest
         Assert.True(glow > 100, "particles " + glow);
         Assert.Empty(Errors);
     }
+
+    [SkippableFact]
+    public void Physics_box_scene_shows_the_glass_box_and_resting_lit_balls()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var font = new Font("saira", RenderSupport.FontFile);
+        var scene = PhysicsBoxScene.Build(30, seed: 3);
+        Host.RunFrames(300);
+        Assert.True(scene.Sleeping > 20, "balls still moving: " + (scene.Balls.Count - scene.Sleeping));
+        scene.Camera.BackgroundColor = Color.FromColor32(Sky);
+        var balls = new List<(Vector3 Centre, Color Want)>();
+        for (int i = 0; i < scene.Balls.Count; i++)
+        {
+            var ball = scene.Balls[i].SceneObject;
+            var colour = ball.GetComponentInChildren<MeshRenderer>().SharedMaterial.color;
+            balls.Add((ball.Node.Position, colour));
+            var label = new SceneObject("label", ball.Node).AddComponent<TextMesh>();
+            label.Font = font;
+            label.Text = (2 << (i % 6)).ToString();
+            label.CharacterSize = 0.45f;
+            label.Node.LocalPosition = new Vector3(0, 0, -PhysicsBoxScene.BallRadius - 0.02f);
+            label.Material.SetColor("_OutlineColor", colour * 0.6f);
+        }
+
+        var img = RenderSupport.Run("physics-box", 540, 960, null, frames: 3);
+        var cam = scene.Camera;
+        Assert.True(RenderSupport.Near(img.GetPixel(10, 10), Sky), img.GetPixel(10, 10).ToString());
+        // Each resting ball shows its own hue around its label (sampled on a ring: labels turn with the ball).
+        int matched = 0;
+        foreach (var (centre, want) in balls)
+        {
+            var votes = new int[3];
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.Tau / 8;
+                var at = cam.WorldToScreenPoint(centre + new Vector3(MathF.Cos(a) * 0.42f, MathF.Sin(a) * 0.42f, -0.3f));
+                var px = RenderSupport.At(img, new Vector2(at.X, at.Y));
+                if (Math.Max(px.R, Math.Max(px.G, px.B)) > 110) votes[Dominant(px)]++;
+            }
+            if (votes[Dominant(want.ToColor32())] >= 5) matched++;
+        }
+        Assert.True(matched >= balls.Count * 0.8, $"{matched} of {balls.Count} balls show their colour");
+        // The glass walls tint what is behind them; the sky above the box stays clear.
+        var wallAt = cam.WorldToScreenPoint(new Vector3(-(PhysicsBoxScene.InnerWidth + PhysicsBoxScene.Wall) / 2, scene.InnerHeight / 2, 0));
+        var wallPx = RenderSupport.At(img, new Vector2(wallAt.X, wallAt.Y));
+        Assert.False(RenderSupport.Near(wallPx, Sky, 10), "wall " + wallPx);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
+    static int Dominant(Color32 c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
 }

@@ -23,5 +23,7 @@ public static class GameContent
         BoardContent.Register();
         SoundTemplates.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
+        // Ball labels and the debug panel use the game's typeface unless told otherwise.
+        TextMesh.DefaultFont = Resources.Load<Font>(FontName);
     }
 }
