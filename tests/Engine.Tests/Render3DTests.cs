@@ -210,6 +210,64 @@ public class Render3DTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    [SkippableFact]
+    public void A_layer_camera_draws_into_a_render_texture_shown_inside_a_ui_rectangle()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        int shop = Layers.NameToLayer("shop");
+        var main = MakeCamera(new Vector3(0, 0, -10));
+        main.CullingMask = ~(1 << shop);
+        var target = new RenderTexture(128, 128);
+        var shopCam = new SceneObject("shop camera").AddComponent<Camera>();
+        shopCam.Node.Position = new Vector3(100, 0, -6);
+        shopCam.CullingMask = 1 << shop;
+        shopCam.TargetTexture = target;
+        shopCam.BackgroundColor = new Color(0.9f, 0.9f, 0.9f);
+        var preview = MakeMesh("preview", Mesh.CreateSphere(1.5f), new Vector3(100, 0, 0), "Unlit", Color.Blue);
+        preview.SceneObject.Layer = shop;
+        var marker = MakeMesh("marker", Mesh.CreateBox(new Vector3(0.6f, 0.6f, 0.6f)), new Vector3(101.8f, 1.8f, 0), "Unlit", Color.Red);
+        marker.SceneObject.Layer = shop;
+        // Seen by the main camera only if the culling masks were ignored.
+        var hidden = MakeMesh("hidden", Mesh.CreateSphere(2f), new Vector3(0, 0, 0), "Unlit", Color.Blue);
+        hidden.SceneObject.Layer = shop;
+
+        var img = RenderSupport.Run("render-texture", 320, 320, () =>
+            Graphics2D.DrawRenderTexture(target, new Rect(20, 20, 128, 128), Color.White));
+        Assert.True(RenderSupport.Near(img.GetPixel(84, 84), new Color32(0, 0, 255)), "preview centre " + img.GetPixel(84, 84));
+        Assert.True(RenderSupport.Near(img.GetPixel(24, 24), new Color32(230, 230, 230)), "preview corner " + img.GetPixel(24, 24));
+        // Upright and not mirrored: the marker up and right of the ball shows in the upper right.
+        var m = shopCam.WorldToScreenPoint(marker.Node.Position);
+        Assert.True(m.X > 64 && m.Y < 64);
+        Assert.True(RenderSupport.Near(img.GetPixel(20 + (int)m.X, 20 + (int)m.Y), new Color32(255, 0, 0)), "marker " + img.GetPixel(20 + (int)m.X, 20 + (int)m.Y));
+        Assert.True(RenderSupport.Near(img.GetPixel(240, 240), Sky), "main view " + img.GetPixel(240, 240));
+        Assert.True(RenderSupport.Near(img.GetPixel(160, 200), Sky), "main centre shows no shop object: " + img.GetPixel(160, 200));
+    }
+
+    [SkippableFact]
+    public void Changed_vertices_reach_the_screen_on_the_next_frame()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        MakeCamera(new Vector3(0, 0, -10));
+        var quad = MakeMesh("quad", Mesh.CreateQuad(2, 2), new Vector3(-2, 0, 0), "Unlit", Color.Red);
+        var mesh = quad.Mesh;
+        int frame = 0;
+        GameLoop.Register(LoopStage.PreDraw, 0, () =>
+        {
+            // From the second frame on, the quad sits 4 units to the right.
+            if (++frame != 2) return;
+            for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i].X += 4;
+            mesh.MarkChanged();
+        });
+        var img = RenderSupport.Run("mesh-update", 320, 320, null, frames: 3);
+        var cam = Camera.Main;
+        var left = cam.WorldToScreenPoint(new Vector3(-2, 0, 0));
+        var right = cam.WorldToScreenPoint(new Vector3(2, 0, 0));
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(left.X, left.Y)), Sky), "old place");
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(right.X, right.Y)), new Color32(255, 0, 0)), "new place");
+        Assert.Equal(1f, quad.Bounds.Size.X / 2f, 3);
+        Assert.Equal(2f, quad.Bounds.Center.X, 3);
+    }
+
     /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
     static int Dominant(Color32 c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
 }
