@@ -204,19 +204,21 @@ internal static class UIRenderer
         Decompose(m, out var origin, out float rot, out var sc);
         var color = Tint(t.color, alpha, grayed);
         var stroke = Tint(t.strokeColor, alpha, grayed);
-        if (rot == 0 && MathF.Abs(sc.X - sc.Y) < 0.001f)
+        float px = Stage.contentScale;
+        if (rot == 0 && MathF.Abs(sc.X - px) < 0.001f && MathF.Abs(sc.Y - px) < 0.001f)
         {
-            // Drawn at its pixel size directly, so glyphs are rasterised for it and stay sharp.
-            float px = sc.X;
+            // At the stage's own scale the text is drawn at its pixel size, so glyphs are rasterised for it.
             var pos = new Vector2(origin.X + lx * px, origin.Y + ly * px);
             if (t.stroke > 0) DrawOutline(font, text, pos, size * px, stroke, t.letterSpacing * px, t.stroke * px);
             Graphics2D.DrawText(font, text, pos, size * px, color, t.letterSpacing * px);
             return;
         }
-        Graphics2D.PushTransform(origin, rot, sc);
-        var lp = new Vector2(lx, ly);
-        if (t.stroke > 0) DrawOutline(font, text, lp, size, stroke, t.letterSpacing, t.stroke);
-        Graphics2D.DrawText(font, text, lp, size, color, t.letterSpacing);
+        // Scaled or turned (a press, a transition): glyphs of the stage-scale size, transformed, so a
+        // passing animation does not rasterise the font at every size it goes through.
+        Graphics2D.PushTransform(origin, rot, sc / px);
+        var lp = new Vector2(lx * px, ly * px);
+        if (t.stroke > 0) DrawOutline(font, text, lp, size * px, stroke, t.letterSpacing * px, t.stroke * px);
+        Graphics2D.DrawText(font, text, lp, size * px, color, t.letterSpacing * px);
         Graphics2D.PopTransform();
     }
 
