@@ -77,6 +77,44 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         GameLoop.Register(LoopStage.FixedStep, 0, stepAction);
     }
 
+    static bool warmedUp;
+
+    /// <summary>
+    /// The library's contact and solver code is compiled on first use, which made the first ball to land
+    /// stall a frame for about 30 ms. A private world with one ball dropped on a box pays that when the
+    /// first world is made (while the scene is built) instead.
+    /// </summary>
+    internal static void WarmUpOnce()
+    {
+        if (warmedUp) return;
+        warmedUp = true;
+        try
+        {
+            var w = new JWorld();
+            w.Gravity = new JVector(0, -9.81f, 0);
+            var floor = w.CreateRigidBody();
+            floor.AddShape(new BoxShape(new JVector(4, 1, 4)));
+            floor.Position = new JVector(0, -0.5f, 0);
+            floor.MotionType = MotionType.Static;
+            var ball = w.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.5f));
+            ball.Position = new JVector(0, 0.6f, 0);
+            ball.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
+            ball.EnableCcd = true;
+            ball.Velocity = new JVector(1, -8, 0);
+            for (int i = 0; i < 20; i++)
+            {
+                w.Step(1f / 60f, false);
+                foreach (var arb in ball.Contacts) _ = arb.Handle.Data.UsageMask;
+            }
+            w.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("physics: warm-up failed: " + e.Message);
+        }
+    }
+
     public int BodyCount => links.Count;
     public int StepCount => stepCount;
     internal Action StepAction => stepAction;
