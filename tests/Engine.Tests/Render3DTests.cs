@@ -268,6 +268,28 @@ public class Render3DTests : EngineTest
         Assert.Equal(2f, quad.Bounds.Center.X, 3);
     }
 
+    [SkippableFact]
+    public void A_letterboxed_camera_keeps_its_shape_and_its_screen_points_in_a_wide_window()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        Camera.LetterboxAspect = 9f / 16f;
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        MakeMesh("ball", Mesh.CreateSphere(1f), new Vector3(1, 2, 0), "Unlit", Color.Red);
+        var bars = new Color32(10, 20, 30);
+        var img = RenderSupport.Run("letterbox", 480, 320, null, clear: bars);
+        var rect = cam.PixelRect;
+        Assert.Equal(180, rect.Width, 0);
+        Assert.Equal(320, rect.Height, 0);
+        Assert.Equal(150, rect.X, 0);
+        Assert.True(RenderSupport.Near(img.GetPixel(20, 160), bars), "left bar " + img.GetPixel(20, 160));
+        Assert.True(RenderSupport.Near(img.GetPixel(460, 160), bars), "right bar " + img.GetPixel(460, 160));
+        Assert.True(RenderSupport.Near(img.GetPixel(155, 5), Sky), "view corner " + img.GetPixel(155, 5));
+        var p = cam.WorldToScreenPoint(new Vector3(1, 2, 0));
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(p.X, p.Y)), new Color32(255, 0, 0)), "ball " + p);
+        var back = cam.ScreenToWorldPoint(p);
+        Assert.True(Vector3.Distance(back, new Vector3(1, 2, 0)) < 1e-3f);
+    }
+
     /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
     static int Dominant(Color32 c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
 }

@@ -116,6 +116,16 @@ internal static class Renderer
         Rlgl.DrawRenderBatchActive();
         bool toTexture = cam.TargetTexture != null;
         if (toTexture) Raylib.BeginTextureMode(Gpu.GetRenderTarget(cam.TargetTexture));
+        var rect = cam.PixelRect;
+        bool part = !toTexture && (rect.Width < Screen.Width || rect.Height < Screen.Height);
+        if (part)
+        {
+            // GL counts rows from the bottom; clears honour the scissor, drawing the viewport.
+            int x = (int)rect.X, y = Raylib.GetRenderHeight() - (int)(rect.Y + rect.Height), w = (int)rect.Width, h = (int)rect.Height;
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -163,6 +173,11 @@ internal static class Renderer
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (part)
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         if (toTexture) Raylib.EndTextureMode();
         opaque.Clear();
         transparent.Clear();
