@@ -6,6 +6,7 @@ static class Registry
     public static void Register()
     {
         TweensBench.Register();
+        RenderBench.Register();
         UiBench.Register();
         PhysicsBench.Register();
         Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);

@@ -425,4 +425,43 @@ public class StageTests : ToolkitTest
         Assert.IsType<AudioClip>(UIConfig.buttonSound.clip);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_scrolling_list_scrolls_by_drag_and_wheel_clips_its_items_and_a_scroll_is_no_click()
+    {
+        LoadPackage("Base");
+        LoadPackage("Demo");
+        var list = new UIList { defaultItem = "ui://Demo/Cell", lineGap = 20 };
+        list.SetSize(300, 600);
+        list.SetXY(100, 100);
+        UIRoot.inst.AddChild(list);
+        for (int i = 0; i < 6; i++) list.AddItemFromPool();
+        list.scroll = ScrollType.Vertical;
+        Assert.True(list.clipChildren);
+        Assert.Equal(6 * 300 + 5 * 20, list.contentSize);
+        int clicks = 0;
+        list.onClickItem.Add(() => clicks++);
+        // Item 2 lies below the list's box: clipped, so not hit.
+        var below = list.GetChildAt(2).LocalToGlobal(new System.Numerics.Vector2(150, 150));
+        Assert.Null(Stage.HitTest(below));
+        float k = Stage.contentScale;
+        var p = list.LocalToGlobal(new System.Numerics.Vector2(150, 450));
+        Press(p);
+        MoveTo(p - new System.Numerics.Vector2(0, 20));
+        MoveTo(p - new System.Numerics.Vector2(0, 200 * k));
+        Release(p - new System.Numerics.Vector2(0, 200 * k));
+        Assert.Equal(200, list.scrollPos, 1);
+        Assert.Equal(0, clicks);
+        Assert.Equal(-200, list.GetChildAt(0).y, 1);
+        list.scrollPos = 10000;
+        Assert.Equal(list.contentSize - 600, list.scrollPos);
+        Host.Input.MoveTo(p);
+        Host.Input.Wheel(1);
+        Host.Step();
+        Assert.Equal(list.contentSize - 680, list.scrollPos);
+        list.ScrollToView(0);
+        Assert.Equal(0, list.scrollPos);
+        Click(p);
+        Assert.Equal(1, clicks);
+    }
 }
