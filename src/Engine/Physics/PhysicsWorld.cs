@@ -358,6 +358,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         }
         var p = node.Position;
         var r = node.Rotation;
+        if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
+        {
+            Log.Error("physics: \"" + l.Name + "\" was placed at an invalid (NaN) pose; it stays where it was");
+            node.Position = l.SyncedPos;
+            node.Rotation = l.SyncedRot;
+            l.NodeVersion = node.Version;
+            return;
+        }
         bool moved = Moved(p, l.SyncedPos), turned = Turned(r, l.SyncedRot);
         if (!moved && !turned) return;
         l.SyncedPos = p;
