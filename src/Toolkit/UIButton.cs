@@ -49,7 +49,10 @@ public class UIButton : UIComponent
         }
     }
 
-    /// <summary>A disabled button is grayed and takes no touches.</summary>
+    /// <summary>
+    /// A disabled button is grayed and gives no press, click or sound; it still covers what lies
+    /// behind it, so a press on it never reaches the scene.
+    /// </summary>
     public bool enabled
     {
         get => _enabled;
@@ -58,7 +61,6 @@ public class UIButton : UIComponent
             if (_enabled == value) return;
             _enabled = value;
             grayed = !value;
-            touchable = value;
             UpdateState();
         }
     }
@@ -94,6 +96,11 @@ public class UIButton : UIComponent
 
     internal override void BeforeEvent(string type, EventContext context)
     {
+        if (!_enabled)
+        {
+            if (type == UIEvents.Click || type == UIEvents.TouchBegin || type == UIEvents.TouchEnd) context.StopPropagation();
+            return;
+        }
         if (type == UIEvents.TouchBegin)
         {
             down = true;

@@ -36,14 +36,21 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
-    public void A_disabled_button_takes_no_click_and_is_grayed()
+    public void A_disabled_button_takes_no_click_and_is_grayed_but_still_covers_the_scene()
     {
         var c = Showcase();
         var off = (UIButton)c.GetChild("offBtn");
-        int clicks = 0;
+        int clicks = 0, pageClicks = 0, sounds = 0;
+        UIConfig.soundPlayer = (_, _) => sounds++;
+        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
         off.onClick.Add(() => clicks++);
+        c.onClick.Add(() => pageClicks++);
+        Host.Input.MoveTo(CentreOf(off));
+        Host.Step();
+        Assert.True(Stage.isTouchOnUI);
         Click(CentreOf(off));
-        Assert.Equal(0, clicks);
+        Assert.Equal((0, 0, 0), (clicks, pageClicks, sounds));
+        Assert.Equal("disabled", off.buttonController.selectedPage);
         Assert.True(off.grayed);
         off.enabled = true;
         Click(CentreOf(off));
@@ -463,5 +470,19 @@ public class StageTests : ToolkitTest
         Assert.Equal(0, list.scrollPos);
         Click(p);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Texts_measure_in_the_registered_font_and_fall_back_to_the_default()
+    {
+        var t = new UITextField { text = "MMMM", fontSize = 40 };
+        var wide = t.textSize;
+        Assert.True(wide.X > 80 && wide.Y >= 40, wide.ToString());
+        t.text = "ii";
+        Assert.True(t.textSize.X < wide.X / 2);
+        t.font = "NoSuchFont";
+        Assert.Equal("Saira", t.ResolvedFont.name);
+        t.SizeToText();
+        Assert.Equal(MathF.Ceiling(t.textSize.X), t.width);
     }
 }
