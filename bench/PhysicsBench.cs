@@ -63,7 +63,9 @@ static class PhysicsBench
         float dt = Engine.Time.FixedDeltaTime;
         bool multi = n >= Physics.MultiThreadBodyCount;
         const int Batch = 100, Rounds = 21;
-        for (int i = 0; i < Batch; i++) { engineStep(); jw.Step(dt, multi); }
+        // Warm up long enough for the runtime to finish compiling both paths at full optimisation.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 600) { engineStep(); jw.Step(dt, multi); }
         var engine = new double[Rounds];
         var bare = new double[Rounds];
         var sw = new Stopwatch();

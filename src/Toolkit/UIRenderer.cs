@@ -56,7 +56,23 @@ internal static class UIRenderer
             float a = alpha * o.alpha;
             bool g = grayed || o.grayed;
             DrawObject(o, m, a, g);
-            if (o is UIComponent cc && cc.numChildren > 0) DrawChildren(cc, m, a, g, batching || cc.drawBatching);
+            if (o is UIComponent cc && cc.numChildren > 0)
+            {
+                bool clip = cc.clipChildren;
+                if (clip)
+                {
+                    Barrier();
+                    var p0 = Vector2.Transform(Vector2.Zero, m);
+                    var p1 = Vector2.Transform(new Vector2(cc.width, cc.height), m);
+                    Graphics2D.PushScissor(Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1)));
+                }
+                DrawChildren(cc, m, a, g, batching || cc.drawBatching);
+                if (clip)
+                {
+                    Barrier();
+                    Graphics2D.PopScissor();
+                }
+            }
         }
         if (startBatch)
         {

@@ -268,6 +268,22 @@ public class PhysicsBodyTests : EngineTest
     }
 
     [Fact]
+    public void NaNPlacementFromGameCodeIsRefused()
+    {
+        var ball = PhysicsBuild.Ball("misplaced", new Vector3(0, 3, 0));
+        ball.UseGravity = false;
+        Host.Step();
+        ball.Node.Position = new Vector3(float.NaN, 0, 0);
+        Host.Step();
+        Assert.Contains(Errors, e => e.Contains("\"misplaced\"") && e.Contains("NaN"));
+        Assert.Equal(new Vector3(0, 3, 0), ball.Position);
+        Assert.Equal(new Vector3(0, 3, 0), ball.Node.Position);
+        ball.Node.Position = new Vector3(1, 3, 0);
+        Host.Step();
+        Assert.Equal(1f, ball.Position.X, 4);
+    }
+
+    [Fact]
     public void NaNBodyIsResetAndReported()
     {
         var ball = PhysicsBuild.Ball("broken", new Vector3(0, 3, 0));
