@@ -45,6 +45,7 @@ internal static class Gpu
         if (d == null || d.Generation != Generation)
         {
             d = new TextureData { Generation = Generation };
+            textures.Add((new WeakReference<Texture2D>(tex), d));
             fixed (Color32* p = tex.Pixels)
             {
                 var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
@@ -64,6 +65,25 @@ internal static class Gpu
         else RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Point);
         d.Version = tex.Version;
         return d.Texture;
+    }
+
+    static readonly List<(WeakReference<Texture2D> Texture, TextureData Data)> textures = new();
+    static int sweepCountdown = 600;
+
+    /// <summary>Every few hundred frames, frees GPU textures and meshes whose assets nobody holds any more.</summary>
+    public static void Sweep()
+    {
+        if (!Ready || --sweepCountdown > 0) return;
+        sweepCountdown = 600;
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var (weak, d) = textures[i];
+            if (d.Generation != Generation) { textures.RemoveAt(i); continue; }
+            if (weak.TryGetTarget(out _)) continue;
+            RL.Raylib.UnloadTexture(d.Texture);
+            textures.RemoveAt(i);
+        }
+        MeshUpload.Sweep();
     }
 
     sealed class RenderTargetData
