@@ -66,6 +66,14 @@ internal static class Gpu
         return d.Texture;
     }
 
+    /// <summary>Unloads the GPU texture of an image, if it has one in the current context.</summary>
+    public static void ReleaseTexture(Texture2D tex)
+    {
+        if (tex?.BackendData is not TextureData d) return;
+        tex.BackendData = null;
+        if (Ready && d.Generation == Generation) RL.Raylib.UnloadTexture(d.Texture);
+    }
+
     sealed class RenderTargetData
     {
         public RL.RenderTexture2D Target;
