@@ -53,6 +53,42 @@ public class Render3DTests : EngineTest
         Assert.Same(cam, Camera.Main);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]     // exact shape: whole window
+    [InlineData(1000, 960, 230, 0, 540, 960)]  // wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]  // tall: bars above and below
+    public void Letterboxed_cameras_draw_into_the_centred_9_by_16_rectangle(int w, int h, float x, float y, float rw, float rh)
+    {
+        Screen.Set(w, h, 96);
+        Camera.LetterboxAspect = 9f / 16f;
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        Assert.Equal(new Rect(x, y, rw, rh), cam.PixelRect);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(w / 2f, centre.X, 0);
+        Assert.Equal(h / 2f, centre.Y, 0);
+        // A render target ignores the letterbox.
+        cam.TargetTexture = new RenderTexture(64, 32);
+        Assert.Equal(new Rect(0, 0, 64, 32), cam.PixelRect);
+        Assert.Equal(2f, cam.Aspect);
+    }
+
+    [Fact]
+    public void Label_size_follows_the_font_and_line_spacing_without_changing_the_font()
+    {
+        var font = new Font("saira", RenderSupport.FontFile);
+        var label = new SceneObject("label").AddComponent<TextMesh>();
+        label.Font = font;
+        label.CharacterSize = 0.5f;
+        label.Text = "1024";
+        Assert.Equal(font.MeasureText("1024", 0.5f), label.Size);
+        label.Text = "12\n34";
+        label.LineSpacing = 2f;
+        Assert.Equal(font.LineHeight(0.5f) * 3f, label.Size.Y, 4);
+        Assert.Equal(1f, font.LineSpacing);
+        label.Text = "";
+        Assert.Equal(Vector2.Zero, label.Size);
+    }
+
     [Fact]
     public void Layers_map_names_and_masks()
     {
@@ -288,6 +324,54 @@ public class Render3DTests : EngineTest
         Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(p.X, p.Y)), new Color32(255, 0, 0)), "ball " + p);
         var back = cam.ScreenToWorldPoint(p);
         Assert.True(Vector3.Distance(back, new Vector3(1, 2, 0)) < 1e-3f);
+    }
+
+    [SkippableFact]
+    public void A_lit_outline_rings_the_mesh_only_when_asked_for()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        var ringed = MakeMesh("ringed", Mesh.CreateSphere(1f), new Vector3(-1.5f, 0, 0), "Lit", Color.White);
+        ringed.SharedMaterial.SetColor("_OutlineColor", new Color(1, 0, 1));
+        ringed.SharedMaterial.SetFloat("_OutlineWidth", 0.15f);
+        var plain = MakeMesh("plain", Mesh.CreateSphere(1f), new Vector3(1.5f, 0, 0), "Lit", Color.White);
+        plain.SharedMaterial.SetColor("_OutlineColor", new Color(1, 0, 1));
+        var img = RenderSupport.Run("outline", 320, 320, null);
+        var a = cam.WorldToScreenPoint(new Vector3(-1.5f, 1.07f, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(1.5f, 1.07f, 0));
+        var ring = RenderSupport.At(img, new Vector2(a.X, a.Y));
+        Assert.True(RenderSupport.Near(ring, new Color32(255, 0, 255), 30), "ring " + ring);
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(b.X, b.Y)), Sky), "no ring without a width");
+    }
+
+    [SkippableTheory]
+    [InlineData(90, 0, "top")]     // light travelling down lights the top
+    [InlineData(-90, 0, "bottom")]
+    [InlineData(0, 90, "left")]    // travelling towards +x lights the left side
+    [InlineData(0, -90, "right")]
+    [InlineData(0, 0, "centre")]   // travelling away from the camera lights the side facing it
+    public void A_directional_light_lights_the_side_it_comes_from(float pitch, float yaw, string brightest)
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Node.EulerAngles = new Vector3(pitch, yaw, 0);
+        Light.AmbientColor = Color.Black;
+        var ball = MakeMesh("ball", Mesh.CreateSphere(2f), Vector3.Zero, "Lit", new Color(0.5f, 0.5f, 0.5f));
+        ball.SharedMaterial.SetFloat("_Glossiness", 0);
+        var img = RenderSupport.Run("light", 320, 320, null);
+        var points = new Dictionary<string, Vector3>
+        {
+            ["top"] = new(0, 1.6f, -1), ["bottom"] = new(0, -1.6f, -1), ["left"] = new(-1.6f, 0, -1),
+            ["right"] = new(1.6f, 0, -1), ["centre"] = new(0, 0, -2),
+        };
+        var level = points.ToDictionary(kv => kv.Key, kv =>
+        {
+            var sp = cam.WorldToScreenPoint(kv.Value);
+            return (int)RenderSupport.At(img, new Vector2(sp.X, sp.Y)).R;
+        });
+        var order = string.Join(", ", level.Select(kv => kv.Key + " " + kv.Value));
+        Assert.True(level.Where(kv => kv.Key != brightest).All(kv => kv.Value + 30 < level[brightest]), order);
     }
 
     /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>

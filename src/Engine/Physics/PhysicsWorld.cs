@@ -116,7 +116,6 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     }
 
     public int BodyCount => links.Count;
-    public int StepCount => stepCount;
     internal Action StepAction => stepAction;
 
     public void Dispose()
