@@ -35,6 +35,8 @@ internal static class Gpu
         public RL.Texture2D Texture;
         public int Version = -1, Generation;
         public bool Smooth;
+        /// <summary>Unloaded already (by a release); the sweep must not unload the id again.</summary>
+        public bool Released;
     }
 
     /// <summary>The GPU texture of an image, uploaded on first use and again whenever its pixels changed.</summary>
@@ -78,12 +80,21 @@ internal static class Gpu
         for (int i = textures.Count - 1; i >= 0; i--)
         {
             var (weak, d) = textures[i];
-            if (d.Generation != Generation) { textures.RemoveAt(i); continue; }
+            if (d.Generation != Generation || d.Released) { textures.RemoveAt(i); continue; }
             if (weak.TryGetTarget(out _)) continue;
             RL.Raylib.UnloadTexture(d.Texture);
             textures.RemoveAt(i);
         }
         MeshUpload.Sweep();
+    }
+
+    /// <summary>Unloads the GPU texture of an image, if it has one in the current context.</summary>
+    public static void ReleaseTexture(Texture2D tex)
+    {
+        if (tex?.BackendData is not TextureData d) return;
+        tex.BackendData = null;
+        if (Ready && d.Generation == Generation && !d.Released) RL.Raylib.UnloadTexture(d.Texture);
+        d.Released = true;
     }
 
     sealed class RenderTargetData
