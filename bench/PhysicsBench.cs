@@ -23,6 +23,9 @@ static class PhysicsBench
         protected override void OnCollisionEnter(Collision c) => Count++;
         protected override void OnCollisionStay(Collision c) => Count++;
         protected override void OnCollisionExit(Collision c) => Count++;
+        protected override void OnTriggerEnter(Collider c) => Count++;
+        protected override void OnTriggerStay(Collider c) => Count++;
+        protected override void OnTriggerExit(Collider c) => Count++;
     }
 
     static (PhysicsBoxScene Scene, HeadlessHost Host, bool Settled) Settle(int balls, bool listeners)
@@ -60,7 +63,9 @@ static class PhysicsBench
         float dt = Engine.Time.FixedDeltaTime;
         bool multi = n >= Physics.MultiThreadBodyCount;
         const int Batch = 100, Rounds = 21;
-        for (int i = 0; i < Batch; i++) { engineStep(); jw.Step(dt, multi); }
+        // Warm up long enough for the runtime to finish compiling both paths at full optimisation.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 600) { engineStep(); jw.Step(dt, multi); }
         var engine = new double[Rounds];
         var bare = new double[Rounds];
         var sw = new Stopwatch();
@@ -84,15 +89,41 @@ static class PhysicsBench
         return sw.Elapsed.TotalSeconds / count;
     }
 
+    /// <summary>Moves its ball to and fro along the top of the box every frame, as a finger drags the held ball.</summary>
+    sealed class Dragger : Component
+    {
+        protected override void Update()
+        {
+            var p = Node.Position;
+            Node.Position = new System.Numerics.Vector3(MathF.Sin((float)Engine.Time.TimeSinceStart * 2f) * 4f, p.Y, 0);
+        }
+    }
+
     static void RunAlloc()
     {
-        foreach (bool awake in new[] { false, true })
+        foreach (int mode in new[] { 0, 1, 2 })
         {
             var (scene, host, settled) = Settle(100, listeners: true);
+            bool awake = mode == 1;
             if (awake)
             {
                 Physics.Current.JitterWorld.AllowDeactivation = false;
                 Physics.Current.WakeAll();
+            }
+            if (mode == 2)
+            {
+                // A kinematic trigger ball dragged along the top, listening for its overlaps, plus a kill zone it crosses.
+                var held = scene.AddBall("held", new System.Numerics.Vector3(0, scene.InnerHeight - 1, 0));
+                held.IsKinematic = true;
+                held.UseGravity = false;
+                held.GetComponent<SphereCollider>().IsTrigger = true;
+                held.SceneObject.AddComponent<Listener>();
+                held.SceneObject.AddComponent<Dragger>();
+                var zone = new SceneObject("zone");
+                zone.Node.Position = new System.Numerics.Vector3(3, scene.InnerHeight - 1, 0);
+                var box = zone.AddComponent<BoxCollider>();
+                box.Size = new System.Numerics.Vector3(1, 1, 1);
+                box.IsTrigger = true;
             }
             host.RunFrames(120);
             const int Frames = 600;
@@ -103,7 +134,13 @@ static class PhysicsBench
             before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < Frames; i++) step();
             long stepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            string what = awake ? "100 spheres kept awake, contact listeners on" : "100 spheres at rest, contact listeners on" + (settled ? "" : " (not all asleep)");
+            if (mode == 2 && scene.Balls[^1].GetComponent<Listener>().Count == 0) Console.WriteLine("  (the dragged ball heard nothing: the measurement below misses the trigger path)");
+            string what = mode switch
+            {
+                0 => "100 spheres at rest, contact listeners on" + (settled ? "" : " (not all asleep)"),
+                1 => "100 spheres kept awake, contact listeners on",
+                _ => "100 spheres at rest, a kinematic trigger ball dragged over them through a trigger zone",
+            };
             Console.WriteLine($"  {what}: {(double)frameBytes / Frames:F1} B per frame, {(double)stepBytes / Frames:F1} B per physics step");
         }
         EngineRuntime.Reset();

@@ -7,6 +7,7 @@ static class Registry
     {
         TweensBench.Register();
         BoardBench.Register();
+        RenderBench.Register();
         UiBench.Register();
         PhysicsBench.Register();
         Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);

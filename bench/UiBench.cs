@@ -22,6 +22,8 @@ static class UiBench
         Log.ToConsole = false;
         Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "assets");
         if (UIPackage.AddPackage("UI/Base") == null) throw new InvalidOperationException("package Base not found");
+        FontRegistry.RegisterFont(new DynamicFont("Saira", new Font("Saira", Path.Combine(Application.ContentPath, "Fonts", "Saira-Black.ttf"))));
+        UIConfig.defaultFont = "Saira";
         var page = new UIComponent { name = "page" };
         page.MakeFullScreen();
         for (int i = 0; i < Objects; i++)
@@ -65,8 +67,24 @@ static class UiBench
     static void MeasureWindow()
     {
         var page = Build();
+        // A second page of 300 mixed objects (texts with outlines, shapes, buttons' parts), shown last.
+        var mixed = new UIComponent { name = "mixed", visible = false };
+        mixed.MakeFullScreen();
+        for (int i = 0; i < Objects; i++)
+        {
+            UIObject o = ((i + i / 15) % 3) switch
+            {
+                0 => new UITextField { text = "S" + i, fontSize = 30, stroke = i % 2 == 0 ? 2 : 0, color = Color.White },
+                1 => new UIShape { type = ShapeType.RoundRect, cornerRadius = 12, fillColor = new Color(0.2f, 0.5f, 1f) },
+                _ => UIPackage.CreateObject("Base", Icons[i % Icons.Length]),
+            };
+            o.SetSize(64, 64);
+            o.SetXY(20 + i % 15 * 70, 40 + i / 15 * 90);
+            mixed.AddChild(o);
+        }
+        UIRoot.inst.AddChild(mixed);
         const int Warm = 60, Phase = 400;
-        var host = new WindowHost(new WindowOptions { Title = "ui bench", Width = 540, Height = 960, FrameLimit = Warm * 2 + Phase * 2 });
+        var host = new WindowHost(new WindowOptions { Title = "ui bench", Width = 540, Height = 960, FrameLimit = Warm * 3 + Phase * 3, ScreenshotPath = Path.Combine(Path.GetTempPath(), "ui-bench-last-frame.png") });
         if (!host.Open()) { Console.WriteLine("window did not open"); return; }
         Stage.EnsureRegistered();
         Application.TargetFrameRate = -1;
@@ -76,8 +94,9 @@ static class UiBench
         bool baseline = false;
         var sw = new Stopwatch();
         var frameClock = Stopwatch.StartNew();
-        double uiDraw = 0, bareDraw = 0, uiFrame = 0, bareFrame = 0, lastFrame = 0;
-        long uiBytes = 0;
+        double uiDraw = 0, bareDraw = 0, uiFrame = 0, bareFrame = 0, lastFrame = 0, mixedDraw = 0;
+        long uiBytes = 0, mixedBytes = 0;
+        bool mixedPhase = false;
         int frame = 0;
         void DrawBare()
         {
@@ -88,15 +107,17 @@ static class UiBench
         void End()
         {
             sw.Stop();
-            bool measuring = frame >= Warm && frame < Warm + Phase || frame >= Warm * 2 + Phase;
+            bool measuring = frame >= Warm && frame < Warm + Phase || frame >= Warm * 2 + Phase && frame < Warm * 2 + Phase * 2
+                             || frame >= Warm * 3 + Phase * 2;
             if (!measuring) return;
-            if (baseline) bareDraw += sw.Elapsed.TotalMilliseconds; else uiDraw += sw.Elapsed.TotalMilliseconds;
+            if (mixedPhase) mixedDraw += sw.Elapsed.TotalMilliseconds;
+            else if (baseline) bareDraw += sw.Elapsed.TotalMilliseconds; else uiDraw += sw.Elapsed.TotalMilliseconds;
         }
         long bytesAtStart = 0;
         void EndOfFrame()
         {
             double now = frameClock.Elapsed.TotalMilliseconds;
-            bool measuring = frame >= Warm && frame < Warm + Phase || frame >= Warm * 2 + Phase;
+            bool measuring = frame >= Warm && frame < Warm + Phase || frame >= Warm * 2 + Phase && frame < Warm * 2 + Phase * 2;
             if (measuring && frame > Warm) { if (baseline) bareFrame += now - lastFrame; else uiFrame += now - lastFrame; }
             lastFrame = now;
             if (frame == Warm) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -114,6 +135,14 @@ static class UiBench
                 page.visible = false;
                 baseline = true;
             }
+            if (frame == Warm * 2 + Phase * 2)
+            {
+                baseline = false;
+                mixedPhase = true;
+                mixed.visible = true;
+            }
+            if (frame == Warm * 3 + Phase * 2) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == Warm * 3 + Phase * 3 - 1) mixedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
             frame++;
         }
         GameLoop.Register(LoopStage.Draw, 99, Begin);
@@ -126,5 +155,6 @@ static class UiBench
         Console.WriteLine($"  bare quads draw    {bareDraw / Phase:F3} ms/frame   (frame {bareFrame / Phase:F3} ms)");
         Console.WriteLine($"  ratio UI / bare    {uiDraw / Math.Max(1e-9, bareDraw):F2} (draw), {uiFrame / (Phase - 1) / Math.Max(1e-9, bareFrame / Phase):F2} (whole frame)");
         Console.WriteLine($"  allocated while drawing the idle stage: {uiBytes / Phase} B per frame (target 0)");
+        Console.WriteLine($"  mixed stage (100 outlined texts, 100 rounded shapes, 100 images): draw {mixedDraw / Phase:F3} ms/frame, {mixedBytes / (Phase - 1)} B allocated per frame");
     }
 }

@@ -65,6 +65,7 @@ internal static class PackageBuilder
     static void FillComponent(UIComponent c, JsonElement d, UIPackage pkg)
     {
         c.opaque = Json.Bool(d, "opaque", c.opaque);
+        c.clipChildren = Json.Bool(d, "clip", c.clipChildren);
         var ctrls = Json.Get(d, "controllers");
         if (ctrls.ValueKind == JsonValueKind.Array)
             foreach (var ce in ctrls.EnumerateArray())
@@ -252,6 +253,7 @@ internal static class PackageBuilder
             list.lineGap = Json.Num(e, "lineGap");
             list.columnGap = Json.Num(e, "columnGap");
             list.columnCount = Json.Int(e, "columnCount");
+            list.scroll = Json.Str(e, "scroll") switch { "vertical" => ScrollType.Vertical, "horizontal" => ScrollType.Horizontal, _ => ScrollType.None };
             int n = Json.Int(e, "items");
             for (int i = 0; i < n; i++) list.AddItemFromPool();
         }

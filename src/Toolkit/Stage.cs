@@ -16,12 +16,46 @@ public static class Stage
     static bool registered;
     static readonly Action ProcessInputAction = ProcessInput;
     static readonly Action TickAction = Tick;
+    static readonly Action EndOfFrameAction = EndOfFrame;
+    static readonly List<Texture2D> toRelease = new();
+    static int seenSizeVersion = -1;
+    static long sizeChangedFrame = -1000;
+
+    /// <summary>Frames the window size must rest before images are rasterised for it again.</summary>
+    public const int ResizeSettleFrames = 10;
+
+    /// <summary>True while the window size changed within the last few frames.</summary>
+    public static bool IsResizing
+    {
+        get
+        {
+            if (Screen.SizeVersion != seenSizeVersion)
+            {
+                // The first size seen is no resize.
+                if (seenSizeVersion >= 0) sizeChangedFrame = Time.FrameCount;
+                seenSizeVersion = Screen.SizeVersion;
+            }
+            return Time.FrameCount - sizeChangedFrame < ResizeSettleFrames;
+        }
+    }
+
+    /// <summary>Frees a texture's GPU copy once the frame that may still draw it has ended.</summary>
+    internal static void ReleaseAfterFrame(Texture2D t) { if (t != null) toRelease.Add(t); }
+
+    static void EndOfFrame()
+    {
+        if (toRelease.Count == 0) return;
+        foreach (var t in toRelease) t.ReleaseGpu();
+        toRelease.Clear();
+    }
     static readonly List<Transition> playing = new();
     static readonly List<Transition> ticking = new();
     static readonly InputEvent inputEvent = new();
     static EventListener stageTouchBegin, stageTouchMove, stageTouchEnd;
 
     static UIObject downTarget, dragCandidate;
+    static UIList scrollCandidate, scrollingList;
+    static float scrollStartPos;
     static Vector2 downPos, lastPos, dragStartPointer, dragStartObject;
     static bool pressed, clickCancelled;
     static int dragTouchId;
@@ -82,7 +116,7 @@ public static class Stage
             if (child.scaleX == 1 && child.scaleY == 1 && child.rotation == 0) p = new Vector2(local.X - child.x, local.Y - child.y);
             else if (Matrix3x2.Invert(child.LocalMatrix, out var inv)) p = Vector2.Transform(local, inv);
             else continue;
-            if (child is UIComponent cc)
+            if (child is UIComponent cc && (!cc.clipChildren || (p.X >= 0 && p.Y >= 0 && p.X < cc.width && p.Y < cc.height)))
             {
                 var hit = HitChildren(cc, p);
                 if (hit != null) return hit;
@@ -104,6 +138,7 @@ public static class Stage
         GameLoop.Register(LoopStage.EarlyUpdate, 100, ProcessInputAction);
         GameLoop.Register(LoopStage.Tweens, 100, TickAction);
         GameLoop.Register(LoopStage.Draw, 100, DrawAction);
+        GameLoop.Register(LoopStage.EndOfFrame, 100, EndOfFrameAction);
     }
 
     /// <summary>Forgets the stage (tests): the root, listeners, playing transitions, settings, packages.</summary>
@@ -113,8 +148,12 @@ public static class Stage
         playing.Clear();
         ticking.Clear();
         views.Clear();
+        toRelease.Clear();
+        seenSizeVersion = -1;
+        sizeChangedFrame = -1000;
         stageTouchBegin = stageTouchMove = stageTouchEnd = null;
         downTarget = dragCandidate = null;
+        scrollCandidate = scrollingList = null;
         draggingObject = null;
         pressed = false;
         UIRoot.ResetInstance();
@@ -127,6 +166,7 @@ public static class Stage
 
     static void ProcessInput()
     {
+        _ = IsResizing; // notices a size change in the frame it happens
         if (!UIRoot.Exists) return;
         var rp = ScreenToRoot(Input.MousePosition);
         inputEvent.x = rp.X;
@@ -137,6 +177,7 @@ public static class Stage
         if (Input.GetMouseButtonDown(0)) TouchBegin(rp);
         else if (pressed && Input.GetMouseButton(0) && rp != lastPos) TouchMove(rp);
         if (pressed && !Input.GetMouseButton(0)) TouchEnd(rp);
+        ScrollWheel();
         lastPos = rp;
     }
 
@@ -147,14 +188,19 @@ public static class Stage
         downPos = lastPos = rp;
         downTarget = HitTest(Input.MousePosition);
         dragCandidate = null;
+        scrollCandidate = scrollingList = null;
         for (var o = downTarget; o != null; o = o.parent)
             if (o.draggable) { dragCandidate = o; break; }
+        for (var o = downTarget; o != null; o = o.parent)
+            if (o is UIList l && l.scroll != ScrollType.None) { scrollCandidate = l; scrollStartPos = l.scrollPos; break; }
         downTarget?.DispatchEvent(UIEvents.TouchBegin, null, inputEvent, true);
         RaiseStage(stageTouchBegin, downTarget);
     }
 
     static void TouchMove(Vector2 rp)
     {
+        if (scrollingList != null || (dragCandidate == null && draggingObject == null && scrollCandidate != null))
+            Scroll(rp);
         if (draggingObject != null) MoveDragged(rp);
         else if (dragCandidate != null && !dragCandidate.isDisposed
                  && Vector2.Distance(rp, downPos) > UIConfig.clickDragSensitivity)
@@ -169,9 +215,34 @@ public static class Stage
         RaiseStage(stageTouchMove, downTarget);
     }
 
+    /// <summary>A press on a scrolling list that moves along its direction scrolls it (and is no click).</summary>
+    static void Scroll(Vector2 rp)
+    {
+        var l = scrollingList ?? scrollCandidate;
+        if (l.isDisposed) { scrollingList = scrollCandidate = null; return; }
+        Vector2 a = l.RootToLocal(downPos), b = l.RootToLocal(rp);
+        float d = l.scroll == ScrollType.Horizontal ? b.X - a.X : b.Y - a.Y;
+        if (scrollingList == null)
+        {
+            if (MathF.Abs(d) <= UIConfig.clickDragSensitivity) return;
+            scrollingList = l;
+            clickCancelled = true;
+        }
+        l.scrollPos = scrollStartPos - d;
+    }
+
+    static void ScrollWheel()
+    {
+        float wheel = Input.MouseWheel;
+        if (wheel == 0) return;
+        for (var o = HitTest(Input.MousePosition); o != null; o = o.parent)
+            if (o is UIList l && l.scroll != ScrollType.None) { l.scrollPos -= wheel * 80f; return; }
+    }
+
     static void TouchEnd(Vector2 rp)
     {
         pressed = false;
+        scrollingList = scrollCandidate = null;
         if (draggingObject != null)
         {
             var d = draggingObject;

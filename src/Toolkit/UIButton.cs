@@ -49,7 +49,10 @@ public class UIButton : UIComponent
         }
     }
 
-    /// <summary>A disabled button is grayed and takes no touches.</summary>
+    /// <summary>
+    /// A disabled button is grayed and gives no press, click or sound; it still covers what lies
+    /// behind it, so a press on it never reaches the scene.
+    /// </summary>
     public bool enabled
     {
         get => _enabled;
@@ -58,7 +61,6 @@ public class UIButton : UIComponent
             if (_enabled == value) return;
             _enabled = value;
             grayed = !value;
-            touchable = value;
             UpdateState();
         }
     }
@@ -94,6 +96,11 @@ public class UIButton : UIComponent
 
     internal override void BeforeEvent(string type, EventContext context)
     {
+        if (!_enabled)
+        {
+            if (type == UIEvents.Click || type == UIEvents.TouchBegin || type == UIEvents.TouchEnd) context.StopPropagation();
+            return;
+        }
         if (type == UIEvents.TouchBegin)
         {
             down = true;
@@ -118,6 +125,8 @@ public enum ListLayoutType { SingleColumn, SingleRow, FlowHorizontal }
 
 public delegate void ListItemRenderer(int index, UIObject item);
 
+public enum ScrollType { None, Vertical, Horizontal }
+
 /// <summary>
 /// A component that lays its children out as a column, a row or a grid, makes items from a
 /// default item URL and keeps removed items in a pool for reuse. A click on an item raises
@@ -128,8 +137,46 @@ public class UIList : UIComponent
     readonly Dictionary<string, Stack<UIObject>> pool = new(StringComparer.Ordinal);
     internal bool layingOut;
     bool boundsDirty;
+    float _scrollPos;
 
     public UIList() { opaque = true; }
+
+    /// <summary>Scrolling lists clip their items to their box and scroll by dragging or the mouse wheel.</summary>
+    public ScrollType scroll
+    {
+        get => _scroll;
+        set { _scroll = value; clipChildren = value != ScrollType.None; Layout(); }
+    }
+    ScrollType _scroll;
+
+    /// <summary>Size of the laid-out items along the scroll direction.</summary>
+    public float contentSize { get; private set; }
+
+    /// <summary>How far the items are scrolled (design units), kept between 0 and the content's overhang.</summary>
+    public float scrollPos
+    {
+        get => _scrollPos;
+        set
+        {
+            float view = _scroll == ScrollType.Horizontal ? width : height;
+            float v = Math.Clamp(value, 0, MathF.Max(0, contentSize - view));
+            if (_scroll == ScrollType.None) v = 0;
+            if (v == _scrollPos) return;
+            _scrollPos = v;
+            Layout();
+        }
+    }
+
+    /// <summary>Scrolls so that the item at an index is fully in view.</summary>
+    public void ScrollToView(int index)
+    {
+        var c = GetChildAt(index);
+        if (c == null || _scroll == ScrollType.None) return;
+        bool vertical = _scroll == ScrollType.Vertical;
+        float start = (vertical ? c.y : c.x) + _scrollPos, size = vertical ? c.height : c.width, view = vertical ? height : width;
+        if (start < _scrollPos) scrollPos = start;
+        else if (start + size > _scrollPos + view) scrollPos = start + size - view;
+    }
 
     /// <summary>URL of the item made when no URL is given ("ui://Package/item").</summary>
     public string defaultItem = "";
@@ -245,8 +292,31 @@ public class UIList : UIComponent
                         break;
                 }
             }
+            PlaceScrolled();
         }
         finally { layingOut = false; boundsDirty = false; }
+    }
+
+    void PlaceScrolled()
+    {
+        float end = 0;
+        for (int i = 0; i < numChildren; i++)
+        {
+            var c = GetChildAt(i);
+            if (!c.visible) continue;
+            end = MathF.Max(end, _scroll == ScrollType.Horizontal ? c.x + c.width : c.y + c.height);
+        }
+        contentSize = end;
+        float view = _scroll == ScrollType.Horizontal ? width : height;
+        float max = MathF.Max(0, contentSize - view);
+        if (_scrollPos > max) _scrollPos = max;
+        if (_scrollPos == 0 || _scroll == ScrollType.None) return;
+        for (int i = 0; i < numChildren; i++)
+        {
+            var c = GetChildAt(i);
+            if (_scroll == ScrollType.Horizontal) c.SetXY(c.x - _scrollPos, c.y);
+            else c.SetXY(c.x, c.y - _scrollPos);
+        }
     }
 
     internal override void BeforeEvent(string type, EventContext context)

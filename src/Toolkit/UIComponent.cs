@@ -18,6 +18,8 @@ public class UIComponent : UIObject
 
     /// <summary>Hit in its own empty area too (not only on its children).</summary>
     public bool opaque { get; set; }
+    /// <summary>Children are drawn and hit only inside the component's box.</summary>
+    public bool clipChildren { get; set; }
     /// <summary>Draws the subtree grouped by texture (fewer texture switches; overlapping children may reorder).</summary>
     public bool drawBatching { get; set; }
 

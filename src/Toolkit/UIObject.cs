@@ -267,6 +267,7 @@ public class UIObject
                 for (UIObject o = this; o != null && !ctx.stopped; o = o.parent)
                 {
                     o.BeforeEvent(type, ctx);
+                    if (ctx.stopped) break;
                     o.FindListener(type)?.Invoke(ctx, false);
                 }
             }

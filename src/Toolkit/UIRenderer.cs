@@ -56,7 +56,23 @@ internal static class UIRenderer
             float a = alpha * o.alpha;
             bool g = grayed || o.grayed;
             DrawObject(o, m, a, g);
-            if (o is UIComponent cc && cc.numChildren > 0) DrawChildren(cc, m, a, g, batching || cc.drawBatching);
+            if (o is UIComponent cc && cc.numChildren > 0)
+            {
+                bool clip = cc.clipChildren;
+                if (clip)
+                {
+                    Barrier();
+                    var p0 = Vector2.Transform(Vector2.Zero, m);
+                    var p1 = Vector2.Transform(new Vector2(cc.width, cc.height), m);
+                    Graphics2D.PushScissor(Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1)));
+                }
+                DrawChildren(cc, m, a, g, batching || cc.drawBatching);
+                if (clip)
+                {
+                    Barrier();
+                    Graphics2D.PopScissor();
+                }
+            }
         }
         if (startBatch)
         {
@@ -204,19 +220,21 @@ internal static class UIRenderer
         Decompose(m, out var origin, out float rot, out var sc);
         var color = Tint(t.color, alpha, grayed);
         var stroke = Tint(t.strokeColor, alpha, grayed);
-        if (rot == 0 && MathF.Abs(sc.X - sc.Y) < 0.001f)
+        float px = Stage.contentScale;
+        if (rot == 0 && MathF.Abs(sc.X - px) < 0.001f && MathF.Abs(sc.Y - px) < 0.001f)
         {
-            // Drawn at its pixel size directly, so glyphs are rasterised for it and stay sharp.
-            float px = sc.X;
+            // At the stage's own scale the text is drawn at its pixel size, so glyphs are rasterised for it.
             var pos = new Vector2(origin.X + lx * px, origin.Y + ly * px);
             if (t.stroke > 0) DrawOutline(font, text, pos, size * px, stroke, t.letterSpacing * px, t.stroke * px);
             Graphics2D.DrawText(font, text, pos, size * px, color, t.letterSpacing * px);
             return;
         }
-        Graphics2D.PushTransform(origin, rot, sc);
-        var lp = new Vector2(lx, ly);
-        if (t.stroke > 0) DrawOutline(font, text, lp, size, stroke, t.letterSpacing, t.stroke);
-        Graphics2D.DrawText(font, text, lp, size, color, t.letterSpacing);
+        // Scaled or turned (a press, a transition): glyphs of the stage-scale size, transformed, so a
+        // passing animation does not rasterise the font at every size it goes through.
+        Graphics2D.PushTransform(origin, rot, sc / px);
+        var lp = new Vector2(lx * px, ly * px);
+        if (t.stroke > 0) DrawOutline(font, text, lp, size * px, stroke, t.letterSpacing * px, t.stroke * px);
+        Graphics2D.DrawText(font, text, lp, size * px, color, t.letterSpacing * px);
         Graphics2D.PopTransform();
     }
 

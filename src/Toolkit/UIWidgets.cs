@@ -28,6 +28,23 @@ public class UITextField : UIObject
     public bool shrinkToFit;
 
     public DynamicFont ResolvedFont => FontRegistry.GetFont(string.IsNullOrEmpty(font) ? null : font);
+
+    /// <summary>Size of the text in design units at its font size (zero without a font).</summary>
+    public Vector2 textSize
+    {
+        get
+        {
+            var f = ResolvedFont?.nativeFont;
+            return f == null || _text.Length == 0 ? Vector2.Zero : f.MeasureText(_text, fontSize, letterSpacing);
+        }
+    }
+
+    /// <summary>Fits the box to the text.</summary>
+    public void SizeToText()
+    {
+        var s = textSize;
+        SetSize(MathF.Ceiling(s.X), MathF.Ceiling(s.Y));
+    }
 }
 
 public enum FillMethod { None, Horizontal, Vertical }

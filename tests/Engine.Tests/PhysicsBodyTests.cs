@@ -233,6 +233,25 @@ public class PhysicsBodyTests : EngineTest
     }
 
     [Fact]
+    public void DestroyingOnlyTheRigidBodyLeavesAStaticCollider()
+    {
+        var ball = PhysicsBuild.Ball("b", new Vector3(0, 5, 0));
+        Host.RunFrames(10);
+        SceneObject.Destroy(ball);
+        Host.Step();
+        float y = ball.Node.Position.Y;
+        Host.RunFrames(30);
+        Assert.Equal(y, ball.Node.Position.Y);
+        var col = ball.SceneObject.GetComponent<SphereCollider>();
+        Assert.True(col.IsInWorld);
+        Assert.Null(col.AttachedRigidBody);
+        Assert.Equal(1, Physics.OverlapSphere(ball.Node.Position, 0.1f, new List<Collider>()));
+        var falling = PhysicsBuild.Ball("falling", ball.Node.Position + new Vector3(0, 3, 0));
+        Host.RunFrames(90);
+        Assert.InRange(falling.Node.Position.Y - y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void ChildColliderMovesWithItsParentsBody()
     {
         PhysicsBuild.Floor();
@@ -246,6 +265,22 @@ public class PhysicsBodyTests : EngineTest
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         Assert.True(Host.RunUntil(() => rb.IsSleeping, 900));
         Assert.InRange(o.Node.Position.Y, 1.45f, 1.55f);
+    }
+
+    [Fact]
+    public void NaNPlacementFromGameCodeIsRefused()
+    {
+        var ball = PhysicsBuild.Ball("misplaced", new Vector3(0, 3, 0));
+        ball.UseGravity = false;
+        Host.Step();
+        ball.Node.Position = new Vector3(float.NaN, 0, 0);
+        Host.Step();
+        Assert.Contains(Errors, e => e.Contains("\"misplaced\"") && e.Contains("NaN"));
+        Assert.Equal(new Vector3(0, 3, 0), ball.Position);
+        Assert.Equal(new Vector3(0, 3, 0), ball.Node.Position);
+        ball.Node.Position = new Vector3(1, 3, 0);
+        Host.Step();
+        Assert.Equal(1f, ball.Position.X, 4);
     }
 
     [Fact]

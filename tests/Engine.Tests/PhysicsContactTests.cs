@@ -189,6 +189,25 @@ public class PhysicsContactTests : EngineTest
         Assert.Equal(2, la.Count("enter", "b"));
     }
 
+    [Fact]
+    public void ListenersAddedOrRemovedDuringAContactAreHeardFromTheNextStep()
+    {
+        PhysicsBuild.Floor();
+        var ball = PhysicsBuild.Ball("b", new Vector3(0, 0.5f, 0));
+        ball.Velocity = new Vector3(2, 0, 0);
+        Host.RunFrames(10);
+        var late = ball.SceneObject.AddComponent<ContactLog>();
+        Host.RunFrames(3);
+        Assert.True(late.Count("stay", "floor") >= 2, "a listener added mid-contact hears the stays");
+        SceneObject.Destroy(late);
+        Host.Step();
+        int heard = late.Count("stay", "floor");
+        var other = ball.SceneObject.AddComponent<ContactLog>();
+        Host.RunFrames(3);
+        Assert.Equal(heard, late.Count("stay", "floor"));
+        Assert.True(other.Count("stay", "floor") >= 2);
+    }
+
     sealed class Thrower : Component
     {
         protected override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("handler broke");

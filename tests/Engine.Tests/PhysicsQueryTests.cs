@@ -102,6 +102,40 @@ public class PhysicsQueryTests : EngineTest
         Assert.Equal("box", hit.SceneObject.Name);
     }
 
+    [Theory]
+    [InlineData(1.2f, 0f, true)]     // inside the turned box's corner, outside an upright one
+    [InlineData(0.9f, 0.9f, false)]  // inside an upright box, outside the turned one
+    [InlineData(0f, 1.3f, true)]
+    public void StaticBoxesKeepTheirNodesRotation(float x, float y, bool hit)
+    {
+        var box = PhysicsBuild.StaticBox("diamond", Vector3.Zero, new Vector3(2, 2, 2));
+        box.Node.EulerAngles = new Vector3(0, 0, 45);
+        Host.Step();
+        Assert.Equal(hit, Physics.OverlapSphere(new Vector3(x, y, 0), 0.05f, new List<Collider>()) == 1);
+    }
+
+    [Fact]
+    public void ColliderCentreIsScaledWithTheNodeAndFollowsChanges()
+    {
+        var o = new SceneObject("offset");
+        var col = o.AddComponent<SphereCollider>();
+        col.Center = new Vector3(2, 0, 0);
+        Host.Step();
+        var list = new List<Collider>();
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(2, 0, 0), 0.1f, list));
+        Assert.Equal(0, Physics.OverlapSphere(Vector3.Zero, 0.1f, list));
+        o.Node.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(4.9f, 0, 0), 0.05f, list));
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(2, 0, 0), 0.1f, list));
+        col.Center = Vector3.Zero;
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(0.9f, 0, 0), 0.05f, list));
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 4, 1);
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(0, 3.8f, 0), 0.05f, list));
+        Assert.Equal("offset", list[0].SceneObject.Name);
+        Assert.IsType<BoxCollider>(list[0]);
+    }
+
     static SceneObject GameObjectByName(string name) => SceneObject.Find(name);
 }
 
@@ -175,6 +209,52 @@ public class PhysicsRobustnessTests : EngineTest
             Assert.InRange(p.Y, 0f, scene.InnerHeight);
             var e = b.Node.EulerAngles;
             Assert.True((e.X < 0.05f || e.X > 359.95f) && (e.Y < 0.05f || e.Y > 359.95f), b.Name + " turned off its plane: " + e);
+        }
+    }
+
+    /// <summary>Board-like churn: balls grow in the pile, lose their shape, vanish and new ones drop in.</summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void MergeLikeChurnKeepsThePileSoundAndInTheBox(int seed)
+    {
+        var scene = PhysicsBoxScene.Build(60, seed);
+        var rng = new Random(seed);
+        Host.RunFrames(240);
+        int spawned = 0;
+        for (int f = 0; f < 1500; f++)
+        {
+            if (f % 10 == 0)
+            {
+                var live = scene.Balls.Where(b => !b.SceneObject.IsDestroying && !b.SceneObject.IsDestroyed).ToList();
+                var pick = live[rng.Next(live.Count)];
+                switch (rng.Next(3))
+                {
+                    case 0:
+                        var s = pick.Node.LocalScale.X;
+                        if (s < 2f) pick.Node.LocalScale = new Vector3(s * 1.15f, s * 1.15f, 1);
+                        pick.AngularVelocity = new Vector3(rng.Next(-100, 100), rng.Next(-100, 100), rng.Next(-200, 200));
+                        break;
+                    case 1:
+                        pick.GetComponent<SphereCollider>().Enabled = false;
+                        SceneObject.Destroy(pick.SceneObject);
+                        scene.AddBall("new" + spawned++, new Vector3(rng.Next(-4, 5), scene.InnerHeight - 1, 0));
+                        break;
+                    default:
+                        pick.WakeUp();
+                        break;
+                }
+            }
+            Host.Step();
+        }
+        Assert.DoesNotContain(Errors, e => e.Contains("NaN"));
+        foreach (var b in scene.Balls.Where(b => !b.SceneObject.IsDestroyed))
+        {
+            var p = b.Node.Position;
+            Assert.Equal(0f, p.Z);
+            float r = b.GetComponent<SphereCollider>().WorldRadius;
+            Assert.InRange(p.X, -5f + r * 0.8f, 5f - r * 0.8f);
+            Assert.InRange(p.Y, r * 0.8f, scene.InnerHeight + 5f);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.TestScenes;
 
 namespace Engine.Tests;
 
@@ -50,6 +51,42 @@ public class Render3DTests : EngineTest
         var orthoBack = cam.ScreenToWorldPoint(cam.WorldToScreenPoint(p));
         Assert.True(Vector3.Distance(p, orthoBack) < 1e-3f);
         Assert.Same(cam, Camera.Main);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]     // exact shape: whole window
+    [InlineData(1000, 960, 230, 0, 540, 960)]  // wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]  // tall: bars above and below
+    public void Letterboxed_cameras_draw_into_the_centred_9_by_16_rectangle(int w, int h, float x, float y, float rw, float rh)
+    {
+        Screen.Set(w, h, 96);
+        Camera.LetterboxAspect = 9f / 16f;
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        Assert.Equal(new Rect(x, y, rw, rh), cam.PixelRect);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(w / 2f, centre.X, 0);
+        Assert.Equal(h / 2f, centre.Y, 0);
+        // A render target ignores the letterbox.
+        cam.TargetTexture = new RenderTexture(64, 32);
+        Assert.Equal(new Rect(0, 0, 64, 32), cam.PixelRect);
+        Assert.Equal(2f, cam.Aspect);
+    }
+
+    [Fact]
+    public void Label_size_follows_the_font_and_line_spacing_without_changing_the_font()
+    {
+        var font = new Font("saira", RenderSupport.FontFile);
+        var label = new SceneObject("label").AddComponent<TextMesh>();
+        label.Font = font;
+        label.CharacterSize = 0.5f;
+        label.Text = "1024";
+        Assert.Equal(font.MeasureText("1024", 0.5f), label.Size);
+        label.Text = "12\n34";
+        label.LineSpacing = 2f;
+        Assert.Equal(font.LineHeight(0.5f) * 3f, label.Size.Y, 4);
+        Assert.Equal(1f, font.LineSpacing);
+        label.Text = "";
+        Assert.Equal(Vector2.Zero, label.Size);
     }
 
     [Fact]
@@ -160,4 +197,183 @@ public class Render3DTests : EngineTest
         Assert.True(glow > 100, "particles " + glow);
         Assert.Empty(Errors);
     }
+
+    [SkippableFact]
+    public void Physics_box_scene_shows_the_glass_box_and_resting_lit_balls()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var font = new Font("saira", RenderSupport.FontFile);
+        var scene = PhysicsBoxScene.Build(30, seed: 3);
+        Host.RunFrames(300);
+        Assert.True(scene.Sleeping > 20, "balls still moving: " + (scene.Balls.Count - scene.Sleeping));
+        scene.Camera.BackgroundColor = Color.FromColor32(Sky);
+        var balls = new List<(Vector3 Centre, Color Want)>();
+        for (int i = 0; i < scene.Balls.Count; i++)
+        {
+            var ball = scene.Balls[i].SceneObject;
+            var colour = ball.GetComponentInChildren<MeshRenderer>().SharedMaterial.color;
+            balls.Add((ball.Node.Position, colour));
+            var label = new SceneObject("label", ball.Node).AddComponent<TextMesh>();
+            label.Font = font;
+            label.Text = (2 << (i % 6)).ToString();
+            label.CharacterSize = 0.45f;
+            label.Node.LocalPosition = new Vector3(0, 0, -PhysicsBoxScene.BallRadius - 0.02f);
+            label.Material.SetColor("_OutlineColor", colour * 0.6f);
+        }
+
+        var img = RenderSupport.Run("physics-box", 540, 960, null, frames: 3);
+        var cam = scene.Camera;
+        Assert.True(RenderSupport.Near(img.GetPixel(10, 10), Sky), img.GetPixel(10, 10).ToString());
+        // Each resting ball shows its own hue around its label (sampled on a ring: labels turn with the ball).
+        int matched = 0;
+        foreach (var (centre, want) in balls)
+        {
+            var votes = new int[3];
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.Tau / 8;
+                var at = cam.WorldToScreenPoint(centre + new Vector3(MathF.Cos(a) * 0.42f, MathF.Sin(a) * 0.42f, -0.3f));
+                var px = RenderSupport.At(img, new Vector2(at.X, at.Y));
+                if (Math.Max(px.R, Math.Max(px.G, px.B)) > 110) votes[Dominant(px)]++;
+            }
+            if (votes[Dominant(want.ToColor32())] >= 5) matched++;
+        }
+        Assert.True(matched >= balls.Count * 0.8, $"{matched} of {balls.Count} balls show their colour");
+        // The glass walls tint what is behind them; the sky above the box stays clear.
+        var wallAt = cam.WorldToScreenPoint(new Vector3(-(PhysicsBoxScene.InnerWidth + PhysicsBoxScene.Wall) / 2, scene.InnerHeight / 2, 0));
+        var wallPx = RenderSupport.At(img, new Vector2(wallAt.X, wallAt.Y));
+        Assert.False(RenderSupport.Near(wallPx, Sky, 10), "wall " + wallPx);
+        Assert.Empty(Errors);
+    }
+
+    [SkippableFact]
+    public void A_layer_camera_draws_into_a_render_texture_shown_inside_a_ui_rectangle()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        int shop = Layers.NameToLayer("shop");
+        var main = MakeCamera(new Vector3(0, 0, -10));
+        main.CullingMask = ~(1 << shop);
+        var target = new RenderTexture(128, 128);
+        var shopCam = new SceneObject("shop camera").AddComponent<Camera>();
+        shopCam.Node.Position = new Vector3(100, 0, -6);
+        shopCam.CullingMask = 1 << shop;
+        shopCam.TargetTexture = target;
+        shopCam.BackgroundColor = new Color(0.9f, 0.9f, 0.9f);
+        var preview = MakeMesh("preview", Mesh.CreateSphere(1.5f), new Vector3(100, 0, 0), "Unlit", Color.Blue);
+        preview.SceneObject.Layer = shop;
+        var marker = MakeMesh("marker", Mesh.CreateBox(new Vector3(0.6f, 0.6f, 0.6f)), new Vector3(101.8f, 1.8f, 0), "Unlit", Color.Red);
+        marker.SceneObject.Layer = shop;
+        // Seen by the main camera only if the culling masks were ignored.
+        var hidden = MakeMesh("hidden", Mesh.CreateSphere(2f), new Vector3(0, 0, 0), "Unlit", Color.Blue);
+        hidden.SceneObject.Layer = shop;
+
+        var img = RenderSupport.Run("render-texture", 320, 320, () =>
+            Graphics2D.DrawRenderTexture(target, new Rect(20, 20, 128, 128), Color.White));
+        Assert.True(RenderSupport.Near(img.GetPixel(84, 84), new Color32(0, 0, 255)), "preview centre " + img.GetPixel(84, 84));
+        Assert.True(RenderSupport.Near(img.GetPixel(24, 24), new Color32(230, 230, 230)), "preview corner " + img.GetPixel(24, 24));
+        // Upright and not mirrored: the marker up and right of the ball shows in the upper right.
+        var m = shopCam.WorldToScreenPoint(marker.Node.Position);
+        Assert.True(m.X > 64 && m.Y < 64);
+        Assert.True(RenderSupport.Near(img.GetPixel(20 + (int)m.X, 20 + (int)m.Y), new Color32(255, 0, 0)), "marker " + img.GetPixel(20 + (int)m.X, 20 + (int)m.Y));
+        Assert.True(RenderSupport.Near(img.GetPixel(240, 240), Sky), "main view " + img.GetPixel(240, 240));
+        Assert.True(RenderSupport.Near(img.GetPixel(160, 200), Sky), "main centre shows no shop object: " + img.GetPixel(160, 200));
+    }
+
+    [SkippableFact]
+    public void Changed_vertices_reach_the_screen_on_the_next_frame()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        MakeCamera(new Vector3(0, 0, -10));
+        var quad = MakeMesh("quad", Mesh.CreateQuad(2, 2), new Vector3(-2, 0, 0), "Unlit", Color.Red);
+        var mesh = quad.Mesh;
+        int frame = 0;
+        GameLoop.Register(LoopStage.PreDraw, 0, () =>
+        {
+            // From the second frame on, the quad sits 4 units to the right.
+            if (++frame != 2) return;
+            for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i].X += 4;
+            mesh.MarkChanged();
+        });
+        var img = RenderSupport.Run("mesh-update", 320, 320, null, frames: 3);
+        var cam = Camera.Main;
+        var left = cam.WorldToScreenPoint(new Vector3(-2, 0, 0));
+        var right = cam.WorldToScreenPoint(new Vector3(2, 0, 0));
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(left.X, left.Y)), Sky), "old place");
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(right.X, right.Y)), new Color32(255, 0, 0)), "new place");
+        Assert.Equal(1f, quad.Bounds.Size.X / 2f, 3);
+        Assert.Equal(2f, quad.Bounds.Center.X, 3);
+    }
+
+    [SkippableFact]
+    public void A_letterboxed_camera_keeps_its_shape_and_its_screen_points_in_a_wide_window()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        Camera.LetterboxAspect = 9f / 16f;
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        MakeMesh("ball", Mesh.CreateSphere(1f), new Vector3(1, 2, 0), "Unlit", Color.Red);
+        var bars = new Color32(10, 20, 30);
+        var img = RenderSupport.Run("letterbox", 480, 320, null, clear: bars);
+        var rect = cam.PixelRect;
+        Assert.Equal(180, rect.Width, 0);
+        Assert.Equal(320, rect.Height, 0);
+        Assert.Equal(150, rect.X, 0);
+        Assert.True(RenderSupport.Near(img.GetPixel(20, 160), bars), "left bar " + img.GetPixel(20, 160));
+        Assert.True(RenderSupport.Near(img.GetPixel(460, 160), bars), "right bar " + img.GetPixel(460, 160));
+        Assert.True(RenderSupport.Near(img.GetPixel(155, 5), Sky), "view corner " + img.GetPixel(155, 5));
+        var p = cam.WorldToScreenPoint(new Vector3(1, 2, 0));
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(p.X, p.Y)), new Color32(255, 0, 0)), "ball " + p);
+        var back = cam.ScreenToWorldPoint(p);
+        Assert.True(Vector3.Distance(back, new Vector3(1, 2, 0)) < 1e-3f);
+    }
+
+    [SkippableFact]
+    public void A_lit_outline_rings_the_mesh_only_when_asked_for()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        var ringed = MakeMesh("ringed", Mesh.CreateSphere(1f), new Vector3(-1.5f, 0, 0), "Lit", Color.White);
+        ringed.SharedMaterial.SetColor("_OutlineColor", new Color(1, 0, 1));
+        ringed.SharedMaterial.SetFloat("_OutlineWidth", 0.15f);
+        var plain = MakeMesh("plain", Mesh.CreateSphere(1f), new Vector3(1.5f, 0, 0), "Lit", Color.White);
+        plain.SharedMaterial.SetColor("_OutlineColor", new Color(1, 0, 1));
+        var img = RenderSupport.Run("outline", 320, 320, null);
+        var a = cam.WorldToScreenPoint(new Vector3(-1.5f, 1.07f, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(1.5f, 1.07f, 0));
+        var ring = RenderSupport.At(img, new Vector2(a.X, a.Y));
+        Assert.True(RenderSupport.Near(ring, new Color32(255, 0, 255), 30), "ring " + ring);
+        Assert.True(RenderSupport.Near(RenderSupport.At(img, new Vector2(b.X, b.Y)), Sky), "no ring without a width");
+    }
+
+    [SkippableTheory]
+    [InlineData(90, 0, "top")]     // light travelling down lights the top
+    [InlineData(-90, 0, "bottom")]
+    [InlineData(0, 90, "left")]    // travelling towards +x lights the left side
+    [InlineData(0, -90, "right")]
+    [InlineData(0, 0, "centre")]   // travelling away from the camera lights the side facing it
+    public void A_directional_light_lights_the_side_it_comes_from(float pitch, float yaw, string brightest)
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Node.EulerAngles = new Vector3(pitch, yaw, 0);
+        Light.AmbientColor = Color.Black;
+        var ball = MakeMesh("ball", Mesh.CreateSphere(2f), Vector3.Zero, "Lit", new Color(0.5f, 0.5f, 0.5f));
+        ball.SharedMaterial.SetFloat("_Glossiness", 0);
+        var img = RenderSupport.Run("light", 320, 320, null);
+        var points = new Dictionary<string, Vector3>
+        {
+            ["top"] = new(0, 1.6f, -1), ["bottom"] = new(0, -1.6f, -1), ["left"] = new(-1.6f, 0, -1),
+            ["right"] = new(1.6f, 0, -1), ["centre"] = new(0, 0, -2),
+        };
+        var level = points.ToDictionary(kv => kv.Key, kv =>
+        {
+            var sp = cam.WorldToScreenPoint(kv.Value);
+            return (int)RenderSupport.At(img, new Vector2(sp.X, sp.Y)).R;
+        });
+        var order = string.Join(", ", level.Select(kv => kv.Key + " " + kv.Value));
+        Assert.True(level.Where(kv => kv.Key != brightest).All(kv => kv.Value + 30 < level[brightest]), order);
+    }
+
+    /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
+    static int Dominant(Color32 c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
 }

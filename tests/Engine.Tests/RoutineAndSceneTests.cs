@@ -123,3 +123,33 @@ public class RoutineAndSceneTests : EngineTest
         Assert.Equal(GameLoop.MaxFixedStepsPerFrame, steps);
     }
 }
+
+public class InputTests : EngineTest
+{
+    [Fact]
+    public void AClickWithinOneFrameIsSeenAsDownAndUp()
+    {
+        Host.Input.Tap(0);
+        Host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+        Host.Step();
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.False(Input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void HeldButtonReportsDownOnceThenUpOnRelease()
+    {
+        Host.Input.Press(0);
+        Host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Host.Step();
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Host.Input.Release(0);
+        Host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+    }
+}

@@ -36,14 +36,21 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
-    public void A_disabled_button_takes_no_click_and_is_grayed()
+    public void A_disabled_button_takes_no_click_and_is_grayed_but_still_covers_the_scene()
     {
         var c = Showcase();
         var off = (UIButton)c.GetChild("offBtn");
-        int clicks = 0;
+        int clicks = 0, pageClicks = 0, sounds = 0;
+        UIConfig.soundPlayer = (_, _) => sounds++;
+        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
         off.onClick.Add(() => clicks++);
+        c.onClick.Add(() => pageClicks++);
+        Host.Input.MoveTo(CentreOf(off));
+        Host.Step();
+        Assert.True(Stage.isTouchOnUI);
         Click(CentreOf(off));
-        Assert.Equal(0, clicks);
+        Assert.Equal((0, 0, 0), (clicks, pageClicks, sounds));
+        Assert.Equal("disabled", off.buttonController.selectedPage);
         Assert.True(off.grayed);
         off.enabled = true;
         Click(CentreOf(off));
@@ -424,5 +431,58 @@ public class StageTests : ToolkitTest
         Assert.Equal(before + 1, Audio.PlayingCount);
         Assert.IsType<AudioClip>(UIConfig.buttonSound.clip);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_scrolling_list_scrolls_by_drag_and_wheel_clips_its_items_and_a_scroll_is_no_click()
+    {
+        LoadPackage("Base");
+        LoadPackage("Demo");
+        var list = new UIList { defaultItem = "ui://Demo/Cell", lineGap = 20 };
+        list.SetSize(300, 600);
+        list.SetXY(100, 100);
+        UIRoot.inst.AddChild(list);
+        for (int i = 0; i < 6; i++) list.AddItemFromPool();
+        list.scroll = ScrollType.Vertical;
+        Assert.True(list.clipChildren);
+        Assert.Equal(6 * 300 + 5 * 20, list.contentSize);
+        int clicks = 0;
+        list.onClickItem.Add(() => clicks++);
+        // Item 2 lies below the list's box: clipped, so not hit.
+        var below = list.GetChildAt(2).LocalToGlobal(new System.Numerics.Vector2(150, 150));
+        Assert.Null(Stage.HitTest(below));
+        float k = Stage.contentScale;
+        var p = list.LocalToGlobal(new System.Numerics.Vector2(150, 450));
+        Press(p);
+        MoveTo(p - new System.Numerics.Vector2(0, 20));
+        MoveTo(p - new System.Numerics.Vector2(0, 200 * k));
+        Release(p - new System.Numerics.Vector2(0, 200 * k));
+        Assert.Equal(200, list.scrollPos, 1);
+        Assert.Equal(0, clicks);
+        Assert.Equal(-200, list.GetChildAt(0).y, 1);
+        list.scrollPos = 10000;
+        Assert.Equal(list.contentSize - 600, list.scrollPos);
+        Host.Input.MoveTo(p);
+        Host.Input.Wheel(1);
+        Host.Step();
+        Assert.Equal(list.contentSize - 680, list.scrollPos);
+        list.ScrollToView(0);
+        Assert.Equal(0, list.scrollPos);
+        Click(p);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Texts_measure_in_the_registered_font_and_fall_back_to_the_default()
+    {
+        var t = new UITextField { text = "MMMM", fontSize = 40 };
+        var wide = t.textSize;
+        Assert.True(wide.X > 80 && wide.Y >= 40, wide.ToString());
+        t.text = "ii";
+        Assert.True(t.textSize.X < wide.X / 2);
+        t.font = "NoSuchFont";
+        Assert.Equal("Saira", t.ResolvedFont.name);
+        t.SizeToText();
+        Assert.Equal(MathF.Ceiling(t.textSize.X), t.width);
     }
 }

@@ -108,4 +108,22 @@ public class WindowTests : ToolkitTest
         Assert.True(outside.Red < 40, "outside " + outside);
         Assert.Equal((200, 150), (shape.displayObject.texture.Width, shape.displayObject.texture.Height));
     }
+
+    [SkippableFact]
+    public void Draw_batching_groups_images_by_texture_without_changing_the_picture()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        Showcase();
+        using var plain = Shoot("batching_off", 540, 960);
+        UIRoot.inst.drawBatching = true;
+        using var batched = Shoot("batching_on", 540, 960);
+        int differing = 0;
+        for (int y = 0; y < 960; y += 2)
+            for (int x = 0; x < 540; x += 2)
+            {
+                var a = plain.GetPixel(x, y); var b = batched.GetPixel(x, y);
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
+            }
+        Assert.True(differing < 50, differing + " pixels differ");
+    }
 }

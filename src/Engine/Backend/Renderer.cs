@@ -33,6 +33,7 @@ internal static class Renderer
     {
         GameLoop.Register(LoopStage.Draw, 0, DrawAction);
         GameLoop.Register(LoopStage.Offscreen, 0, OffscreenAction);
+        DebugOverlay.Register();
     }
 
     static void Reset()
@@ -90,7 +91,6 @@ internal static class Renderer
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         SortCameras(false);
         foreach (var cam in cameraOrder) RenderCamera(cam);
-        MeshUpload.Sweep();
         LastDrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -115,6 +115,16 @@ internal static class Renderer
         Rlgl.DrawRenderBatchActive();
         bool toTexture = cam.TargetTexture != null;
         if (toTexture) Raylib.BeginTextureMode(Gpu.GetRenderTarget(cam.TargetTexture));
+        var rect = cam.PixelRect;
+        bool part = !toTexture && (rect.Width < Screen.Width || rect.Height < Screen.Height);
+        if (part)
+        {
+            // GL counts rows from the bottom; clears honour the scissor, drawing the viewport.
+            int x = (int)rect.X, y = Raylib.GetRenderHeight() - (int)(rect.Y + rect.Height), w = (int)rect.Width, h = (int)rect.Height;
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -162,6 +172,11 @@ internal static class Renderer
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (part)
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         if (toTexture) Raylib.EndTextureMode();
         opaque.Clear();
         transparent.Clear();
@@ -185,8 +200,20 @@ internal static class Renderer
             var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000 };
             (transp ? transparent : opaque).Add(item);
         }
-        opaque.Sort(opaqueOrder);
-        transparent.Sort(backToFront);
+        SortItems(opaque, opaqueOrder);
+        SortItems(transparent, backToFront);
+    }
+
+    /// <summary>Insertion sort: lists are short and mostly in last frame's order; List.Sort would allocate a delegate.</summary>
+    static void SortItems(List<DrawItem> items, DrawItemComparer order)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(items[j], x) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
     }
 
     static void DrawMeshItem(DrawItem item)
@@ -249,7 +276,7 @@ internal static class Renderer
         programs.Clear();
         programs["Lit"] = new ShaderProgram("Lit", Shaders.MeshVertex, Shaders.LitFragment, 0) { HasOutline = true };
         programs["Unlit"] = new ShaderProgram("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment, 1);
-        programs["Glass"] = new ShaderProgram("Glass", Shaders.MeshVertex, Shaders.GlassFragment, 2) { Transparent = true, DoubleSided = true };
+        programs["Glass"] = new ShaderProgram("Glass", Shaders.MeshVertex, Shaders.GlassFragment, 2) { Transparent = true };
         programs["Outline"] = new ShaderProgram("Outline", Shaders.OutlineVertex, Shaders.OutlineFragment, 3);
         programs["Text"] = new ShaderProgram("Text", Shaders.TextVertex, Shaders.TextFragment, 4) { Transparent = true };
         programsGeneration = Gpu.Generation;

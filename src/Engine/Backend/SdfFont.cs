@@ -37,9 +37,17 @@ internal sealed class SdfFont
     public static SdfFont For(Font font)
     {
         if (font.SdfData is SdfFont s) return s;
-        s = Build(font.FilePath);
+        s = font.SdfData is Task<SdfFont> pending ? pending.Result : Build(font.FilePath);
         font.SdfData = s;
         return s;
+    }
+
+    /// <summary>Starts building the atlas on a worker thread (it is CPU work only), so the first label frame does not wait for it.</summary>
+    public static void Prepare(Font font)
+    {
+        if (font.SdfData != null) return;
+        var path = font.FilePath;
+        font.SdfData = Task.Run(() => Build(path));
     }
 
     static unsafe SdfFont Build(string file)

@@ -96,9 +96,9 @@ void main()
     vec3 l = -normalize(_LightDir0);
     vec3 h = normalize(l + v);
     float s = pow(max(dot(n, h), 0.0), 80.0);
-    vec3 c = _Color.rgb * (_Ambient + _LightColor0 * (max(dot(n, l), 0.0) * 0.5 + 0.5));
+    vec3 c = _Color.rgb * (_Ambient * 0.6 + _LightColor0 * (max(dot(n, l), 0.0) * 0.3 + 0.3));
     c += _LightColor0 * s * 0.8 + _ReflectColor.rgb * _ReflectColor.a * fres;
-    float a = clamp(_Color.a + fres * 0.6 + s * 0.5, 0.0, 1.0) * fragColor.a;
+    float a = clamp(_Color.a + fres * 0.5 + s * 0.5, 0.0, 1.0) * fragColor.a;
     finalColor = vec4(c, a);
 }";
 

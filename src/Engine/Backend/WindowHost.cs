@@ -217,6 +217,8 @@ public sealed class WindowHost : IHost
             frame.ButtonsHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
             frame.ButtonsHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
             frame.ButtonsHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            for (int b = 0; b < 3; b++)
+                frame.ButtonsTapped[b] = !frame.ButtonsHeld[b] && Raylib.IsMouseButtonPressed((MouseButton)b);
             frame.WheelDelta = Raylib.GetMouseWheelMove();
             frame.KeysHeld.Clear();
             foreach (var k in AllKeys)

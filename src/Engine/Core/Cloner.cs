@@ -60,6 +60,7 @@ internal static class Cloner
             var k = c.CloneShallow();
             k.SceneObject = o;
             o.components.Add(k);
+            o.componentsVersion++;
             map[c] = k;
             clones.Add(k);
             if (!o.IsTemplate) World.OnComponentAdded(k);

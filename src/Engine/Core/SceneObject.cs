@@ -8,6 +8,8 @@ namespace Engine;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>Bumped whenever a component is added or removed (physics caches who listens for contacts).</summary>
+    internal int componentsVersion;
     bool activeSelf = true;
 
     /// <summary>Creates an active object as a root of the current scene (or of the template being built).</summary>
@@ -92,6 +94,7 @@ public sealed class SceneObject
     {
         c.SceneObject = this;
         components.Add(c);
+        componentsVersion++;
         if (!IsTemplate) World.OnComponentAdded(c);
         return c;
     }

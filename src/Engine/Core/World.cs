@@ -258,6 +258,7 @@ internal static class World
             if (c.IsDestroyed) continue;
             DestroyComponentNow(c);
             c.SceneObject.components.Remove(c);
+            c.SceneObject.componentsVersion++;
         }
         componentDestroyQueue.Clear();
         // Destroying may queue more destroys (OnDestroy hooks); those run in the same pass.

@@ -70,9 +70,29 @@ public sealed class Camera : Component
     /// <summary>Every enabled camera, in no particular order.</summary>
     public static IReadOnlyList<Camera> AllCameras => Active;
 
-    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
-    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
-    public float Aspect => PixelWidth / (float)Math.Max(1, PixelHeight);
+    /// <summary>
+    /// Width / height that cameras drawing to the window keep (0: fill the window): they draw into the
+    /// largest centred rectangle of that shape and leave bars beside or above it.
+    /// </summary>
+    public static float LetterboxAspect { get; set; }
+
+    /// <summary>Where the camera draws, in pixels of its target (top-left origin).</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            if (TargetTexture != null) return new Rect(0, 0, TargetTexture.Width, TargetTexture.Height);
+            float w = Screen.Width, h = Screen.Height, a = LetterboxAspect;
+            if (a <= 0 || MathF.Abs(w / h - a) < 1e-3f) return new Rect(0, 0, w, h);
+            if (w / h > a) { float vw = MathF.Round(h * a); return new Rect(MathF.Floor((w - vw) / 2f), 0, vw, h); }
+            float vh = MathF.Round(w / a);
+            return new Rect(0, MathF.Floor((h - vh) / 2f), w, vh);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.Width;
+    public int PixelHeight => (int)PixelRect.Height;
+    public float Aspect => PixelRect.Width / MathF.Max(1f, PixelRect.Height);
 
     /// <summary>Row-vector matrix from world to camera space (x right, y up, z forward).</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -111,17 +131,19 @@ public sealed class Camera : Component
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
+        var rect = PixelRect;
         var clip = Vector4.Transform(new Vector4(world, 1f), WorldToCameraMatrix * ProjectionMatrix);
         var view = Vector3.Transform(world, WorldToCameraMatrix);
         float w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
         float nx = clip.X / w, ny = clip.Y / w;
-        return new Vector3((nx * 0.5f + 0.5f) * PixelWidth, (0.5f - ny * 0.5f) * PixelHeight, view.Z);
+        return new Vector3(rect.X + (nx * 0.5f + 0.5f) * rect.Width, rect.Y + (0.5f - ny * 0.5f) * rect.Height, view.Z);
     }
 
     /// <summary>The world point under a screen point at distance z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float nx = screen.X / PixelWidth * 2f - 1f, ny = 1f - screen.Y / PixelHeight * 2f;
+        var rect = PixelRect;
+        float nx = (screen.X - rect.X) / rect.Width * 2f - 1f, ny = 1f - (screen.Y - rect.Y) / rect.Height * 2f;
         Vector3 view;
         if (Orthographic)
         {
@@ -152,5 +174,9 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => Active.Remove(this);
 
-    internal static void Reset() => Active.Clear();
+    internal static void Reset()
+    {
+        Active.Clear();
+        LetterboxAspect = 0;
+    }
 }

@@ -19,8 +19,18 @@ public sealed class TextMesh : Component
 {
     internal static readonly List<TextMesh> Active = new();
 
-    /// <summary>The font labels use when none is set.</summary>
-    public static Font DefaultFont;
+    static Font defaultFont;
+
+    /// <summary>The font labels use when none is set; with a window, its label atlas starts building at once.</summary>
+    public static Font DefaultFont
+    {
+        get => defaultFont;
+        set
+        {
+            defaultFont = value;
+            if (value != null && !Application.IsHeadless) SdfFont.Prepare(value);
+        }
+    }
 
     public string Text = "";
     public Font Font;
@@ -85,6 +95,6 @@ public sealed class TextMesh : Component
     internal static void Reset()
     {
         Active.Clear();
-        DefaultFont = null;
+        defaultFont = null;
     }
 }

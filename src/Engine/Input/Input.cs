@@ -44,6 +44,8 @@ public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public readonly bool[] ButtonsHeld = new bool[3];
+    /// <summary>Pressed and released again within this frame (a click faster than one frame).</summary>
+    public readonly bool[] ButtonsTapped = new bool[3];
     public float WheelDelta;
     public readonly HashSet<KeyCode> KeysHeld = new();
     public readonly List<Touch> Touches = new();
@@ -62,6 +64,7 @@ public static class Input
     static readonly bool[] prevButtons = new bool[3];
     static readonly bool[] down = new bool[3];
     static readonly bool[] up = new bool[3];
+    static readonly bool[] tapped = new bool[3];
     static readonly HashSet<KeyCode> prevKeys = new();
     static readonly HashSet<KeyCode> keysDown = new();
     static readonly HashSet<KeyCode> keysUp = new();
@@ -144,8 +147,10 @@ public static class Input
         for (int i = 0; i < 3; i++)
         {
             bool held = Current.ButtonsHeld[i];
-            rawDown[i] = held && !rawPrevHeld[i];
-            rawUp[i] = !held && rawPrevHeld[i];
+            tapped[i] = Current.ButtonsTapped[i] && !held && !rawPrevHeld[i];
+            rawDown[i] = (held && !rawPrevHeld[i]) || tapped[i];
+            rawUp[i] = (!held && rawPrevHeld[i]) || tapped[i];
+            if (tapped[i] && overPointer) tapped[i] = false;
             rawPrevHeld[i] = rawHeld[i] = held;
             // A press that starts over an overlay belongs to it until released.
             if (!held) taken[i] = false;
@@ -159,8 +164,8 @@ public static class Input
         }
         for (int i = 0; i < 3; i++)
         {
-            down[i] = Current.ButtonsHeld[i] && !prevButtons[i];
-            up[i] = !Current.ButtonsHeld[i] && prevButtons[i];
+            down[i] = (Current.ButtonsHeld[i] && !prevButtons[i]) || tapped[i];
+            up[i] = (!Current.ButtonsHeld[i] && prevButtons[i]) || tapped[i];
         }
         keysDown.Clear();
         keysUp.Clear();
@@ -202,6 +207,7 @@ public sealed class ScriptedInput : IInputSource
 {
     Vector2 pointer;
     readonly bool[] buttons = new bool[3];
+    readonly bool[] taps = new bool[3];
     readonly HashSet<KeyCode> keys = new();
     readonly List<Touch> touches = new();
     float wheel;
@@ -214,6 +220,8 @@ public sealed class ScriptedInput : IInputSource
     public void MoveTo(Vector2 position) => pointer = position;
     public void MoveTo(float x, float y) => pointer = new Vector2(x, y);
     public void Press(int button = 0) => buttons[button] = true;
+    /// <summary>Presses and releases within the next frame, as a very fast click does.</summary>
+    public void Tap(int button = 0) => taps[button] = true;
     public void Release(int button = 0) => buttons[button] = false;
     public void KeyDown(KeyCode key) => keys.Add(key);
     public void KeyUp(KeyCode key) => keys.Remove(key);
@@ -223,7 +231,12 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputFrame frame)
     {
         frame.PointerPosition = pointer;
-        for (int i = 0; i < 3; i++) frame.ButtonsHeld[i] = buttons[i];
+        for (int i = 0; i < 3; i++)
+        {
+            frame.ButtonsHeld[i] = buttons[i];
+            frame.ButtonsTapped[i] = taps[i];
+            taps[i] = false;
+        }
         frame.KeysHeld.Clear();
         foreach (var k in keys) frame.KeysHeld.Add(k);
         frame.Touches.Clear();

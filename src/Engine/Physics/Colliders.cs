@@ -55,6 +55,25 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public RigidBody AttachedRigidBody => link != null ? link.Rigid : SceneObject?.GetComponentInParent<RigidBody>();
 
+    int hooksVersion = -1, hooksRbVersion = -1;
+    RigidBody hooksRb;
+    ContactHooks hooks;
+
+    /// <summary>The contact messages some component of this collider's object (or its body's) listens for; cached.</summary>
+    internal ContactHooks ListenerHooks()
+    {
+        var o = SceneObject;
+        var rb = link?.Rigid;
+        var ro = rb != null && rb.SceneObject != o ? rb.SceneObject : null;
+        int rv = ro?.componentsVersion ?? -2;
+        if (o.componentsVersion == hooksVersion && rb == hooksRb && rv == hooksRbVersion) return hooks;
+        hooksVersion = o.componentsVersion;
+        hooksRb = rb;
+        hooksRbVersion = rv;
+        hooks = ContactHookCache.Union(o) | (ro != null ? ContactHookCache.Union(ro) : ContactHooks.None);
+        return hooks;
+    }
+
     /// <summary>True while the shape is part of the world.</summary>
     public bool IsInWorld => link != null;
 
@@ -74,6 +93,8 @@ public abstract class Collider : Component
         id = 0;
         link = null;
         shape = null;
+        hooksVersion = hooksRbVersion = -1;
+        hooksRb = null;
     }
 }
 

@@ -49,7 +49,16 @@ internal static class ContactHookCache
         }
     }
 
-    /// <summary>True when some live, enabled component of the object listens for one of the hooks.</summary>
+    /// <summary>Every hook some component of the object overrides.</summary>
+    public static ContactHooks Union(SceneObject o)
+    {
+        var set = ContactHooks.None;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++) set |= list[i].ContactHookSet;
+        return set;
+    }
+
+    /// <summary>True when some component of the object listens for one of the hooks.</summary>
     public static bool AnyListens(SceneObject o, ContactHooks hooks)
     {
         if (o == null) return false;

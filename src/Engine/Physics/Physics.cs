@@ -49,6 +49,7 @@ public static class Physics
         {
             if (world != null) return world;
             EngineRuntime.AddResetHook(ResetWorld);
+            PhysicsWorld.WarmUpOnce();
             world = new PhysicsWorld(gravity);
             return world;
         }

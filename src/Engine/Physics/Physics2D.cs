@@ -302,6 +302,14 @@ internal sealed class Physics2DWorld
         var p3 = node.Position;
         var p = new Vector2(p3.X, p3.Y);
         float a = AngleOf(node.Rotation);
+        if (!float.IsFinite(p.X + p.Y + a))
+        {
+            Log.Error("physics: \"" + node.Object.Name + "\" was placed at an invalid (NaN) pose; it stays where it was");
+            node.Position = new Vector3(l.SyncedPos, float.IsFinite(p3.Z) ? p3.Z : 0);
+            node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, l.SyncedAngle);
+            l.NodeVersion = node.Version;
+            return;
+        }
         if (Vector2.DistanceSquared(p, l.SyncedPos) < 1e-10f && MathF.Abs(a - l.SyncedAngle) < 1e-6f) return;
         l.SyncedPos = p;
         l.SyncedAngle = a;

@@ -77,8 +77,45 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         GameLoop.Register(LoopStage.FixedStep, 0, stepAction);
     }
 
+    static bool warmedUp;
+
+    /// <summary>
+    /// The library's contact and solver code is compiled on first use, which made the first ball to land
+    /// stall a frame for about 30 ms. A private world with one ball dropped on a box pays that when the
+    /// first world is made (while the scene is built) instead.
+    /// </summary>
+    internal static void WarmUpOnce()
+    {
+        if (warmedUp) return;
+        warmedUp = true;
+        try
+        {
+            var w = new JWorld();
+            w.Gravity = new JVector(0, -9.81f, 0);
+            var floor = w.CreateRigidBody();
+            floor.AddShape(new BoxShape(new JVector(4, 1, 4)));
+            floor.Position = new JVector(0, -0.5f, 0);
+            floor.MotionType = MotionType.Static;
+            var ball = w.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.5f));
+            ball.Position = new JVector(0, 0.6f, 0);
+            ball.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
+            ball.EnableCcd = true;
+            ball.Velocity = new JVector(1, -8, 0);
+            for (int i = 0; i < 20; i++)
+            {
+                w.Step(1f / 60f, false);
+                foreach (var arb in ball.Contacts) _ = arb.Handle.Data.UsageMask;
+            }
+            w.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("physics: warm-up failed: " + e.Message);
+        }
+    }
+
     public int BodyCount => links.Count;
-    public int StepCount => stepCount;
     internal Action StepAction => stepAction;
 
     public void Dispose()
@@ -320,6 +357,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         }
         var p = node.Position;
         var r = node.Rotation;
+        if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
+        {
+            Log.Error("physics: \"" + l.Name + "\" was placed at an invalid (NaN) pose; it stays where it was");
+            node.Position = l.SyncedPos;
+            node.Rotation = l.SyncedRot;
+            l.NodeVersion = node.Version;
+            return;
+        }
         bool moved = Moved(p, l.SyncedPos), turned = Turned(r, l.SyncedRot);
         if (!moved && !turned) return;
         l.SyncedPos = p;
@@ -468,9 +513,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     readonly Dictionary<long, Pair> pairs = new();
     readonly List<Pair> pairList = new();
     readonly Stack<Pair> pairPool = new();
-    readonly List<Message> messages = new();
+    List<Message> messages = new();
     readonly List<Message> pendingExits = new();
-    readonly List<Message> delivering = new();
+    List<Message> delivering = new();
     readonly Collision collision = new();
 
     const ContactHooks CollisionHooks = ContactHooks.CollisionEnter | ContactHooks.CollisionStay | ContactHooks.CollisionExit;
@@ -569,7 +614,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     /// <summary>Fills the pair's point, normal (towards A) and relative velocity (A minus B) from the contact.</summary>
     static void Describe(Pair p, ref ContactData cd, JBody from)
     {
-        var b1 = cd.Body1.Data;
+        ref var b1 = ref cd.Body1.Data;
         var sum = Vector3.Zero;
         var n = Vector3.Zero;
         int count = 0;
@@ -590,12 +635,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         p.RelVel = V(bodyA.Data.Velocity) - V(bodyB.Data.Velocity);
     }
 
-    static bool Listens(Collider c, ContactHooks hooks)
-    {
-        if (ContactHookCache.AnyListens(c.SceneObject, hooks)) return true;
-        var rb = c.link?.Rigid;
-        return rb != null && rb.SceneObject != c.SceneObject && ContactHookCache.AnyListens(rb.SceneObject, hooks);
-    }
+    static bool Listens(Collider c, ContactHooks hooks) => (c.ListenerHooks() & hooks) != 0;
 
     void QueueEnd(Pair p, List<Message> into)
     {
@@ -663,12 +703,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     void Deliver()
     {
         if (messages.Count == 0 && pendingExits.Count == 0) return;
-        // Handlers may end pairs (and so queue exits) while we deliver: deliver from a copy.
-        delivering.Clear();
-        delivering.AddRange(pendingExits);
-        delivering.AddRange(messages);
-        pendingExits.Clear();
+        // Handlers may end pairs (and so queue exits) while we deliver: deliver from the other list.
+        (delivering, messages) = (messages, delivering);
         messages.Clear();
+        if (pendingExits.Count > 0)
+        {
+            delivering.InsertRange(0, pendingExits);
+            pendingExits.Clear();
+        }
         for (int i = 0; i < delivering.Count; i++)
         {
             var m = delivering[i];

@@ -219,9 +219,13 @@ public sealed class RigidBody2D : Component
     {
         var b = Body;
         if (b == null || b.BodyType != BodyType.Dynamic) return;
-        // The library derives mass from density and area; keep the mass that was asked for.
+        // The library derives mass from density and area; keep the mass that was asked for, and scale
+        // the inertia with it so that spin answers as the shape would at that mass.
         b.ResetMassData();
+        float derived = b.Mass;
+        float inertia = b.Inertia;
         b.Mass = mass;
+        if (derived > 0 && inertia > 0 && !b.FixedRotation) b.Inertia = inertia * (mass / derived);
     }
 
     void ApplyType()

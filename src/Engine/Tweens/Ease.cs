@@ -95,6 +95,12 @@ public static class Easing
     {
         if (t <= 0f) t = 0f;
         else if (t >= 1f) t = 1f;
+        return EvaluateClamped(ease, t);
+    }
+
+    /// <summary>As <see cref="Evaluate(Ease, float)"/> for a t already in [0, 1].</summary>
+    internal static float EvaluateClamped(Ease ease, float t)
+    {
         return ease switch
         {
             Ease.Linear => t,

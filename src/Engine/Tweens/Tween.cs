@@ -103,6 +103,7 @@ public static class Tween
         var r = Rent();
         r.Kind = kind;
         r.Duration = time > 0f ? time : 0f; // NaN and negative times complete at the first update
+        r.InverseDuration = r.Duration > 0f ? 1.0 / r.Duration : 0.0;
         r.SetOwner(owner);
         return r;
     }
@@ -307,7 +308,7 @@ public static class Tween
                     {
                         var r = active[i];
                         if (!r.Alive || r.StartFrame == frame) continue;
-                        if (r.OwnerGone) { End(r); continue; }
+                        if (r.HasOwnerCheck && r.OwnerGone) { End(r); continue; }
                         Step(r, r.Unscaled ? unscaled : scaled);
                     }
                 }
@@ -338,7 +339,7 @@ public static class Tween
         }
         r.Passed += dt;
         bool cycleEnd = r.Passed >= r.Duration;
-        float ratio = cycleEnd ? 1f : (float)(r.Passed / r.Duration);
+        float ratio = cycleEnd ? 1f : (float)(r.Passed * r.InverseDuration);
         Apply(r, r.Reversed ? 1f - ratio : ratio);
         r.OnProgress?.Invoke(ratio);
         if (cycleEnd && r.Alive) EndCycle(r);
@@ -372,7 +373,7 @@ public static class Tween
         {
             Ease.Linear => ratio,
             Ease.Custom => r.CustomEase != null ? r.CustomEase(ratio) : ratio,
-            _ => Easing.Evaluate(r.Ease, ratio),
+            _ => Easing.EvaluateClamped(r.Ease, ratio),
         };
         switch (r.Kind)
         {

@@ -52,6 +52,8 @@ internal sealed class TweenRecord
     public long StartFrame;
 
     public float Duration;
+    /// <summary>1 / Duration (0 for an instant tween): a multiply per update instead of a divide.</summary>
+    public double InverseDuration;
     public float DelayLeft;
     public double Passed;
     /// <summary>Cycles left including the current one; -1 repeats forever.</summary>
@@ -83,6 +85,9 @@ internal sealed class TweenRecord
     public Action<object> OnCompleteObject;
     public object CompleteParam;
 
+    /// <summary>True when any owner view is set (most tweens without an owner skip the checks).</summary>
+    public bool HasOwnerCheck;
+
     public bool OwnerGone =>
         (OwnerObject != null && OwnerObject.IsDestroyed)
         || (OwnerComponent != null && OwnerComponent.IsDestroyed)
@@ -94,12 +99,13 @@ internal sealed class TweenRecord
         OwnerObject = owner as SceneObject;
         OwnerComponent = owner as Component;
         OwnerLife = owner as ILifetime;
+        HasOwnerCheck = OwnerObject != null || OwnerComponent != null || OwnerLife != null;
     }
 
     /// <summary>Drops every reference so that an ended tween keeps nothing alive.</summary>
     public void Clear()
     {
-        Owner = null; OwnerObject = null; OwnerComponent = null; OwnerLife = null;
+        Owner = null; OwnerObject = null; OwnerComponent = null; OwnerLife = null; HasOwnerCheck = false;
         Node = null; TargetNode = null; CustomEase = null;
         OnFloat = null; OnVector2 = null; OnVector3 = null; OnColor = null; OnQuaternion = null; OnProgress = null;
         OnCycle = null; OnCycleObject = null; CycleParam = null;

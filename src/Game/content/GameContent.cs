@@ -23,5 +23,9 @@ public static class GameContent
         BoardContent.Register();
         SoundTemplates.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
+        // Ball labels and the debug panel use the game's typeface unless told otherwise.
+        TextMesh.DefaultFont = Resources.Load<Font>(FontName);
+        // The board keeps the portrait shape of the UI (9:16) in any window, with bars beside it.
+        Camera.LetterboxAspect = 9f / 16f;
     }
 }

@@ -22,5 +22,8 @@ public static class Scenes
         analytics.AddComponent<SocialAnalyticsManager>();
         analytics.AddComponent<ChannelAnalyticsManager>();
         SceneObject.DontDestroyOnLoad(analytics);
+
+        // The sky behind the board; it brings the stage camera if the scene has none.
+        new SceneObject("Backdrop").AddComponent<Backdrop>();
     }
 }

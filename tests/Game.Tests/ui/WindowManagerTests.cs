@@ -27,6 +27,9 @@ public class WindowManagerTests : UITestBase
         Assert.Equal("button", UIConfig.buttonSound?.name);
         Assert.False(UIConfig.bringWindowToFrontOnClick);
         Assert.Equal(typeof(ResourceIconLoader), UIConfig.loaderType);
+        var page = (UIComponent)UI.CreateObject("Demo", "Showcase");
+        Assert.IsType<ResourceIconLoader>(page.GetChild("magnet"));
+        Assert.NotNull(((UILoader)page.GetChild("magnet")).contentItem);
         Assert.False(UIRoot.inst.drawBatching);
         Assert.DoesNotContain(Errors, e => e.Contains("UI") || e.Contains("font"));
     }

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// F3 toggles a corner panel with the frame time, the update part (input to the end of LateUpdate
+/// and PreDraw), the drawing part, the 3D draw calls and the managed bytes allocated in the last
+/// frame. Drawn at Draw order 300; formats into a reused buffer so it allocates nothing itself.
+/// </summary>
+public static class DebugOverlay
+{
+    static readonly Action BeginAction = OnFrameBegin, UpdatedAction = OnUpdated, DrawBeginAction = OnDrawBegin, DrawAction = Draw, EndAction = OnFrameEnd;
+    static readonly Action ResetAction = Reset;
+    static readonly char[] buffer = new char[256];
+    static long frameStart, updateEnd, drawStart, lastAllocated;
+    static double frameMs, updateMs, drawMs;
+    static long allocatedLastFrame;
+
+    public static bool Visible { get; set; }
+    /// <summary>The typeface of the panel (none: the panel draws no text).</summary>
+    public static Font Font { get; set; }
+
+    /// <summary>Hooks the overlay into the frame (done when rendering starts; safe to call again).</summary>
+    public static void Register()
+    {
+        EngineRuntime.AddResetHook(ResetAction);
+        GameLoop.Register(LoopStage.EarlyUpdate, int.MinValue, BeginAction);
+        GameLoop.Register(LoopStage.PreDraw, int.MaxValue, UpdatedAction);
+        GameLoop.Register(LoopStage.Offscreen, int.MinValue, DrawBeginAction);
+        GameLoop.Register(LoopStage.Draw, 300, DrawAction);
+        GameLoop.Register(LoopStage.EndOfFrame, int.MaxValue, EndAction);
+    }
+
+    static void Reset()
+    {
+        Visible = false;
+        Font = null;
+        frameStart = updateEnd = drawStart = lastAllocated = 0;
+    }
+
+    static void OnFrameBegin()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (frameStart != 0) frameMs = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        frameStart = now;
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        if (lastAllocated != 0) allocatedLastFrame = alloc - lastAllocated;
+        lastAllocated = alloc;
+        if (Input.GetKeyDown(KeyCode.F3)) Visible = !Visible;
+    }
+
+    static void OnUpdated()
+    {
+        updateEnd = Stopwatch.GetTimestamp();
+        updateMs = Stopwatch.GetElapsedTime(frameStart, updateEnd).TotalMilliseconds;
+    }
+
+    static void OnDrawBegin() => drawStart = Stopwatch.GetTimestamp();
+
+    static void OnFrameEnd()
+    {
+        if (drawStart != 0) drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+    }
+
+    static void Draw()
+    {
+        if (!Visible || !Graphics2D.IsAvailable) return;
+        var font = Font ?? TextMesh.DefaultFont;
+        if (font == null) return;
+        int n = 0;
+        Append("frame ", ref n); Number(frameMs, ref n); Append(" ms\nupdate ", ref n); Number(updateMs, ref n);
+        Append(" ms\ndraw ", ref n); Number(drawMs, ref n); Append(" ms (3D ", ref n); Number(Renderer.LastDrawMs, ref n);
+        Append(", ", ref n); Integer(Renderer.LastDrawCalls, ref n); Append(" meshes)\nalloc ", ref n);
+        Integer(allocatedLastFrame, ref n); Append(" B/frame", ref n);
+        var text = new ReadOnlySpan<char>(buffer, 0, n);
+        float size = MathF.Max(12f, Screen.Height / 60f);
+        var box = font.MeasureText(text, size);
+        Graphics2D.DrawRoundedRect(new Rect(6, 6, box.X + 16, box.Y + 12), 6, new Color(0, 0, 0, 0.6f));
+        Graphics2D.DrawText(font, text, new Vector2(14, 12), size, new Color(0.8f, 1f, 0.8f));
+    }
+
+    static void Append(string s, ref int n)
+    {
+        int k = Math.Min(s.Length, buffer.Length - n);
+        s.AsSpan(0, k).CopyTo(buffer.AsSpan(n));
+        n += k;
+    }
+
+    static void Number(double v, ref int n)
+    {
+        if (v.TryFormat(buffer.AsSpan(n), out int w, "0.00", System.Globalization.CultureInfo.InvariantCulture)) n += w;
+    }
+
+    static void Integer(long v, ref int n)
+    {
+        if (v.TryFormat(buffer.AsSpan(n), out int w, default, System.Globalization.CultureInfo.InvariantCulture)) n += w;
+    }
+}
