@@ -16,6 +16,38 @@ public static class Stage
     static bool registered;
     static readonly Action ProcessInputAction = ProcessInput;
     static readonly Action TickAction = Tick;
+    static readonly Action EndOfFrameAction = EndOfFrame;
+    static readonly List<Texture2D> toRelease = new();
+    static int seenSizeVersion = -1;
+    static long sizeChangedFrame = -1000;
+
+    /// <summary>Frames the window size must rest before images are rasterised for it again.</summary>
+    public const int ResizeSettleFrames = 10;
+
+    /// <summary>True while the window size changed within the last few frames.</summary>
+    public static bool IsResizing
+    {
+        get
+        {
+            if (Screen.SizeVersion != seenSizeVersion)
+            {
+                // The first size seen is no resize.
+                if (seenSizeVersion >= 0) sizeChangedFrame = Time.FrameCount;
+                seenSizeVersion = Screen.SizeVersion;
+            }
+            return Time.FrameCount - sizeChangedFrame < ResizeSettleFrames;
+        }
+    }
+
+    /// <summary>Frees a texture's GPU copy once the frame that may still draw it has ended.</summary>
+    internal static void ReleaseAfterFrame(Texture2D t) { if (t != null) toRelease.Add(t); }
+
+    static void EndOfFrame()
+    {
+        if (toRelease.Count == 0) return;
+        foreach (var t in toRelease) t.ReleaseGpu();
+        toRelease.Clear();
+    }
     static readonly List<Transition> playing = new();
     static readonly List<Transition> ticking = new();
     static readonly InputEvent inputEvent = new();
@@ -106,6 +138,7 @@ public static class Stage
         GameLoop.Register(LoopStage.EarlyUpdate, 100, ProcessInputAction);
         GameLoop.Register(LoopStage.Tweens, 100, TickAction);
         GameLoop.Register(LoopStage.Draw, 100, DrawAction);
+        GameLoop.Register(LoopStage.EndOfFrame, 100, EndOfFrameAction);
     }
 
     /// <summary>Forgets the stage (tests): the root, listeners, playing transitions, settings, packages.</summary>
@@ -115,6 +148,9 @@ public static class Stage
         playing.Clear();
         ticking.Clear();
         views.Clear();
+        toRelease.Clear();
+        seenSizeVersion = -1;
+        sizeChangedFrame = -1000;
         stageTouchBegin = stageTouchMove = stageTouchEnd = null;
         downTarget = dragCandidate = null;
         scrollCandidate = scrollingList = null;
@@ -130,6 +166,7 @@ public static class Stage
 
     static void ProcessInput()
     {
+        _ = IsResizing; // notices a size change in the frame it happens
         if (!UIRoot.Exists) return;
         var rp = ScreenToRoot(Input.MousePosition);
         inputEvent.x = rp.X;

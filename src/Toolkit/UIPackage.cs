@@ -127,15 +127,20 @@ public sealed class PackageItem
         if (type != PackageItemType.Image || imageSource == null) return null;
         if (imageSource is Texture2D bitmap) return bitmap;
         scale = MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 50f) / 50f;
+        bool resizing = Stage.IsResizing;
         useClock++;
-        int oldest = 0;
+        int oldest = 0, nearest = -1;
         for (int i = 0; i < textures.Length; i++)
         {
             if (textureScales[i] == scale && textures[i] != null) { textureUse[i] = useClock; return textures[i]; }
             if (textureUse[i] < textureUse[oldest]) oldest = i;
+            if (textures[i] != null && (nearest < 0 || MathF.Abs(textureScales[i] - scale) < MathF.Abs(textureScales[nearest] - scale))) nearest = i;
         }
+        // While the window is being resized, the nearest rasterisation stands in; the exact one follows once the size rests.
+        if (nearest >= 0 && resizing) { textureUse[nearest] = useClock; return textures[nearest]; }
         var t = ImageRasterizer.Rasterize(imageSource, width, height, scale, name);
         if (t == null) return null;
+        if (textures[oldest] != null) Stage.ReleaseAfterFrame(textures[oldest]);
         textures[oldest] = t;
         textureScales[oldest] = scale;
         textureUse[oldest] = useClock;

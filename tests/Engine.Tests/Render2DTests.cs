@@ -90,4 +90,18 @@ public class Render2DTests : EngineTest
         Assert.True(RenderSupport.Near(img.GetPixel(25, 225), new Color32(0, 0, 255)));
         Assert.True(RenderSupport.Near(img.GetPixel(60, 225), bg), img.GetPixel(60, 225).ToString());
     }
+
+    [SkippableFact]
+    public void Debug_panel_shows_its_figures_in_the_corner_when_visible()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        DebugOverlay.Register();
+        DebugOverlay.Font = new Font("saira", RenderSupport.FontFile);
+        DebugOverlay.Visible = true;
+        var bg = new Color32(10, 20, 30);
+        var img = RenderSupport.Run("debug-panel", 540, 960, null, frames: 5, clear: bg);
+        int ink = RenderSupport.CountDiffering(img, new Rect(6, 6, 200, 80), bg);
+        Assert.True(ink > 2000, "panel pixels " + ink);
+        Assert.Equal(0, RenderSupport.CountDiffering(img, new Rect(300, 300, 200, 200), bg));
+    }
 }

@@ -191,4 +191,25 @@ public class PackageTests : ToolkitTest
         Assert.True(face.R > 200 && face.G > 120 && face.B < 120, face.ToString());
         Assert.Equal(0, t2.GetPixel(2, 2).A);
     }
+
+    [Fact]
+    public void While_the_window_is_resized_the_nearest_rasterisation_stands_in_until_the_size_rests()
+    {
+        LoadPackage("Base");
+        _ = UIRoot.inst; // the stage watches the window size every frame
+        var coin = UIPackage.GetByName("Base").GetItem("jinbi");
+        var first = coin.GetTexture(0.5f);
+        Host.RunFrames(Stage.ResizeSettleFrames);
+        Screen.Set(700, 1300, 96);
+        Host.Step();
+        Assert.Same(first, coin.GetTexture(0.68f));
+        Screen.Set(720, 1320, 96);
+        Host.RunFrames(3);
+        Assert.Same(first, coin.GetTexture(0.68f));
+        Host.RunFrames(Stage.ResizeSettleFrames);
+        var settled = coin.GetTexture(0.68f);
+        Assert.NotSame(first, settled);
+        Assert.Equal((int)MathF.Ceiling(128 * 0.68f), settled.Width);
+        Assert.Equal(2, coin.RasterCount);
+    }
 }

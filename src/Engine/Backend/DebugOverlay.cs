@@ -11,6 +11,7 @@ namespace Engine;
 public static class DebugOverlay
 {
     static readonly Action BeginAction = OnFrameBegin, UpdatedAction = OnUpdated, DrawBeginAction = OnDrawBegin, DrawAction = Draw, EndAction = OnFrameEnd;
+    static readonly Action ResetAction = Reset;
     static readonly char[] buffer = new char[256];
     static long frameStart, updateEnd, drawStart, lastAllocated;
     static double frameMs, updateMs, drawMs;
@@ -23,11 +24,19 @@ public static class DebugOverlay
     /// <summary>Hooks the overlay into the frame (done when rendering starts; safe to call again).</summary>
     public static void Register()
     {
+        EngineRuntime.AddResetHook(ResetAction);
         GameLoop.Register(LoopStage.EarlyUpdate, int.MinValue, BeginAction);
         GameLoop.Register(LoopStage.PreDraw, int.MaxValue, UpdatedAction);
         GameLoop.Register(LoopStage.Offscreen, int.MinValue, DrawBeginAction);
         GameLoop.Register(LoopStage.Draw, 300, DrawAction);
         GameLoop.Register(LoopStage.EndOfFrame, int.MaxValue, EndAction);
+    }
+
+    static void Reset()
+    {
+        Visible = false;
+        Font = null;
+        frameStart = updateEnd = drawStart = lastAllocated = 0;
     }
 
     static void OnFrameBegin()

@@ -35,6 +35,8 @@ internal static class Gpu
         public RL.Texture2D Texture;
         public int Version = -1, Generation;
         public bool Smooth;
+        /// <summary>Unloaded already (by a release); the sweep must not unload the id again.</summary>
+        public bool Released;
     }
 
     /// <summary>The GPU texture of an image, uploaded on first use and again whenever its pixels changed.</summary>
@@ -45,6 +47,7 @@ internal static class Gpu
         if (d == null || d.Generation != Generation)
         {
             d = new TextureData { Generation = Generation };
+            textures.Add((new WeakReference<Texture2D>(tex), d));
             fixed (Color32* p = tex.Pixels)
             {
                 var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
@@ -64,6 +67,34 @@ internal static class Gpu
         else RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Point);
         d.Version = tex.Version;
         return d.Texture;
+    }
+
+    static readonly List<(WeakReference<Texture2D> Texture, TextureData Data)> textures = new();
+    static int sweepCountdown = 600;
+
+    /// <summary>Every few hundred frames, frees GPU textures and meshes whose assets nobody holds any more.</summary>
+    public static void Sweep()
+    {
+        if (!Ready || --sweepCountdown > 0) return;
+        sweepCountdown = 600;
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var (weak, d) = textures[i];
+            if (d.Generation != Generation || d.Released) { textures.RemoveAt(i); continue; }
+            if (weak.TryGetTarget(out _)) continue;
+            RL.Raylib.UnloadTexture(d.Texture);
+            textures.RemoveAt(i);
+        }
+        MeshUpload.Sweep();
+    }
+
+    /// <summary>Unloads the GPU texture of an image, if it has one in the current context.</summary>
+    public static void ReleaseTexture(Texture2D tex)
+    {
+        if (tex?.BackendData is not TextureData d) return;
+        tex.BackendData = null;
+        if (Ready && d.Generation == Generation && !d.Released) RL.Raylib.UnloadTexture(d.Texture);
+        d.Released = true;
     }
 
     sealed class RenderTargetData

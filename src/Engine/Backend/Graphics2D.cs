@@ -242,6 +242,7 @@ public static class Graphics2D
     /// <summary>Ends what a frame left open (unbalanced pushes): called by the host after drawing.</summary>
     internal static void EndFrame()
     {
+        Gpu.Sweep();
         while (transformDepth > 0) PopTransform();
         if (scissors.Count > 0)
         {

@@ -91,7 +91,6 @@ internal static class Renderer
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         SortCameras(false);
         foreach (var cam in cameraOrder) RenderCamera(cam);
-        MeshUpload.Sweep();
         LastDrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 

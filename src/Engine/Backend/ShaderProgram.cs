@@ -105,7 +105,6 @@ internal sealed unsafe class MeshUpload
     bool hasColors;
 
     static readonly List<(WeakReference<Mesh> Mesh, MeshUpload Upload)> uploads = new();
-    static int sweepCountdown = 600;
 
     public static RL.Mesh Get(Mesh m)
     {
@@ -130,11 +129,9 @@ internal sealed unsafe class MeshUpload
         return u.mesh;
     }
 
-    /// <summary>Frees the buffers of meshes nobody holds any more (checked every few hundred frames).</summary>
+    /// <summary>Frees the buffers of meshes nobody holds any more (see <see cref="Gpu.Sweep"/>).</summary>
     public static void Sweep()
     {
-        if (--sweepCountdown > 0) return;
-        sweepCountdown = 600;
         for (int i = uploads.Count - 1; i >= 0; i--)
         {
             var (weak, u) = uploads[i];

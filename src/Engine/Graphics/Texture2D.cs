@@ -24,6 +24,9 @@ public sealed class Texture2D
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Frees the GPU copy now (it is made again if the texture is drawn later). Call it outside drawing.</summary>
+    public void ReleaseGpu() => Gpu.ReleaseTexture(this);
+
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;
 
