@@ -61,6 +61,20 @@ internal static class ImageRasterizer
         return ToTexture(bmp, name);
     }
 
+    /// <summary>A grey copy (luminance, a little lighter, alpha kept), for grayed objects.</summary>
+    public static Texture2D Gray(Texture2D src)
+    {
+        var px = new Color32[src.Pixels.Length];
+        for (int i = 0; i < px.Length; i++)
+        {
+            var c = src.Pixels[i];
+            int l = (c.R * 77 + c.G * 150 + c.B * 29) >> 8;
+            byte g = (byte)Math.Min(255, 40 + l * 3 / 4);
+            px[i] = new Color32(g, g, g, c.A);
+        }
+        return new Texture2D(src.Width, src.Height, px, src.Name + " gray");
+    }
+
     static Texture2D ToTexture(SKBitmap bmp, string name)
     {
         SKBitmap src = bmp;

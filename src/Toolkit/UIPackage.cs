@@ -100,6 +100,8 @@ public sealed class PackageItem
     internal object imageSource;
     // Rasterisations of a vector image at the last few scales it was drawn at.
     readonly Texture2D[] textures = new Texture2D[4];
+    readonly Texture2D[] grayTextures = new Texture2D[4];
+    Texture2D grayBitmap;
     readonly float[] textureScales = { -1, -1, -1, -1 };
     readonly int[] textureUse = new int[4];
     int useClock;
@@ -122,6 +124,17 @@ public sealed class PackageItem
     /// The image's texture for drawing at a scale (window pixels per design unit). Vector images are
     /// rasterised at that scale once per scale change, so they stay crisp; bitmaps are decoded once.
     /// </summary>
+    /// <summary>The same texture in shades of grey (for grayed objects), made once per texture.</summary>
+    public Texture2D GetGrayTexture(float scale)
+    {
+        var t = GetTexture(scale);
+        if (t == null) return null;
+        if (imageSource is Texture2D) return grayBitmap ??= ImageRasterizer.Gray(t);
+        for (int i = 0; i < textures.Length; i++)
+            if (textures[i] == t) return grayTextures[i] ??= ImageRasterizer.Gray(t);
+        return t;
+    }
+
     public Texture2D GetTexture(float scale)
     {
         if (type != PackageItemType.Image || imageSource == null) return null;
@@ -141,6 +154,8 @@ public sealed class PackageItem
         var t = ImageRasterizer.Rasterize(imageSource, width, height, scale, name);
         if (t == null) return null;
         if (textures[oldest] != null) Stage.ReleaseAfterFrame(textures[oldest]);
+        if (grayTextures[oldest] != null) Stage.ReleaseAfterFrame(grayTextures[oldest]);
+        grayTextures[oldest] = null;
         textures[oldest] = t;
         textureScales[oldest] = scale;
         textureUse[oldest] = useClock;

@@ -163,7 +163,7 @@ internal static class UIRenderer
             if (item == null || item.type != PackageItemType.Image) return;
             // Rasterise for the size the image is laid out at on this window (not for passing scale animations).
             float k = Stage.contentScale * MathF.Max(img.width / MathF.Max(1, item.width), img.height / MathF.Max(1, item.height));
-            tex = item.GetTexture(k);
+            tex = grayed ? item.GetGrayTexture(k) : item.GetTexture(k);
             natW = item.width; natH = item.height;
         }
         if (tex == null) return;
@@ -183,7 +183,7 @@ internal static class UIRenderer
             local.Height = img.height * f;
             if (img.fillOrigin == 1) { src.Y = tex.Height - src.Height; local.Y = img.height - local.Height; }
         }
-        Quad(tex, src, m, local, Tint(img.color, alpha, grayed));
+        Quad(tex, src, m, local, Tint(img.color, alpha, grayed && img.packageItem == null));
     }
 
     static void DrawLoader(UILoader l, Matrix3x2 m, float alpha, bool grayed)
@@ -194,11 +194,12 @@ internal static class UIRenderer
         if (l.contentItem != null)
         {
             var it = l.contentItem;
-            tex = it.GetTexture(Stage.contentScale * MathF.Max(w / MathF.Max(1, it.width), h / MathF.Max(1, it.height)));
+            float k = Stage.contentScale * MathF.Max(w / MathF.Max(1, it.width), h / MathF.Max(1, it.height));
+            tex = grayed ? it.GetGrayTexture(k) : it.GetTexture(k);
         }
         else tex = l.texture?.nativeTexture;
         if (tex == null) return;
-        Quad(tex, new Rect(0, 0, tex.Width, tex.Height), m, new Rect(x, y, w, h), Tint(l.color, alpha, grayed));
+        Quad(tex, new Rect(0, 0, tex.Width, tex.Height), m, new Rect(x, y, w, h), Tint(l.color, alpha, grayed && l.contentItem == null));
     }
 
     static void DrawText(UITextField t, Matrix3x2 m, float alpha, bool grayed)

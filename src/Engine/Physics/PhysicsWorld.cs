@@ -102,7 +102,21 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
             ball.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
             ball.EnableCcd = true;
             ball.Velocity = new JVector(1, -8, 0);
-            for (int i = 0; i < 20; i++)
+            // A fast ball landing on the first one: sphere pairs and their continuous sweep.
+            var second = w.CreateRigidBody();
+            second.AddShape(new SphereShape(0.4f));
+            second.Position = new JVector(0.2f, 2.5f, 0);
+            second.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
+            second.EnableCcd = true;
+            second.Velocity = new JVector(0, -20, 0);
+            // Deep overlaps (a ball grown in a pile) take the library's slower penetration path.
+            var deep = w.CreateRigidBody();
+            deep.AddShape(new SphereShape(0.5f));
+            deep.Position = new JVector(1.5f, -0.2f, 0);
+            var overlap = w.CreateRigidBody();
+            overlap.AddShape(new SphereShape(0.5f));
+            overlap.Position = new JVector(1.6f, 0.1f, 0);
+            for (int i = 0; i < 40; i++)
             {
                 w.Step(1f / 60f, false);
                 foreach (var arb in ball.Contacts) _ = arb.Handle.Data.UsageMask;
