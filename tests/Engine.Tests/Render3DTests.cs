@@ -374,6 +374,37 @@ public class Render3DTests : EngineTest
         Assert.True(level.Where(kv => kv.Key != brightest).All(kv => kv.Value + 30 < level[brightest]), order);
     }
 
+    [SkippableFact]
+    public void Equal_meshes_with_one_material_draw_instanced_each_in_its_place()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var cam = MakeCamera(new Vector3(0, 0, -20));
+        var cube = Mesh.CreateBox(new Vector3(0.8f, 0.8f, 0.8f));
+        var red = new Material("Lit") { color = new Color(1f, 0.1f, 0.1f) };
+        var places = new List<Vector3>();
+        for (int i = 0; i < 40; i++)
+        {
+            var p = new Vector3(-4.5f + (i % 8) * 1.3f, -3 + (i / 8) * 1.5f, 0);
+            var r = MakeMesh("cube" + i, cube, p, "Lit", Color.White);
+            r.SharedMaterial = red;
+            r.Node.EulerAngles = new Vector3(0, 0, i * 9);
+            places.Add(p);
+        }
+        // One odd one out keeps its own material and is drawn on its own.
+        var blue = MakeMesh("blue", cube, new Vector3(0, 5, 0), "Lit", new Color(0.1f, 0.2f, 1f));
+        var img = RenderSupport.Run("instanced", 400, 400, null);
+        foreach (var p in places)
+        {
+            var sp = cam.WorldToScreenPoint(p);
+            var px = RenderSupport.At(img, new Vector2(sp.X, sp.Y));
+            Assert.True(px.R > 150 && px.G < 90 && px.B < 90, $"cube at {p}: {px}");
+        }
+        var b = cam.WorldToScreenPoint(blue.Node.Position);
+        var bp = RenderSupport.At(img, new Vector2(b.X, b.Y));
+        Assert.True(bp.B > 150 && bp.R < 90, "blue " + bp);
+        Assert.Equal(2, Renderer.LastDrawCalls);
+    }
+
     /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
     static int Dominant(Color32 c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
 }

@@ -57,6 +57,50 @@ internal static class Renderer
         public ShaderProgram Program;
         public float Depth;
         public int Queue;
+        /// <summary>Groups equal mesh and material next to each other (a hash: equality is checked when drawing).</summary>
+        public int BatchKey;
+    }
+
+    /// <summary>Fewer copies than this draw one by one.</summary>
+    const int MinInstances = 4;
+    static Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+
+    static void DrawOpaque()
+    {
+        for (int i = 0; i < opaque.Count;)
+        {
+            var first = opaque[i];
+            int j = i + 1;
+            if (Instanceable(first))
+                while (j < opaque.Count && SameBatch(opaque[j], first)) j++;
+            if (j - i >= MinInstances) DrawInstanced(i, j);
+            else for (int k = i; k < j; k++) DrawMeshItem(opaque[k]);
+            i = j;
+        }
+    }
+
+    static bool Instanceable(in DrawItem item)
+    {
+        var mat = item.Renderer.SharedMaterial;
+        if (item.Program.Instanced == null || mat == null) return false;
+        // The outline pass needs each mesh on its own.
+        return !(item.Program.HasOutline && mat.TryGetColor("_OutlineColor", out var oc) && oc.A > 0 && mat.GetFloat("_OutlineWidth") > 0);
+    }
+
+    static bool SameBatch(in DrawItem a, in DrawItem b)
+        => ReferenceEquals(a.Program, b.Program) && ReferenceEquals(a.Renderer.Mesh, b.Renderer.Mesh)
+           && ReferenceEquals(a.Renderer.SharedMaterial, b.Renderer.SharedMaterial);
+
+    static void DrawInstanced(int from, int to)
+    {
+        var first = opaque[from];
+        int n = to - from;
+        if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
+        for (int k = 0; k < n; k++) instanceMatrices[k] = Matrix4x4.Transpose(opaque[from + k].Renderer.Node.LocalToWorld);
+        var program = first.Program.Instanced;
+        program.Apply(first.Renderer.SharedMaterial);
+        Raylib.DrawMeshInstanced(MeshUpload.Get(first.Renderer.Mesh), program.Material, instanceMatrices, n);
+        LastDrawCalls++;
     }
 
     sealed class DrawItemComparer : IComparer<DrawItem>
@@ -71,7 +115,9 @@ internal static class Renderer
                 return b.Depth.CompareTo(a.Depth);
             }
             int p = a.Program.Order.CompareTo(b.Program.Order);
-            return p != 0 ? p : a.Depth.CompareTo(b.Depth);
+            if (p != 0) return p;
+            int k = a.BatchKey.CompareTo(b.BatchKey);
+            return k != 0 ? k : a.Depth.CompareTo(b.Depth);
         }
     }
 
@@ -156,7 +202,7 @@ internal static class Renderer
         SetSceneUniforms(camPos);
         Collect(cam, view);
 
-        for (int i = 0; i < opaque.Count; i++) DrawMeshItem(opaque[i]);
+        DrawOpaque();
         Rlgl.DrawRenderBatchActive();
         TextBatch.Draw(cam, programs["Text"]);
         Rlgl.DisableDepthMask();
@@ -197,7 +243,8 @@ internal static class Renderer
             var center = Vector3.Transform(r.LocalBounds.Center, r.Node.LocalToWorld);
             float depth = Vector3.Transform(center, view).Z;
             bool transp = (mat != null && mat.Transparent) || program.Transparent;
-            var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000 };
+            int key = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r.Mesh) * 31 + (mat == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat));
+            var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000, BatchKey = key };
             (transp ? transparent : opaque).Add(item);
         }
         SortItems(opaque, opaqueOrder);
@@ -276,6 +323,8 @@ internal static class Renderer
         programs.Clear();
         programs["Lit"] = new ShaderProgram("Lit", Shaders.MeshVertex, Shaders.LitFragment, 0) { HasOutline = true };
         programs["Unlit"] = new ShaderProgram("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment, 1);
+        programs["Lit#instanced"] = programs["Lit"].Instanced = new ShaderProgram("Lit", Shaders.InstancedVertex, Shaders.LitFragment, 0, instanced: true);
+        programs["Unlit#instanced"] = programs["Unlit"].Instanced = new ShaderProgram("Unlit", Shaders.InstancedVertex, Shaders.UnlitFragment, 1, instanced: true);
         programs["Glass"] = new ShaderProgram("Glass", Shaders.MeshVertex, Shaders.GlassFragment, 2) { Transparent = true };
         programs["Outline"] = new ShaderProgram("Outline", Shaders.OutlineVertex, Shaders.OutlineFragment, 3);
         programs["Text"] = new ShaderProgram("Text", Shaders.TextVertex, Shaders.TextFragment, 4) { Transparent = true };

@@ -20,12 +20,17 @@ internal sealed unsafe class ShaderProgram
     Material lastMaterial;
     int lastVersion = -1;
 
-    public ShaderProgram(string name, string vertex, string fragment, int order)
+    /// <summary>The variant of this program that draws many copies of a mesh in one call, or null.</summary>
+    public ShaderProgram Instanced;
+
+    public ShaderProgram(string name, string vertex, string fragment, int order, bool instanced = false)
     {
         Name = name;
         Order = order;
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("shader " + name + " failed to compile");
+        // Raylib 5.5 feeds instance matrices to the attribute at the model-matrix location.
+        if (instanced) Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         locColor = Loc("_Color");

@@ -24,6 +24,28 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    /// <summary>The mesh vertex shader for instanced draws: each instance brings its model matrix as an attribute.</summary>
+    public const string InstancedVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
+    fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * world;
+}";
+
     // Lights and camera, shared by the lit shaders.
     const string LightUniforms = @"
 uniform vec3 _LightDir0;
