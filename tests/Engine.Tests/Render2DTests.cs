@@ -93,17 +93,17 @@ public class Render2DTests : EngineTest
         Application.ContentPath = root;
         try
         {
-        File.WriteAllBytes(Path.Combine(root, "Images", "grad.png"), Png(4, 3, (x, y) => new Color32((byte)(x * 60), (byte)(y * 100), 7, 200)));
-        File.WriteAllBytes(Path.Combine(root, "Images", "broken.png"), new byte[] { 137, 80, 78, 71, 1, 2, 3 });
-        var tex = Resources.Load<Texture2D>("Images/grad");
-        Assert.NotNull(tex);
-        Assert.Equal((4, 3), (tex.Width, tex.Height));
-        // Rows from the top, as stored.
-        Assert.Equal(new Color32(180, 200, 7, 200), tex.GetPixel(3, 2));
-        Assert.Equal(new Color32(0, 0, 7, 200), tex.GetPixel(0, 0));
-        Assert.Null(Resources.Load<Texture2D>("Images/broken"));
-        Assert.Single(Errors);
-        Assert.Null(Resources.Load<Texture2D>("Images/missing"));
+            File.WriteAllBytes(Path.Combine(root, "Images", "grad.png"), Png(4, 3, (x, y) => new Color32((byte)(x * 60), (byte)(y * 100), 7, 200)));
+            File.WriteAllBytes(Path.Combine(root, "Images", "broken.png"), new byte[] { 137, 80, 78, 71, 1, 2, 3 });
+            var tex = Resources.Load<Texture2D>("Images/grad");
+            Assert.NotNull(tex);
+            Assert.Equal((4, 3), (tex.Width, tex.Height));
+            // Rows from the top, as stored.
+            Assert.Equal(new Color32(180, 200, 7, 200), tex.GetPixel(3, 2));
+            Assert.Equal(new Color32(0, 0, 7, 200), tex.GetPixel(0, 0));
+            Assert.Null(Resources.Load<Texture2D>("Images/broken"));
+            Assert.Single(Errors);
+            Assert.Null(Resources.Load<Texture2D>("Images/missing"));
         }
         finally { Application.ContentPath = savedContent; }
     }
