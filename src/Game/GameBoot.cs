@@ -12,6 +12,8 @@ public static class GameBoot
         Directory.CreateDirectory(dataDir);
         Preferences.Open(Path.Combine(dataDir, "prefs.dat"));
         GameContent.Register();
+        // The flat board has no scene in this build yet: say so rather than pretend.
+        if (mode == "2d") Log.Error("--mode 2d: the flat board is not built yet; starting the 3D board");
         SceneManager.LoadScene(GameContent.StartScene);
     }
 }

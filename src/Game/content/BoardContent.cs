@@ -285,18 +285,20 @@ public static class BoardContent
         label.Material.SetColor("_OutlineColor", new Color(0.2f, 0.12f, 0.3f, 1f));
         room.textObj = label;
 
-        room.bg0 = Background(roomObj, "bg0", BoardValues.BackgroundFirst, wallH);
-        room.bg1 = Background(roomObj, "bg1", BoardValues.BackgroundOther, wallH);
+        room.bg0 = Background(roomObj, index, "bg0", BoardValues.BackgroundFirst, wallH);
+        room.bg1 = Background(roomObj, index, "bg1", BoardValues.BackgroundOther, wallH);
         room.isFirst = index == 0;
         return room;
     }
 
-    static SceneObject Background(SceneObject room, string name, Color color, float height)
+    // Just behind the box, a little taller than a room (the camera sees more at that depth); rooms
+    // overlap at their edges, so each stands at its own depth.
+    static SceneObject Background(SceneObject room, int index, string name, Color color, float height)
     {
         var bg = new SceneObject(name, room.Node);
-        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, 12f);
+        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
         var r = bg.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateQuad(40f, height + 0.5f);
+        r.Mesh = Mesh.CreateQuad(20f, height + 1.6f);
         var m = new Material("Unlit") { Name = name };
         m.SetColor("_Color", color);
         r.SharedMaterial = m;
