@@ -6,6 +6,7 @@ static class Registry
     public static void Register()
     {
         TweensBench.Register();
+        BoardBench.Register();
         RenderBench.Register();
         UiBench.Register();
         PhysicsBench.Register();

@@ -121,13 +121,15 @@ static class RenderBench
         var empty = MeasureFrames(font, balls: 0);
         var full = MeasureFrames(font, balls: 60);
         var bare = MeasureFrames(font, balls: 60, labels: false);
+        var shared = MeasureFrames(font, balls: 60, labels: true, shareMesh: true);
         Console.WriteLine($"empty scene (camera only): 3D {empty.Draw3D:F2} ms, frame {empty.Frame:F2} ms, {empty.Alloc:F0} B allocated per frame");
-        Console.WriteLine($"60 lit balls with labels:  3D {full.Draw3D:F2} ms, frame {full.Frame:F2} ms, {full.Calls} meshes, {full.Alloc:F0} B allocated per frame");
+        Console.WriteLine($"60 lit balls with labels:  3D {full.Draw3D:F2} ms, frame {full.Frame:F2} ms, {full.Calls} draws, {full.Alloc:F0} B allocated per frame");
         Console.WriteLine($"60 lit balls, no labels:   3D {bare.Draw3D:F2} ms, frame {bare.Frame:F2} ms");
+        Console.WriteLine($"60 balls sharing one mesh and two materials (instanced), labels: 3D {shared.Draw3D:F2} ms, frame {shared.Frame:F2} ms, {shared.Calls} draws");
         Console.WriteLine($"ratio 60 balls / empty frame: {full.Frame / empty.Frame:F2}");
     }
 
-    static (double Draw3D, double Frame, int Calls, double Alloc) MeasureFrames(Font font, int balls, bool labels = true)
+    static (double Draw3D, double Frame, int Calls, double Alloc) MeasureFrames(Font font, int balls, bool labels = true, bool shareMesh = false)
     {
         EngineRuntime.Reset();
         Log.ToConsole = false;
@@ -141,17 +143,26 @@ static class RenderBench
         new SceneObject("sun").AddComponent<Light>().Node.EulerAngles = new Vector3(35, 25, 0);
         var sphere = Mesh.CreateSphere(0.5f);
         var meshes = new List<Mesh>();
+        var materials = new[] { new Material("Lit") { color = Color.FromHex("#FF5A5F") }, new Material("Lit") { color = Color.FromHex("#4D96FF") } };
         for (int i = 0; i < balls; i++)
         {
             var o = new SceneObject("ball" + i);
             o.Node.Position = new Vector3(-4.5f + (i % 8) * 1.3f, -8 + (i / 8) * 1.3f, 0);
             var r = o.AddComponent<MeshRenderer>();
-            var m = sphere.Clone();
-            m.IsDynamic = true;
-            meshes.Add(m);
-            r.Mesh = m;
-            r.Material.color = Color.FromHex(i % 2 == 0 ? "#FF5A5F" : "#4D96FF");
-            r.Material.SetColor("_ReflectColor", r.Material.color);
+            if (shareMesh)
+            {
+                r.Mesh = sphere;
+                r.SharedMaterial = materials[i % 2];
+            }
+            else
+            {
+                var m = sphere.Clone();
+                m.IsDynamic = true;
+                meshes.Add(m);
+                r.Mesh = m;
+                r.Material.color = materials[i % 2].color;
+                r.Material.SetColor("_ReflectColor", r.Material.color);
+            }
             if (!labels) continue;
             var t = new SceneObject("label", o.Node).AddComponent<TextMesh>();
             t.Font = font;

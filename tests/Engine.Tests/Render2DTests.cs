@@ -56,6 +56,58 @@ public class Render2DTests : EngineTest
         Assert.False(Graphics2D.IsAvailable);
     }
 
+    /// <summary>A minimal RGBA PNG (one IDAT, no filtering).</summary>
+    static byte[] Png(int w, int h, Func<int, int, Color32> pixel)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < h; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < w; x++) { var c = pixel(x, y); raw.Write(new[] { c.R, c.G, c.B, c.A }); }
+        }
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zs.Write(raw.ToArray());
+        var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        void Chunk(string type, byte[] data)
+        {
+            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len); png.Write(len);
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.Write(body);
+            var crc = BitConverter.GetBytes(Crc32.HashToUInt32(body)); Array.Reverse(crc); png.Write(crc);
+        }
+        var ihdr = new byte[13];
+        ihdr[3] = (byte)w; ihdr[7] = (byte)h; ihdr[8] = 8; ihdr[9] = 6;
+        Chunk("IHDR", ihdr);
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    [Fact]
+    public void Png_files_load_as_textures_and_broken_ones_answer_null_with_an_error()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "render-png-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(root, "Images"));
+        var savedContent = Application.ContentPath;
+        Application.ContentPath = root;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(root, "Images", "grad.png"), Png(4, 3, (x, y) => new Color32((byte)(x * 60), (byte)(y * 100), 7, 200)));
+            File.WriteAllBytes(Path.Combine(root, "Images", "broken.png"), new byte[] { 137, 80, 78, 71, 1, 2, 3 });
+            var tex = Resources.Load<Texture2D>("Images/grad");
+            Assert.NotNull(tex);
+            Assert.Equal((4, 3), (tex.Width, tex.Height));
+            // Rows from the top, as stored.
+            Assert.Equal(new Color32(180, 200, 7, 200), tex.GetPixel(3, 2));
+            Assert.Equal(new Color32(0, 0, 7, 200), tex.GetPixel(0, 0));
+            Assert.Null(Resources.Load<Texture2D>("Images/broken"));
+            Assert.Single(Errors);
+            Assert.Null(Resources.Load<Texture2D>("Images/missing"));
+        }
+        finally { Application.ContentPath = savedContent; }
+    }
+
     [SkippableFact]
     public void Window_shows_rectangles_text_textures_and_clips_to_the_scissor()
     {

@@ -85,11 +85,13 @@ public partial class Level3d
         AnalyticsManager.LogEvent("UserData", "Level", (int)(halvings - 7));
         Save(false);
         isUnlocking = true;
-        if (target == null)
-        {
-            UnlockStepA(null);
-            return;
-        }
+        if (target == null) UnlockStepA(null);
+        else FlyToRoom(target);
+    }
+
+    // Kept apart from the per-frame check: the closures below would otherwise be made on every call.
+    void FlyToRoom(PropParam3d target)
+    {
         target.isAbsorb = true;
         if (target.rigidbody != null) target.rigidbody.IsKinematic = true;
         var label = rooms[0].textObj;

@@ -175,9 +175,20 @@ public class PropParam3d : Component
         });
     }
 
+    // The node's placement version after the last rest check: a ball that has not moved since (asleep
+    // in the pile) would come to the same answer, so the check is skipped.
+    int checkedVersion = -1;
+
     protected override void FixedUpdate()
     {
-        if (isAbsorb || isMergeEffect) return;
+        if (isAbsorb || isMergeEffect) { checkedVersion = -1; return; }
+        if (Node.Version == checkedVersion) return;
+        RestCheck();
+        checkedVersion = IsDestroyed ? -1 : Node.Version;
+    }
+
+    void RestCheck()
+    {
         var body = rigidbody;
         if (body != null && (body.Constraints & RigidbodyConstraints.FreezeRotation) != 0)
         {

@@ -219,7 +219,7 @@ public static class BoardContent
         float wallX = BoardValues.BoxHalfWidth + BoardValues.WallThickness / 2f;
         float wallH = BoardValues.RoomSpacing;
 
-        var glass = new Material("Lit") { Name = "glass", Transparent = true };
+        var glass = new Material("Glass") { Name = "glass", Transparent = true };
         glass.SetColor("_Color", new Color(0.7f, 0.85f, 1f, 0.22f));
         var frame = new Material("Lit") { Name = "frame" };
         frame.SetColor("_Color", new Color(0.36f, 0.45f, 0.66f, 1f));
@@ -285,18 +285,20 @@ public static class BoardContent
         label.Material.SetColor("_OutlineColor", new Color(0.2f, 0.12f, 0.3f, 1f));
         room.textObj = label;
 
-        room.bg0 = Background(roomObj, "bg0", BoardValues.BackgroundFirst, wallH);
-        room.bg1 = Background(roomObj, "bg1", BoardValues.BackgroundOther, wallH);
+        room.bg0 = Background(roomObj, index, "bg0", BoardValues.BackgroundFirst, wallH);
+        room.bg1 = Background(roomObj, index, "bg1", BoardValues.BackgroundOther, wallH);
         room.isFirst = index == 0;
         return room;
     }
 
-    static SceneObject Background(SceneObject room, string name, Color color, float height)
+    // Just behind the box, a little taller than a room (the camera sees more at that depth); rooms
+    // overlap at their edges, so each stands at its own depth.
+    static SceneObject Background(SceneObject room, int index, string name, Color color, float height)
     {
         var bg = new SceneObject(name, room.Node);
-        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, 12f);
+        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
         var r = bg.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateQuad(40f, height + 0.5f);
+        r.Mesh = Mesh.CreateQuad(20f, height + 1.6f);
         var m = new Material("Unlit") { Name = name };
         m.SetColor("_Color", color);
         r.SharedMaterial = m;

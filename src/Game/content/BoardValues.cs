@@ -10,9 +10,9 @@ namespace MergeBox;
 /// </summary>
 public static class BoardValues
 {
-    // The box: interior 10 units wide, floor top at y = -8; the held ball hangs at y = 7.5.
+    // The box: interior 10 units wide, floor top at y = -7.2 (its label clear of the banner); the held ball hangs at y = 7.5.
     public const float BoxHalfWidth = 5f;
-    public const float FloorTop = -8f;
+    public const float FloorTop = -7.2f;
     public static readonly Vector3 BallInitPos = new(0f, 7.5f, 0f);
     /// <summary>Travel of the held ball: the interior less the smallest ball's radius, so a drop never starts in a wall.</summary>
     public const float Border = 4.4f;
@@ -52,8 +52,8 @@ public static class BoardValues
     public static readonly Color[] Colors =
     {
         Color.FromHex("#FF5A5F"), // 2: coral red
-        Color.FromHex("#FFA62B"), // 4: orange
-        Color.FromHex("#FFD93D"), // 8: yellow
+        Color.FromHex("#FF8A1F"), // 4: orange
+        Color.FromHex("#FFE347"), // 8: yellow
         Color.FromHex("#6BCB77"), // 16: green
         Color.FromHex("#2EC4B6"), // 32: teal
         Color.FromHex("#4D96FF"), // 64: blue

@@ -42,7 +42,7 @@ public class BoardSaveInputTests : BoardTest
     [Fact]
     public void BallsWithValuesThatAreNotBallValuesAreSkipped()
     {
-        RestartWith("{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -7), Ball(3, 0, -7), Ball(-4, 1, -7), Ball(0, 2, -7), Ball(16, 3, -7), Ball(1, 4, -7)) + "]}");
+        RestartWith("{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -5), Ball(3, 0, -5), Ball(-4, 1, -5), Ball(0, 1.5f, -5), Ball(16, 3.5f, -5), Ball(1, 4, -5)) + "]}");
         Assert.Single(BoardErrors);
         Assert.Contains("skipped 3 balls", BoardErrors.Single());
         Assert.Equal(new long[] { 8, 0, 16 }, Values());
