@@ -219,7 +219,7 @@ public static class BoardContent
         float wallX = BoardValues.BoxHalfWidth + BoardValues.WallThickness / 2f;
         float wallH = BoardValues.RoomSpacing;
 
-        var glass = new Material("Lit") { Name = "glass", Transparent = true };
+        var glass = new Material("Glass") { Name = "glass", Transparent = true };
         glass.SetColor("_Color", new Color(0.7f, 0.85f, 1f, 0.22f));
         var frame = new Material("Lit") { Name = "frame" };
         frame.SetColor("_Color", new Color(0.36f, 0.45f, 0.66f, 1f));

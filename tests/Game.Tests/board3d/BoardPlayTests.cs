@@ -49,6 +49,7 @@ public class BoardPlayTests : BoardTest
         var ps = effect.GetComponentInChildren<ParticleSystem>();
         Assert.Equal((sixteen.R, sixteen.G, sixteen.B), (ps.StartColor.R, ps.StartColor.G, ps.StartColor.B));
         Assert.Equal(-2f, effect.Node.Position.Z);
+        Assert.True(Sdks.Haptics.IsShaking, "a haptic pulse (a camera shake here) goes with the merge");
         H.RunFrames(30);
         Assert.Equal(new long[] { 16 }, Values());
         Assert.Equal(scoreBefore + 4, GameData.Singleton.curScore);
@@ -192,11 +193,65 @@ public class BoardPlayTests : BoardTest
     {
         BootBoard();
         var ball = Spawn(8, 0, 0);
+        var deep = Spawn(4, 0, -1001f, pinned: true);
         ball.Node.Position = new Vector3(-9f, 0f, 0f);
         Board.curBall.Node.Position = new Vector3(9f, 0f, 0f);
         H.RunFrames(3);
         Assert.True(ball.IsDestroyed);
+        Assert.True(deep.IsDestroyed, "a ball below y -1000 is destroyed");
         Assert.NotNull(Held);
+    }
+
+    [Fact]
+    public void TheHeldBallNeverMergesAndAnEqualBallDoesNotBlockIt()
+    {
+        BootBoard();
+        Held.curValue = 4;
+        var under = Spawn(4, 0, Board.ballInitPos.Y - 0.3f, pinned: true);
+        H.RunFrames(30);
+        Assert.Equal(4, Held.curValue);
+        Assert.Equal(4, under.curValue);
+        var held = Board.curBall;
+        Press();
+        Release();
+        Assert.Null(Board.curBall);
+        Assert.Same(Board.Node, held.Node.Parent);
+    }
+
+    [Fact]
+    public void TheRandomBallPowerUpTurnsTheHeldBallOrTheNextOne()
+    {
+        BootBoard();
+        Board.UseRandomBall();
+        Assert.Equal(0, Held.curValue);
+        Assert.True(Board.IsRandomBall());
+        DropAt(0);
+        Assert.False(Board.IsRandomBall());
+        Board.UseRandomBall(); // between the drop and the next ball
+        Assert.True(Board.IsRandomBall());
+        WaitForNewBall();
+        Assert.Equal(0, Held.curValue);
+        Assert.False(Held.textObj.SceneObject.ActiveSelf);
+        DropAt(2);
+        WaitForNewBall();
+        Assert.NotEqual(0, Held.curValue);
+    }
+
+    [Fact]
+    public void AMaximumPastTheUnlockValueWithoutAnExactBallStillOpensTheRoom()
+    {
+        BootBoard();
+        GameData.Singleton.sceneData = "{\"data\":[{\"value\":512,\"pos\":{\"x\":0,\"y\":-5,\"z\":0},\"rot\":{\"x\":0,\"y\":0,\"z\":0}}]}";
+        GameData.Singleton.Save();
+        Restart();
+        Assert.True(H.RunUntil(() => Board.isUnlocking, 10));
+        Assert.True(H.RunUntil(() => !Board.isUnlocking, 60 * 9), "the board never locks up");
+        Assert.Equal("1024", Board.rooms[0].textObj.Text);
+        Assert.Equal(new long[] { 512 }, Values());
+        Assert.Equal(512, Balls()[0].curValue);
+        Assert.Equal(BoardValues.Border, Board.border);
+        DropAt(0);
+        Assert.Null(Board.curBall);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class BoardWindowTests : BoardTest
         public ScriptedInput Input;
         public int Drops, Target = 40;
         public readonly List<string> Shots = new();
-        int state, wait;
+        int state, wait, mergeFrames;
         float aimPx;
         bool shotBefore, shotMerge, forcedUnlock, sawUnlock, shotUnlock, tookUnlock;
 
@@ -28,7 +28,8 @@ public class BoardWindowTests : BoardTest
             var board = Level3d.Instance;
             if (board == null) return;
             if (!shotBefore && Drops == 6 && board.curBall != null) Shoot("before");
-            if (!shotMerge && Drops > 8 && SceneObject.Find("Effect/effect_merge") != null) { shotMerge = true; Shoot("merge"); }
+            // A few frames into the merge effect, when its sparks have spread.
+            if (!shotMerge && Drops > 8 && SceneObject.Find("Effect/effect_merge") != null && ++mergeFrames == 8) { shotMerge = true; Shoot("merge"); }
             if (Drops >= 24 && !forcedUnlock)
             {
                 // Two 128s on top of the pile: their merge into 256 opens the room.
