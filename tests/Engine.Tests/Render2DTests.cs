@@ -113,6 +113,9 @@ public class Render2DTests : EngineTest
     {
         Skip.IfNot(RenderSupport.HasDisplay, "no display");
         var font = new Font("saira", RenderSupport.FontFile);
+        var badFile = Path.Combine(Path.GetTempPath(), "not-a-font-2.ttf");
+        File.WriteAllText(badFile, "plain text");
+        var notAFont = new Font("bad", badFile);
         var checker = new Texture2D(2, 2, new[] { new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255) }) { Smooth = false };
         var img = RenderSupport.Run("render2d", 320, 260, () =>
         {
@@ -121,6 +124,7 @@ public class Render2DTests : EngineTest
             Graphics2D.DrawTexture(checker, new Rect(170, 10, 40, 40), Color.White);
             Graphics2D.DrawText(font, "MergeBox 128", new Vector2(10, 70), 32, Color.White);
             Graphics2D.DrawText(font, "无法加载", new Vector2(10, 125), 32, Color.White);
+            Graphics2D.DrawText(notAFont, "nothing", new Vector2(150, 125), 32, Color.White);
             Graphics2D.PushScissor(new Rect(10, 210, 30, 30));
             Graphics2D.DrawRect(new Rect(0, 200, 320, 60), Color.Blue);
             Graphics2D.PopScissor();

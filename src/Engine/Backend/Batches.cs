@@ -18,6 +18,7 @@ internal static class TextBatch
         foreach (var t in TextMesh.Active)
         {
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.EffectiveFont == null || t.Color.A <= 0) continue;
+            if (!t.EffectiveFont.Metrics.Loaded) continue;
             if ((mask & (1 << (t.SceneObject.Layer & 31))) == 0) continue;
             pending.Add(t);
         }

@@ -34,6 +34,9 @@ internal sealed class FontMetrics
     /// <summary>Ascender as a share of the hhea box (where the baseline sits below the line top).</summary>
     public float AscentShare { get; private set; } = 0.8f;
 
+    /// <summary>False when the file could not be read as a font: such a font measures roughly and draws nothing.</summary>
+    public bool Loaded { get; private set; }
+
     public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : -1;
 
     /// <summary>Advance in reference pixels; a missing glyph takes half an em.</summary>
@@ -75,6 +78,7 @@ internal sealed class FontMetrics
             }
             RL.Raylib.UnloadFontData(glyphs, cps.Length);
             m.advances = adv.ToArray();
+            m.Loaded = adv.Count > 0;
             return m;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -160,6 +160,7 @@ public static class Graphics2D
     {
         if (!Gpu.Ready || font == null || color.A <= 0 || size <= 0.5f || text.IsEmpty) return;
         var m = font.Metrics;
+        if (!m.Loaded) return;
         float box = size * m.BoxPerEm;
         var atlas = FontAtlases.For(font).Get(font, box);
         float k = box / atlas.Size;
