@@ -384,9 +384,29 @@ internal static class PackageBuilder
                 duration = Json.Num(ie, "duration"),
                 from = Json.Vec(ie, "from", Vector2.Zero),
                 to = Json.Vec(ie, "to", Vector2.Zero),
-                ease = Enum.TryParse<EaseType>(Json.Str(ie, "ease", "QuadOut"), true, out var ease) ? ease : EaseType.QuadOut,
+                ease = ParseEase(Json.Str(ie, "ease", "QuadOut")),
             });
         }
         return t;
     }
+
+    static readonly string[] EaseDirections = { "InOut", "In", "Out" };
+
+    /// <summary>
+    /// Package files name a curve by kind then direction ("QuadOut", "SineInOut"); the engine's own
+    /// names ("OutQuad") are read too. Anything else eases out quadratically.
+    /// </summary>
+    internal static Ease ParseEase(string name)
+    {
+        if (TryEase(name, out var ease)) return ease;
+        foreach (var dir in EaseDirections)
+            if (name.Length > dir.Length && name.EndsWith(dir, StringComparison.OrdinalIgnoreCase)
+                && TryEase(dir + name[..^dir.Length], out ease))
+                return ease;
+        return Ease.OutQuad;
+    }
+
+    static bool TryEase(string name, out Ease ease)
+        => Enum.TryParse(name, true, out ease) && Enum.IsDefined(ease) && ease != Ease.Custom
+           && !char.IsDigit(name[0]) && name[0] != '-';
 }

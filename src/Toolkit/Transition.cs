@@ -3,8 +3,6 @@ using Engine;
 
 namespace Toolkit;
 
-public enum EaseType { Linear, QuadIn, QuadOut, QuadInOut, CubicOut, SineInOut, BackOut, ExpoOut, ElasticOut }
-
 public enum TransitionProperty { XY, Scale, Rotation, Alpha }
 
 /// <summary>One key-framed change of a transition: a property of a child (or of the owner) over time.</summary>
@@ -17,7 +15,7 @@ public sealed class TransitionItem
     public float time;
     public float duration;
     public Vector2 from, to;
-    public EaseType ease = EaseType.QuadOut;
+    public Ease ease = Ease.OutQuad;
     internal UIObject resolved;
 }
 
@@ -114,7 +112,7 @@ public sealed class Transition
             // Items that have not started yet keep the object as it is.
             if (!end && t < it.time) continue;
             float k = end || it.duration <= 0 ? 1f : Math.Clamp((t - it.time) / it.duration, 0f, 1f);
-            var v = Vector2.Lerp(it.from, it.to, Ease.Evaluate(it.ease, k));
+            var v = Vector2.Lerp(it.from, it.to, Easing.Evaluate(it.ease, k));
             switch (it.property)
             {
                 case TransitionProperty.XY: o.SetXY(v.X, v.Y); break;
@@ -122,29 +120,6 @@ public sealed class Transition
                 case TransitionProperty.Rotation: o.rotation = v.X; break;
                 case TransitionProperty.Alpha: o.alpha = v.X; break;
             }
-        }
-    }
-}
-
-/// <summary>Easing curves: progress 0..1 to eased 0..1.</summary>
-public static class Ease
-{
-    public static float Evaluate(EaseType type, float t)
-    {
-        switch (type)
-        {
-            case EaseType.Linear: return t;
-            case EaseType.QuadIn: return t * t;
-            case EaseType.QuadOut: return t * (2 - t);
-            case EaseType.QuadInOut: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
-            case EaseType.CubicOut: { float f = t - 1; return f * f * f + 1; }
-            case EaseType.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
-            case EaseType.BackOut: { const float s = 1.70158f; float f = t - 1; return f * f * ((s + 1) * f + s) + 1; }
-            case EaseType.ExpoOut: return t >= 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
-            case EaseType.ElasticOut:
-                if (t <= 0 || t >= 1) return t;
-                return MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
-            default: return t;
         }
     }
 }

@@ -250,4 +250,19 @@ public class AdNetworkTests : SdkTest
         Host.Input.Release();
         Host.Step();
     }
+
+    [Fact]
+    public void A_started_network_with_its_banner_up_allocates_nothing_per_frame()
+    {
+        net.Init("a4c1f902");
+        net.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
+        net.DisplayBanner();
+        Host.RunSeconds(1f);
+        Assert.True(net.BannerVisible);
+        Assert.True(net.IsRewardedVideoAvailable());
+        Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Toolkit;
-using Ease = Engine.Ease;
 
 namespace MergeBox;
 

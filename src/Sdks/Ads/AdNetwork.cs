@@ -372,11 +372,13 @@ public sealed class AdNetwork : IAdNetwork
         if (showing == Showing.RewardedVideo && !rewardPaid && shownFor >= Settings.VideoLength)
         {
             rewardPaid = true;
-            var placement = new AdPlacement(string.IsNullOrEmpty(showingPlacement) ? "DefaultRewardedVideo" : showingPlacement, "Reward", 1);
-            MainThread.Post(() => RewardedVideoRewarded?.Invoke(placement));
+            PostReward(new AdPlacement(string.IsNullOrEmpty(showingPlacement) ? "DefaultRewardedVideo" : showingPlacement, "Reward", 1));
         }
         HandlePointer();
     }
+
+    // Its own method: a lambda capturing a local of Tick would make Tick allocate its closure on every call.
+    void PostReward(AdPlacement placement) => MainThread.Post(() => RewardedVideoRewarded?.Invoke(placement));
 
     // A click is a press and a release on the close button.
     void HandlePointer()

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using MergeBox;
 using Toolkit;
-using Ease = Engine.Ease;
 
 namespace Game.Tests.core;
 
