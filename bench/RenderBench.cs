@@ -17,6 +17,7 @@ static class RenderBench
     {
         Program.Add("startup", "time to the first frame of mergebox vs. a bare Raylib-cs window (child processes)", RunStartup);
         Program.Add("startup-bare", "(child of startup) a bare Raylib-cs window drawing one frame", RunBare);
+        Program.Add("startup-phases", "log lines of a headless start-up with the time since process start (where start-up goes)", RunPhases);
         Program.Add("render", "60 lit labelled balls at 540x960: 3D draw ms per frame vs. an empty frame", RunRender);
     }
 
@@ -90,7 +91,7 @@ static class RenderBench
         var bare = Find(AppContext.BaseDirectory, "Bench");
         var data = Path.Combine(Path.GetTempPath(), "mergebox-bench-startup");
         const int runs = 7;
-        var g = new List<double>(); var b = new List<double>();
+        var g = new List<double>(); var b = new List<double>(); var hl = new List<double>();
         // One warm-up each (disk cache), then alternate.
         TimeChild(Start(bare, "startup-bare"));
         TimeChild(Start(game, "--frames", "1", "--data-dir", data));
@@ -98,11 +99,29 @@ static class RenderBench
         {
             b.Add(TimeChild(Start(bare, "startup-bare")));
             g.Add(TimeChild(Start(game, "--frames", "1", "--data-dir", data)));
+            hl.Add(TimeChild(Start(game, "--headless", "--frames", "1", "--data-dir", data)));
         }
         double mg = Median(g), mb = Median(b);
         Console.WriteLine($"bare Raylib-cs window, one frame:  {mb,8:F0} ms (median of {runs}, spawn to exit)");
         Console.WriteLine($"mergebox --frames 1:               {mg,8:F0} ms");
         Console.WriteLine($"ratio mergebox / bare:             {mg / mb,8:F2}");
+        Console.WriteLine($"mergebox --headless --frames 1:    {Median(hl),8:F0} ms (the same start-up without window or GPU)");
+    }
+
+    static void RunPhases()
+    {
+        var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double Since() => (DateTime.UtcNow - start).TotalMilliseconds;
+        var lines = new List<(double, string)>();
+        Log.ToConsole = false;
+        Log.Written += (_, text) => lines.Add((Since(), text));
+        lines.Add((Since(), "(bench ready)"));
+        var host = new HeadlessHost { FrameLimit = 1 };
+        MergeBox.GameBoot.Start(Path.Combine(Path.GetTempPath(), "mergebox-bench-phases"));
+        lines.Add((Since(), "(scene loaded)"));
+        host.Run();
+        lines.Add((Since(), "(first frame done)"));
+        foreach (var (t, text) in lines) Console.WriteLine($"{t,8:F0} ms  {(text.Length > 90 ? text[..90] : text)}");
     }
 
     static double Median(List<double> v)
