@@ -244,16 +244,20 @@ public sealed class UIPackage
             Log.Error("UI package " + packageName + ": " + PackageFileName + " is malformed: " + e.Message);
             return null;
         }
-        var pkg = new UIPackage { name = packageName, source = src };
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Array)
+        // Items keep clones of their descriptions, so the document's pooled buffers can go back now.
+        using (doc)
         {
-            Log.Error("UI package " + packageName + ": " + PackageFileName + " has no item list");
-            return null;
+            var pkg = new UIPackage { name = packageName, source = src };
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error("UI package " + packageName + ": " + PackageFileName + " has no item list");
+                return null;
+            }
+            foreach (var e in list.EnumerateArray()) pkg.ReadItem(e);
+            Packages[packageName] = pkg;
+            return pkg;
         }
-        foreach (var e in list.EnumerateArray()) pkg.ReadItem(e);
-        Packages[packageName] = pkg;
-        return pkg;
     }
 
     void ReadItem(JsonElement e)
