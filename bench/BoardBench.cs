@@ -134,7 +134,9 @@ static class BoardBench
         var finger = new Vector2(270, 420);
         const float UnitsPerPixel = 8f * 2.54f / 96f;
         const int Target = 300;
-        int drops = 0, frames = 0;
+        int drops = 0, frames = 0, gameOvers = 0;
+        Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
+        Log.Written += count;
         long maxValue = 0;
         var sw = Stopwatch.StartNew();
         while (drops < Target && frames < 200_000)
@@ -156,10 +158,11 @@ static class BoardBench
             maxValue = Math.Max(maxValue, board.curMaxValue);
         }
         sw.Stop();
+        Log.Written -= count;
         double seconds = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"  scripted player: {drops} drops in {frames} frames ({frames / 60.0:F0} s of game time) in {seconds:F2} s: "
                           + $"{drops / seconds:F0} drops per second, {frames / seconds:F0} frames per second; largest ball {maxValue}, "
-                          + $"{GameData.Singleton.curLevel} levels, {Balls(board).Count} balls in the box at the end");
+                          + $"level {GameData.Singleton.curLevel}, {gameOvers} game overs, {Balls(board).Count} balls in the box at the end");
     }
 
     // Which frame systems allocate: each registered system of every stage, and the component hooks, run alone.

@@ -66,9 +66,10 @@ public sealed class BundlePackageSource : IPackageSource
     /// <summary>Opens a bundle file; null (with an error line) when it is missing or not a bundle.</summary>
     public static BundlePackageSource Open(string file, long offset = 0)
     {
+        FileStream fs = null;
         try
         {
-            var fs = File.OpenRead(file);
+            fs = File.OpenRead(file);
             if (offset > 0)
             {
                 var ms = new MemoryStream();
@@ -82,6 +83,8 @@ public sealed class BundlePackageSource : IPackageSource
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // A stream the archive refused stays open unless closed here.
+            fs?.Dispose();
             Log.Error("UI bundle " + file + " could not be opened: " + e.Message);
             return null;
         }
@@ -241,16 +244,20 @@ public sealed class UIPackage
             Log.Error("UI package " + packageName + ": " + PackageFileName + " is malformed: " + e.Message);
             return null;
         }
-        var pkg = new UIPackage { name = packageName, source = src };
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Array)
+        // Items keep clones of their descriptions, so the document's pooled buffers can go back now.
+        using (doc)
         {
-            Log.Error("UI package " + packageName + ": " + PackageFileName + " has no item list");
-            return null;
+            var pkg = new UIPackage { name = packageName, source = src };
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error("UI package " + packageName + ": " + PackageFileName + " has no item list");
+                return null;
+            }
+            foreach (var e in list.EnumerateArray()) pkg.ReadItem(e);
+            Packages[packageName] = pkg;
+            return pkg;
         }
-        foreach (var e in list.EnumerateArray()) pkg.ReadItem(e);
-        Packages[packageName] = pkg;
-        return pkg;
     }
 
     void ReadItem(JsonElement e)

@@ -26,6 +26,38 @@ public class LifecycleTests : EngineTest
 
     public LifecycleTests() => Calls.Clear();
 
+    /// <summary>Leaves its parent when disabled, as a pooled child returning to its pool does.</summary>
+    sealed class Leaver : Component
+    {
+        protected override void OnDisable()
+        {
+            Calls.Add(Name + ".OnDisable");
+            if (Node.Parent != null) Node.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void A_child_that_leaves_its_parent_while_the_parent_deactivates_does_not_break_the_others()
+    {
+        var parent = new SceneObject("parent");
+        var leaving = new SceneObject("leaving");
+        leaving.Node.SetParent(parent.Node);
+        leaving.AddComponent<Leaver>();
+        var staying = new SceneObject("staying");
+        staying.Node.SetParent(parent.Node);
+        staying.AddComponent<Probe>().Tag = "staying";
+        Host.Step();
+        Calls.Clear();
+
+        parent.SetActive(false);
+
+        Assert.Contains("leaving.OnDisable", Calls);
+        Assert.Contains("staying.OnDisable", Calls);
+        Assert.Null(leaving.Node.Parent);
+        Assert.False(staying.ActiveInHierarchy);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void FrameRunsHooksInEngineOrder()
     {

@@ -175,6 +175,16 @@ public class PackageTests : ToolkitTest
     }
 
     [Fact]
+    public void A_file_that_is_not_a_bundle_is_not_left_open()
+    {
+        var f = Path.Combine(TempDir(), "ui_y.aab");
+        File.WriteAllText(f, "not a zip either");
+        Assert.Null(BundlePackageSource.Open(f));
+        // Only possible once nothing holds the file any more.
+        using (new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+    }
+
+    [Fact]
     public void Vector_images_are_rasterised_at_the_drawn_scale_once_per_scale()
     {
         LoadPackage("Base");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine;
@@ -160,8 +161,26 @@ internal static class World
                 Routines.StopAll(c);
             }
         }
-        foreach (var child in o.Node.children)
-            if (child.Object.ActiveSelf) PropagateActive(child.Object, active);
+        // A hook may move children in or out of this node: walk a copy, and skip a child that has left
+        // (its new parent decided its state). A child added meanwhile began in the right state.
+        var children = o.Node.children;
+        int count = children.Count;
+        if (count == 0) return;
+        var copy = ArrayPool<SceneNode>.Shared.Rent(count);
+        children.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var child = copy[i];
+                if (child.Parent == o.Node && child.Object.ActiveSelf) PropagateActive(child.Object, active);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<SceneNode>.Shared.Return(copy);
+        }
     }
 
     // ---- per-frame loops ----

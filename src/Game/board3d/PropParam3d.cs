@@ -78,6 +78,28 @@ public class PropParam3d : Component
         }
     }
 
+    /// <summary>A random ball shimmers through the colours, so that it stands out from the numbered balls.</summary>
+    protected override void Update()
+    {
+        if (_value != 0 || model == null) return;
+        var renderer = model.Object.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        float hue = (float)((Time.TimeSinceStart * 0.35 + Node.Position.X * 0.05) % 1.0);
+        var c = FromHue(hue);
+        var m = renderer.Material;
+        m.SetColor("_Color", c);
+        m.SetColor("_ReflectColor", c);
+    }
+
+    static Color FromHue(float h)
+    {
+        float r = Math.Clamp(MathF.Abs(h * 6f - 3f) - 1f, 0f, 1f);
+        float g = Math.Clamp(2f - MathF.Abs(h * 6f - 2f), 0f, 1f);
+        float b = Math.Clamp(2f - MathF.Abs(h * 6f - 4f), 0f, 1f);
+        // Pastel: mixed with white so the ball stays bright.
+        return new Color(0.35f + 0.65f * r, 0.35f + 0.65f * g, 0.35f + 0.65f * b, 1f);
+    }
+
     /// <summary>Makes the ball a random ball: value 0, label hidden.</summary>
     public void SetRandomBall()
     {

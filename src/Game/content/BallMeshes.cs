@@ -11,13 +11,13 @@ namespace MergeBox;
 public static class BallMeshes
 {
     /// <summary>A cube with strongly rounded edges (a superellipsoid), the default look.</summary>
-    public static Mesh RoundedCube(int rings = 18, int slices = 24, float exponent = 3.2f)
+    public static Mesh RoundedCube(int rings = 14, int slices = 20, float exponent = 3.2f)
     {
         var mesh = UvSphere(rings, slices, n =>
         {
             // Push the unit direction out towards a rounded cube, keeping the corners near the sphere.
             float len = MathF.Pow(MathF.Pow(MathF.Abs(n.X), exponent) + MathF.Pow(MathF.Abs(n.Y), exponent) + MathF.Pow(MathF.Abs(n.Z), exponent), 1f / exponent);
-            return n / len * 0.46f;
+            return n / len * 0.48f;
         }, null);
         mesh.Name = "roundedcube";
         mesh.RecalculateNormals();

@@ -16,11 +16,11 @@ public static class BoardContent
     static readonly Look[] Looks =
     {
         // Front: how far the mesh reaches towards the camera (share of the ball's radius); Curve: label bend.
-        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f, 0.92f, 0f),
-        new("jelly", () => BallMeshes.Sphere(18, 28, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f, 1f, 0.3f),
-        new("marble", () => BallMeshes.Sphere(18, 28, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f),
-        new("candy", () => BallMeshes.Sphere(18, 28, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f, 1f, 0.3f),
-        new("planet", () => BallMeshes.Sphere(18, 28, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f, true),
+        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f, 0.96f, 0f),
+        new("jelly", () => BallMeshes.Sphere(14, 22, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f, 1f, 0.3f),
+        new("marble", () => BallMeshes.Sphere(14, 22, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f),
+        new("candy", () => BallMeshes.Sphere(14, 22, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f, 1f, 0.3f),
+        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f, true),
         new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 0.15f, 1f, 0f),
     };
 

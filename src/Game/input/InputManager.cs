@@ -53,6 +53,8 @@ public partial class InputManager : SingletonTemplate<InputManager>
     {
         isInit = true;
         rig = ResHelper.InstantiateResourcesModel(GestureRigPath);
+        // Input lives for the whole run, so its rig outlives scene changes.
+        if (rig != null) SceneObject.DontDestroyOnLoad(rig);
         // Each kind is looked up among the live objects; a kind the rig lacks is never reported.
         var drag = SceneObject.FindObjectOfType<DragRecognizer>();
         if (drag != null) drag.OnGesture += OnDrag;

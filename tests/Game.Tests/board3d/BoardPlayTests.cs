@@ -314,3 +314,35 @@ public class BoardPlayTests : BoardTest
         Assert.Equal("1024", Balls()[2].textObj.Text);
     }
 }
+
+public class BoardSessionTests : BoardTest
+{
+    [Fact]
+    public void ALongSessionKeepsEveryBallInTheBoxWithoutNaNOrTunnelling()
+    {
+        BootBoard(seed: 3);
+        int drops = 0, frames = 0;
+        while (drops < 120 && frames < 20000)
+        {
+            if (Board.curBall == null || Board.isUnlocking) { H.Step(); frames++; continue; }
+            var held = Held.curValue;
+            float x = GameRandom.Range(-4f, 4f);
+            foreach (var b in Balls()) if (b.curValue == held) { x = b.Node.Position.X; break; }
+            DropAt(x);
+            frames += 6;
+            if (Board.curBall == null) drops++;
+            for (int i = 0; i < 12; i++) { H.Step(); frames++; }
+            if (Board.isUnlocking) continue;
+            foreach (var b in Balls())
+            {
+                var p = b.Node.Position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z), "a ball turned into NaN");
+                Assert.InRange(p.X, -BoardValues.BoxHalfWidth, BoardValues.BoxHalfWidth);
+                Assert.InRange(p.Y, BoardValues.FloorTop - 0.05f, 12f);
+                Assert.Equal(0f, p.Z, 3);
+            }
+        }
+        Assert.True(drops >= 120, "drops: " + drops);
+        Assert.True(Board.curMaxValue >= 64);
+    }
+}

@@ -19,7 +19,8 @@ public class BoardWindowTests : BoardTest
         public ScriptedInput Input;
         public int Drops, Target = 40;
         public readonly List<string> Shots = new();
-        int state, wait, mergeFrames;
+        int state, wait, mergeFrames, unlockFrames, randomFrames;
+        bool usedRandom, shotRandom, shotAim;
         float aimPx;
         bool shotBefore, shotMerge, forcedUnlock, sawUnlock, shotUnlock, tookUnlock;
 
@@ -42,7 +43,10 @@ public class BoardWindowTests : BoardTest
                     b.Node.SetParent(board.Node);
                 }
             }
-            if (board.isUnlocking) sawUnlock = true;
+            if (board.isUnlocking && !sawUnlock) { sawUnlock = true; unlockFrames = 0; }
+            if (board.isUnlocking && ++unlockFrames == 170) Shoot("unlocking"); // the lock is open, the balls fall
+            if (Drops == 14 && !usedRandom && board.curBall != null) { usedRandom = true; board.UseRandomBall(); }
+            if (usedRandom && !shotRandom && ++randomFrames == 20) { shotRandom = true; Shoot("random"); }
             if (sawUnlock && !board.isUnlocking && !shotUnlock) { shotUnlock = true; wait = 45; }
             if (shotUnlock && !tookUnlock && wait == 1) { tookUnlock = true; Shoot("unlocked"); }
             if (wait > 0) { wait--; return; }
@@ -68,6 +72,7 @@ public class BoardWindowTests : BoardTest
                 case 2:
                 case 3:
                     Input.MoveTo(Finger + new Vector2(aimPx * state / 3f, 0));
+                    if (state == 3 && Drops == 3 && !shotAim) { shotAim = true; Shoot("aiming"); }
                     state++;
                     return;
                 case 4:
@@ -115,7 +120,7 @@ public class BoardWindowTests : BoardTest
         SceneObject.DontDestroyOnLoad(player.SceneObject);
         host.Run();
         Assert.True(player.Drops >= 40, "drops: " + player.Drops);
-        Assert.Equal(3, player.Shots.Count);
+        Assert.Equal(6, player.Shots.Count);
         foreach (var path in player.Shots)
         {
             Assert.True(File.Exists(path), path);

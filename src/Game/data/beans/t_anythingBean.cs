@@ -1,7 +1,7 @@
 namespace Data.Beans;
 
 /// <summary>One row of the general table: an id, a number and a text.</summary>
-public class t_anythingBean
+public class t_anythingBean : IDataTableRow
 {
     internal int m_t_id;
     internal float m_value;

@@ -1,7 +1,7 @@
 namespace Data.Beans;
 
 /// <summary>One ball skin: its model resource, its shop icon and its price in coins.</summary>
-public class t_skinBean
+public class t_skinBean : IDataTableRow
 {
     internal int m_t_id;
     /// <summary>The ball model; the board loads "Model/" followed by it.</summary>
