@@ -158,6 +158,22 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void WithoutAResultWindowAGameOverClearsTheBoxByItself()
+    {
+        BootBoard(withWindows: false);
+        Assert.Empty(BoardErrors);
+        Held.curValue = 2;
+        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
+        DropAt(0);
+        DropAt(0); // a second game over while the first waits starts no second clear
+        Assert.Equal(2, BoardErrors.Count(e => e == "game over"));
+        H.RunSeconds(2.5f);
+        Assert.Empty(Balls());
+        Assert.NotNull(Held);
+        Assert.Equal(1, GameData.Singleton.curLevel);
+    }
+
+    [Fact]
     public void KeepThreeKeepsTheLargestInChildOrder()
     {
         BootBoard();
