@@ -158,6 +158,22 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void WithoutAResultWindowAGameOverClearsTheBoxByItself()
+    {
+        BootBoard(withWindows: false);
+        Assert.Empty(BoardErrors);
+        Held.curValue = 2;
+        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
+        DropAt(0);
+        DropAt(0); // a second game over while the first waits starts no second clear
+        Assert.Equal(2, BoardErrors.Count(e => e == "game over"));
+        H.RunSeconds(2.5f);
+        Assert.Empty(Balls());
+        Assert.NotNull(Held);
+        Assert.Equal(1, GameData.Singleton.curLevel);
+    }
+
+    [Fact]
     public void KeepThreeKeepsTheLargestInChildOrder()
     {
         BootBoard();
@@ -312,5 +328,37 @@ public class BoardPlayTests : BoardTest
         for (int i = 0; i < before.Count; i++) Assert.True(Vector3.Distance(before[i].Position, after[i].Position) < 0.01f);
         Assert.Equal(1024, Board.curMaxValue);
         Assert.Equal("1024", Balls()[2].textObj.Text);
+    }
+}
+
+public class BoardSessionTests : BoardTest
+{
+    [Fact]
+    public void ALongSessionKeepsEveryBallInTheBoxWithoutNaNOrTunnelling()
+    {
+        BootBoard(seed: 3);
+        int drops = 0, frames = 0;
+        while (drops < 120 && frames < 20000)
+        {
+            if (Board.curBall == null || Board.isUnlocking) { H.Step(); frames++; continue; }
+            var held = Held.curValue;
+            float x = GameRandom.Range(-4f, 4f);
+            foreach (var b in Balls()) if (b.curValue == held) { x = b.Node.Position.X; break; }
+            DropAt(x);
+            frames += 6;
+            if (Board.curBall == null) drops++;
+            for (int i = 0; i < 12; i++) { H.Step(); frames++; }
+            if (Board.isUnlocking) continue;
+            foreach (var b in Balls())
+            {
+                var p = b.Node.Position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z), "a ball turned into NaN");
+                Assert.InRange(p.X, -BoardValues.BoxHalfWidth, BoardValues.BoxHalfWidth);
+                Assert.InRange(p.Y, BoardValues.FloorTop - 0.05f, 12f);
+                Assert.Equal(0f, p.Z, 3);
+            }
+        }
+        Assert.True(drops >= 120, "drops: " + drops);
+        Assert.True(Board.curMaxValue >= 64);
     }
 }

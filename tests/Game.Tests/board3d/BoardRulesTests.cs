@@ -73,6 +73,19 @@ public class BoardRulesTests : BoardTest
         Assert.Null(SceneObject.Find("Effect/effect_levelup"));
     }
 
+    [Theory]
+    [InlineData(1f, 0L)]   // an advert is ready: it shows and the count starts again
+    [InlineData(0f, 25L)]  // none is ready: the next try comes 25 drops later
+    public void TheFiftiethDropAsksForAnInterstitial(float fillRate, long countAfter)
+    {
+        BootBoard(adFillRate: fillRate);
+        H.RunSeconds(2f); // the house network loads its advert
+        GameData.Singleton.SetStatisticCount(EventID.UseBallCount, 49, true);
+        DropAt(0);
+        Assert.Equal(countAfter, GameData.Singleton.GetStatisticCount(EventID.UseBallCount));
+        Assert.Equal(fillRate > 0, Sdks.AdNetwork.Shared.CoversWindow);
+    }
+
     [Fact]
     public void APressOverTheUiOrWithAnotherButtonDoesNotLetTheBallGo()
     {

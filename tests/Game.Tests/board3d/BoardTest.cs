@@ -22,9 +22,11 @@ public abstract class BoardTest : GameTestBase
     protected List<string> BoardErrors => Errors.Where(e => !e.StartsWith("加载 cs win:")).ToList();
     protected PropParam3d Held => SceneObject.Alive(Board.curBall) ? Board.curBall.GetComponent<PropParam3d>() : null;
 
-    protected void BootBoard(int seed = 7, bool withWindows = true)
+    protected void BootBoard(int seed = 7, bool withWindows = true, float adFillRate = 0f)
     {
         if (withWindows) UIManagerProbe.Install();
+        // No house adverts by default: a full-window advert after 50 drops would wait for a player to close it.
+        File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":" + adFillRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}");
         GameRandom.SetSeed(seed);
         GameBoot.Start(DataDir);
         H.Step();

@@ -20,7 +20,7 @@ public class BoardWindowTests : BoardTest
         public int Drops, Target = 40;
         public readonly List<string> Shots = new();
         int state, wait, mergeFrames, unlockFrames, randomFrames;
-        bool usedRandom, shotRandom;
+        bool usedRandom, shotRandom, shotAim;
         float aimPx;
         bool shotBefore, shotMerge, forcedUnlock, sawUnlock, shotUnlock, tookUnlock;
 
@@ -72,6 +72,7 @@ public class BoardWindowTests : BoardTest
                 case 2:
                 case 3:
                     Input.MoveTo(Finger + new Vector2(aimPx * state / 3f, 0));
+                    if (state == 3 && Drops == 3 && !shotAim) { shotAim = true; Shoot("aiming"); }
                     state++;
                     return;
                 case 4:
@@ -119,7 +120,7 @@ public class BoardWindowTests : BoardTest
         SceneObject.DontDestroyOnLoad(player.SceneObject);
         host.Run();
         Assert.True(player.Drops >= 40, "drops: " + player.Drops);
-        Assert.Equal(5, player.Shots.Count);
+        Assert.Equal(6, player.Shots.Count);
         foreach (var path in player.Shots)
         {
             Assert.True(File.Exists(path), path);
