@@ -5,16 +5,19 @@ namespace Engine;
 
 /// <summary>
 /// F3 toggles a corner panel with the frame time, the update part (input to the end of LateUpdate
-/// and PreDraw), the drawing part, the 3D draw calls and the managed bytes allocated in the last
-/// frame. Drawn at Draw order 300; formats into a reused buffer so it allocates nothing itself.
+/// and PreDraw), the drawing part (offscreen views to the last draw system), the rest of the frame
+/// (presenting, waiting for the frame rate cap, end-of-frame work), the 3D draw calls and the managed
+/// bytes allocated in the last frame. Drawn at Draw order 300; formats into a reused buffer so it allocates nothing itself.
 /// </summary>
 public static class DebugOverlay
 {
-    static readonly Action BeginAction = OnFrameBegin, UpdatedAction = OnUpdated, DrawBeginAction = OnDrawBegin, DrawAction = Draw, EndAction = OnFrameEnd;
+    static readonly Action BeginAction = OnFrameBegin, UpdatedAction = OnUpdated, DrawBeginAction = OnDrawBegin, DrawAction = Draw,
+        DrawEndAction = OnDrawEnd, EndAction = OnFrameEnd;
     static readonly Action ResetAction = Reset;
     static readonly char[] buffer = new char[256];
-    static long frameStart, updateEnd, drawStart, lastAllocated;
-    static double frameMs, updateMs, drawMs;
+    static long frameStart, updateEnd, drawStart, drawEnd, lastAllocated;
+    static double frameMs, updateMs, drawMs, restMs, draw3DMs;
+    static int drawCalls;
     static long allocatedLastFrame;
 
     public static bool Visible { get; set; }
@@ -29,6 +32,7 @@ public static class DebugOverlay
         GameLoop.Register(LoopStage.PreDraw, int.MaxValue, UpdatedAction);
         GameLoop.Register(LoopStage.Offscreen, int.MinValue, DrawBeginAction);
         GameLoop.Register(LoopStage.Draw, 300, DrawAction);
+        GameLoop.Register(LoopStage.Draw, int.MaxValue, DrawEndAction);
         GameLoop.Register(LoopStage.EndOfFrame, int.MaxValue, EndAction);
     }
 
@@ -36,7 +40,7 @@ public static class DebugOverlay
     {
         Visible = false;
         Font = null;
-        frameStart = updateEnd = drawStart = lastAllocated = 0;
+        frameStart = updateEnd = drawStart = drawEnd = lastAllocated = 0;
     }
 
     static void OnFrameBegin()
@@ -58,9 +62,18 @@ public static class DebugOverlay
 
     static void OnDrawBegin() => drawStart = Stopwatch.GetTimestamp();
 
+    static void OnDrawEnd()
+    {
+        drawEnd = Stopwatch.GetTimestamp();
+        if (drawStart != 0) drawMs = Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds;
+        // Shown next frame, with the other figures of this one.
+        draw3DMs = Renderer.LastDrawMs;
+        drawCalls = Renderer.LastDrawCalls;
+    }
+
     static void OnFrameEnd()
     {
-        if (drawStart != 0) drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        if (drawEnd != 0) restMs = Stopwatch.GetElapsedTime(drawEnd).TotalMilliseconds;
     }
 
     static void Draw()
@@ -70,8 +83,9 @@ public static class DebugOverlay
         if (font == null) return;
         int n = 0;
         Append("frame ", ref n); Number(frameMs, ref n); Append(" ms\nupdate ", ref n); Number(updateMs, ref n);
-        Append(" ms\ndraw ", ref n); Number(drawMs, ref n); Append(" ms (3D ", ref n); Number(Renderer.LastDrawMs, ref n);
-        Append(", ", ref n); Integer(Renderer.LastDrawCalls, ref n); Append(" meshes)\nalloc ", ref n);
+        Append(" ms\ndraw ", ref n); Number(drawMs, ref n); Append(" ms (3D ", ref n); Number(draw3DMs, ref n);
+        Append(", ", ref n); Integer(drawCalls, ref n); Append(" draws)\npresent and wait ", ref n);
+        Number(restMs, ref n); Append(" ms\nalloc ", ref n);
         Integer(allocatedLastFrame, ref n); Append(" B/frame", ref n);
         var text = new ReadOnlySpan<char>(buffer, 0, n);
         float size = MathF.Max(12f, Screen.Height / 60f);
