@@ -36,14 +36,14 @@ public static class BallMeshes
     public static Color32 CandyStripes(Vector3 n)
     {
         float band = MathF.Sin((n.Y * 3.2f + MathF.Atan2(n.Z, n.X) * 0.5f) * MathF.PI);
-        return band > 0.25f ? new Color32(255, 255, 255, 255) : new Color32(255, 235, 235, 255);
+        return band > 0.25f ? new Color32(255, 255, 255, 255) : new Color32(165, 165, 165, 255);
     }
 
     /// <summary>Marble swirls: soft light veins over the ball colour.</summary>
     public static Color32 MarbleVeins(Vector3 n)
     {
         float v = MathF.Sin(n.X * 7f + MathF.Sin(n.Y * 5f) * 2f + n.Z * 3f);
-        byte k = (byte)(200 + 55 * MathF.Max(0f, v));
+        byte k = (byte)(165 + 90 * MathF.Max(0f, v));
         return new Color32(k, k, k, 255);
     }
 
@@ -56,7 +56,7 @@ public static class BallMeshes
     }
 
     /// <summary>A flat ring around the ball (a planet's), in the xy plane tilted towards the camera.</summary>
-    public static Mesh Ring(float inner = 0.58f, float outer = 0.82f, int segments = 40)
+    public static Mesh Ring(float inner = 0.6f, float outer = 0.78f, int segments = 40)
     {
         var verts = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<ushort>();
         for (int s = 0; s <= segments; s++)

@@ -96,7 +96,8 @@ public static class BoardContent
         if (ring != null)
         {
             var ringObj = new SceneObject("ring", model.Node);
-            ringObj.Node.LocalEulerAngles = new Vector3(-70f, 0f, 18f);
+            // Nearly edge-on, its near half passing under the number.
+            ringObj.Node.LocalEulerAngles = new Vector3(-25f, 0f, 12f);
             var rr = ringObj.AddComponent<MeshRenderer>();
             rr.Mesh = ring;
             var rm = new Material(look.Shader) { Name = "ring" };

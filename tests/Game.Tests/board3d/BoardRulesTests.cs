@@ -164,6 +164,30 @@ public class BoardRulesTests : BoardTest
     }
 
     [Fact]
+    public void EverySkinOfTheTableHasABallModelWithItsOwnMesh()
+    {
+        BootBoard();
+        var skins = Data.Containers.GameDataManager.Instance.t_skinContainer;
+        var meshes = new HashSet<Mesh>();
+        for (int id = 1; id <= 6; id++)
+        {
+            var model = skins.GetBean(id).m_model;
+            var ball = ResHelper.InstantiateResourcesModel("Model/" + model);
+            Assert.NotNull(ball);
+            var p = ball.GetComponent<PropParam3d>();
+            Assert.NotNull(p.rigidbody);
+            Assert.NotNull(ball.GetComponent<SphereCollider>());
+            Assert.NotNull(p.textObj);
+            Assert.NotNull(p.model.Object.GetComponent<RubberEffect>());
+            var template = Resources.Load<SceneObject>("Model/" + model);
+            meshes.Add(template.Node.Find("model").Object.GetComponent<MeshRenderer>().Mesh);
+            p.curValue = 64;
+            Assert.Equal(Config.Instance.GetColorPair(64).color, p.model.Object.GetComponent<MeshRenderer>().Material.GetColor("_Color"));
+        }
+        Assert.Equal(6, meshes.Count);
+    }
+
+    [Fact]
     public void ALabelFlipsUprightOnceTurnedMoreThan100Degrees()
     {
         BootBoard();
