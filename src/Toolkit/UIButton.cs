@@ -135,8 +135,6 @@ public enum ScrollType { None, Vertical, Horizontal }
 public class UIList : UIComponent
 {
     readonly Dictionary<string, Stack<UIObject>> pool = new(StringComparer.Ordinal);
-    internal bool layingOut;
-    bool boundsDirty;
     float _scrollPos;
 
     public UIList() { opaque = true; }
@@ -258,43 +256,37 @@ public class UIList : UIComponent
     }
 
     protected override void ChildrenChanged() => Layout();
-    internal void SetBoundsDirty() => boundsDirty = true;
 
     /// <summary>Places the items: column, row or grid, with the gaps.</summary>
     public void Layout()
     {
-        layingOut = true;
-        try
+        float cx = 0, cy = 0, lineH = 0;
+        int inLine = 0;
+        for (int i = 0; i < numChildren; i++)
         {
-            float cx = 0, cy = 0, lineH = 0;
-            int inLine = 0;
-            for (int i = 0; i < numChildren; i++)
+            var c = GetChildAt(i);
+            if (!c.visible) continue;
+            switch (layout)
             {
-                var c = GetChildAt(i);
-                if (!c.visible) continue;
-                switch (layout)
-                {
-                    case ListLayoutType.SingleColumn:
-                        c.SetXY(c.x, cy);
-                        cy += c.height + lineGap;
-                        break;
-                    case ListLayoutType.SingleRow:
-                        c.SetXY(cx, c.y);
-                        cx += c.width + columnGap;
-                        break;
-                    default:
-                        bool full = columnCount > 0 ? inLine >= columnCount : inLine > 0 && cx + c.width > width;
-                        if (full) { cx = 0; cy += lineH + lineGap; lineH = 0; inLine = 0; }
-                        c.SetXY(cx, cy);
-                        cx += c.width + columnGap;
-                        lineH = MathF.Max(lineH, c.height);
-                        inLine++;
-                        break;
-                }
+                case ListLayoutType.SingleColumn:
+                    c.SetXY(c.x, cy);
+                    cy += c.height + lineGap;
+                    break;
+                case ListLayoutType.SingleRow:
+                    c.SetXY(cx, c.y);
+                    cx += c.width + columnGap;
+                    break;
+                default:
+                    bool full = columnCount > 0 ? inLine >= columnCount : inLine > 0 && cx + c.width > width;
+                    if (full) { cx = 0; cy += lineH + lineGap; lineH = 0; inLine = 0; }
+                    c.SetXY(cx, cy);
+                    cx += c.width + columnGap;
+                    lineH = MathF.Max(lineH, c.height);
+                    inLine++;
+                    break;
             }
-            PlaceScrolled();
         }
-        finally { layingOut = false; boundsDirty = false; }
+        PlaceScrolled();
     }
 
     void PlaceScrolled()

@@ -83,7 +83,6 @@ public class UIObject
         float dx = nx - _x, dy = ny - _y;
         _x = nx; _y = ny;
         if (_relations != null && !underConstruct) _relations.OnOwnerMoved(dx, dy);
-        if (parent is UIList l && !l.layingOut) l.SetBoundsDirty();
     }
 
     public void SetSize(float w, float h)

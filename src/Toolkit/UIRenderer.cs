@@ -146,12 +146,6 @@ internal static class UIRenderer
     /// <summary>Anything not a quad keeps its place: queued quads are drawn before it.</summary>
     static void Barrier() { if (batchDepth > 0) FlushBatch(); }
 
-    static float PixelScale(Matrix3x2 m)
-    {
-        Decompose(m, out _, out _, out var sc);
-        return MathF.Max(sc.X, sc.Y);
-    }
-
     static void DrawImage(UIImage img, Matrix3x2 m, float alpha, bool grayed)
     {
         Texture2D tex;

@@ -17,17 +17,17 @@ internal static class Cloner
         if (original == null) { Log.Error("Instantiate: the original is null"); return null; }
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var clones = new List<Component>();
+        var originals = new List<Component>();
         World.BeginDeferred();
         SceneObject root;
         try
         {
-            root = CloneTree(original, map, clones);
+            root = CloneTree(original, map, clones, originals);
             if (parent != null) root.Node.SetParent(parent, worldPositionStays);
             foreach (var c in clones) Remap(c, map);
             for (int i = 0; i < clones.Count; i++)
             {
-                var src = FindOriginal(map, clones[i]);
-                try { clones[i].InvokeOnCloned(src); }
+                try { clones[i].InvokeOnCloned(originals[i]); }
                 catch (Exception e) { World.ReportHookFailure(clones[i], "OnCloned", e); }
             }
         }
@@ -38,14 +38,8 @@ internal static class Cloner
         return root;
     }
 
-    static Component FindOriginal(Dictionary<object, object> map, Component clone)
-    {
-        foreach (var kv in map)
-            if (ReferenceEquals(kv.Value, clone)) return (Component)kv.Key;
-        return null;
-    }
-
-    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<Component> clones)
+    /// <summary>Copies the tree; <paramref name="clones"/>[i] is the copy of <paramref name="originals"/>[i].</summary>
+    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<Component> clones, List<Component> originals)
     {
         var o = new SceneObject(src.Name, (SceneNode)null);
         o.Layer = src.Layer;
@@ -63,11 +57,12 @@ internal static class Cloner
             o.componentsVersion++;
             map[c] = k;
             clones.Add(k);
+            originals.Add(c);
             if (!o.IsTemplate) World.OnComponentAdded(k);
         }
         foreach (var child in src.Node.children)
         {
-            var cc = CloneTree(child.Object, map, clones);
+            var cc = CloneTree(child.Object, map, clones, originals);
             cc.Node.SetParent(o.Node, false);
         }
         return o;

@@ -15,12 +15,17 @@ public partial class Level3d
 
     public void onKeyDown(KeyCode key)
     {
+        if (!IsMoveKey(key) && key != KeyCode.Space) return;
+        if (KeysBlockedByWindow())
+        {
+            canDrag = false;
+            return;
+        }
         if (IsMoveKey(key))
         {
             if (!canDrag) KeyPress();
             return;
         }
-        if (key != KeyCode.Space) return;
         if (!canDrag) KeyPress();
         onMouseUp(0, Input.MousePosition);
     }
@@ -50,7 +55,6 @@ public partial class Level3d
     // As a press of the pointer, but a key is never "over the UI": only an open window refuses it.
     void KeyPress()
     {
-        if (KeysBlockedByWindow()) { canDrag = false; return; }
         canDrag = true;
         UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
         if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;

@@ -22,7 +22,6 @@ public class ArchiveManager : SingletonTemplate<ArchiveManager>
     }
 
     const string StorageSuffix = "_allcfg_raw";
-    static readonly DateTime Epoch1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     readonly OrderedDictionary<string, string> valuesMap = new(StringComparer.Ordinal);
     readonly KeyValues tempList = new();
@@ -53,7 +52,7 @@ public class ArchiveManager : SingletonTemplate<ArchiveManager>
 
     public void Save(string userId)
     {
-        double seconds = (GameTool.UtcNow() - Epoch1970).TotalSeconds;
+        double seconds = (GameTool.UtcNow() - DateTime.UnixEpoch).TotalSeconds;
         Set("saveTime", ((long)Math.Round(seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture));
         tempList.list.Clear();
         foreach (var kv in valuesMap) tempList.list.Add(new KeyValuePair { key = kv.Key, value = kv.Value });

@@ -11,9 +11,11 @@ public class BoardPlayTests : BoardTest
     {
         BootBoard();
         Assert.Empty(BoardErrors);
+        Assert.Equal(new[] { "MainWindow 1" }, UIManagerProbe.Messages());
         var held = Board.curBall;
         Press();
         Assert.True(Board.canDrag);
+        Assert.Equal("MainWindow 2", UIManagerProbe.Messages()[^1]);
         Assert.True(Board.guidelineObj.ActiveSelf || H.RunUntil(() => Board.guidelineObj.ActiveSelf, 2));
         DragBy(400);
         Assert.Equal(Board.border, held.Node.Position.X, 3);
@@ -147,6 +149,7 @@ public class BoardPlayTests : BoardTest
         GameData.Singleton.bestScore = 999;
         Board.ClearBall(false);
         H.RunSeconds(0.6f);
+        Assert.Equal("MainWindow 1", UIManagerProbe.Messages()[^1]);
         Assert.Empty(Balls());
         Assert.Equal(1, GameData.Singleton.curLevel);
         Assert.Equal(0, GameData.Singleton.curTotalScore);
@@ -285,6 +288,8 @@ public class BoardPlayTests : BoardTest
         Release();
         Assert.NotNull(Held);
         Assert.True(H.RunUntil(() => !Board.isUnlocking, 60 * 9));
+        var sent = UIManagerProbe.Messages();
+        Assert.True(sent.IndexOf("MainWindow 5") >= 0 && sent.IndexOf("MainWindow 5") < sent.IndexOf("MainWindow 6"), string.Join(", ", sent));
         Assert.NotSame(firstRoom, Board.rooms[0]);
         Assert.Same(firstRoom, Board.rooms[^1]);
         Assert.Equal("512", Board.rooms[0].textObj.Text);

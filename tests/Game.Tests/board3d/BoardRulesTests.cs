@@ -68,6 +68,10 @@ public class BoardRulesTests : BoardTest
         Assert.Equal(level + 1, GameData.Singleton.curLevel);
         Assert.Equal(0, GameData.Singleton.curScore);
         Assert.NotNull(Board.levelUpEft);
+        Assert.Equal("LevelWindow 1", UIManagerProbe.Messages()[^1]);
+        Assert.True(UIManager.Singleton.IsWindowOpen("LevelWindow"));
+        Board.Replay();
+        Assert.Equal("LevelWindow 3", UIManagerProbe.Messages()[^1]);
         Board.LevelUpContinue();
         H.Step();
         Assert.Null(SceneObject.Find("Effect/effect_levelup"));
@@ -123,6 +127,17 @@ public class BoardRulesTests : BoardTest
         H.Input.KeyUp(KeyCode.Space);
         Assert.NotNull(Held);
         Board.isUnlocking = false;
+        // An open window (the result window here) takes the keys away from the board.
+        Board.GameOver();
+        var stillHeld = Board.curBall;
+        H.Input.KeyDown(KeyCode.LeftArrow);
+        H.RunFrames(10);
+        H.Input.KeyUp(KeyCode.LeftArrow);
+        H.Input.KeyDown(KeyCode.Space);
+        H.Step();
+        H.Input.KeyUp(KeyCode.Space);
+        Assert.Same(stillHeld, Board.curBall);
+        Assert.Equal(0f, stillHeld.Node.Position.X);
     }
 
     [Fact]
