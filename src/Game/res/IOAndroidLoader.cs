@@ -33,13 +33,9 @@ public class IOAndroidLoader
     public byte[] GetBytes(string path)
     {
         if (!isInit) Bind();
+        // The desktop reader hands over a fresh array of its own, so it needs no copy to be kept.
         var bytes = readFileMethod(path);
-        if (bytes != null)
-        {
-            var copy = new byte[bytes.Length];
-            Buffer.BlockCopy(bytes, 0, copy, 0, bytes.Length);
-            return copy;
-        }
+        if (bytes != null) return bytes;
         Log.Error("android Load package file error:" + path);
         return null;
     }
