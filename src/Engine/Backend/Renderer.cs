@@ -338,8 +338,8 @@ internal static class Renderer
         if (shader is "Particle" or "ParticleAlpha" or "Additive")
         {
             // Meshes with a particle material: unlit, blended.
-            if (!programs.TryGetValue("#Additive", out p))
-                programs["#Additive"] = p = new ShaderProgram("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment, 5) { Transparent = true, Additive = shader != "ParticleAlpha", DoubleSided = true };
+            // Made once, then found by name above.
+            programs[shader] = p = new ShaderProgram(shader, Shaders.MeshVertex, Shaders.UnlitFragment, 5) { Transparent = true, Additive = shader != "ParticleAlpha", DoubleSided = true };
             return p;
         }
         if (shader != null && warnedShaders.Add(shader)) Log.Warning("shader " + shader + " is unknown; drawing it lit");
