@@ -18,11 +18,11 @@ public class PreferencesTests : EngineTest
     public void SavedEntriesSurviveReopen()
     {
         Preferences.Open(File1);
-        Preferences.SetString("name", "ünï \"quoted\"\n");
+        Preferences.SetString("name", "ünï \"quoted\"\n金币 <&> \u0001");
         Preferences.SetInt("coins", -42);
         Assert.True(Preferences.Save());
         Preferences.Open(File1);
-        Assert.Equal("ünï \"quoted\"\n", Preferences.GetString("name"));
+        Assert.Equal("ünï \"quoted\"\n金币 <&> \u0001", Preferences.GetString("name"));
         Assert.Equal(-42, Preferences.GetInt("coins"));
         Assert.Equal(7, Preferences.GetInt("missing", 7));
         Assert.Empty(Errors);

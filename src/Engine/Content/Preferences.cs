@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Engine;
@@ -140,10 +141,15 @@ public static class Preferences
         }
     }
 
+    // The default encoder writes every quote of a stored JSON text as \u0022 and every Chinese
+    // character as \uXXXX, doubling the file; this file is never embedded in HTML, so the relaxed
+    // encoder is safe and any JSON reader reads both forms.
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     static byte[] Serialize()
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteStartObject("s");
