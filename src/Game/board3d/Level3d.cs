@@ -156,7 +156,7 @@ public partial class Level3d : Component
             ball.Node.EulerAngles = PropParam3d.WithoutFrozenAngles(param?.rigidbody, rot);
             ball.Node.SetParent(Node);
         }
-        if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value");
+        if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value" + KeptNote());
         if (outside > 0) Log.Error("sceneData: moved " + outside + " balls from outside the box back inside");
         isLoad = true;
     }
@@ -183,10 +183,17 @@ public partial class Level3d : Component
         }
         catch (ArgumentException e)
         {
-            // The text stays in the player state until the next save replaces it.
-            Log.Error("sceneData could not be read, the box starts empty: " + e.Message);
+            Log.Error("sceneData could not be read, the box starts empty: " + e.Message + KeptNote());
             return new ItemData();
         }
+    }
+
+    // The next save rewrites sceneData from the box: what could not be read is copied aside first,
+    // as the player state does with its own unreadable values.
+    static string KeptNote()
+    {
+        var kept = ArchiveManager.Singleton.KeepUnreadableText();
+        return kept != null ? "; the stored text is kept under " + kept : "";
     }
 
     /// <summary>0 (a random ball) or a power of two from 2 up.</summary>

@@ -28,26 +28,42 @@ public class BoardSaveInputTests : BoardTest
     }
 
     [Fact]
-    public void TextThatIsNotJsonGivesAnEmptyBoxAndStaysUntilTheNextSave()
+    public void TextThatIsNotJsonGivesAnEmptyBoxAndIsKeptAsideAtTheNextSave()
     {
-        RestartWith("{\"version\":\"1\",\"data\":[{\"value\":8,");
+        const string broken = "{\"version\":\"1\",\"data\":[{\"value\":8,";
+        RestartWith(broken);
         Assert.Single(BoardErrors, e => e.StartsWith("sceneData could not be read"));
         Assert.Empty(Balls());
-        Assert.Equal("{\"version\":\"1\",\"data\":[{\"value\":8,", GameData.Singleton.sceneData);
+        Assert.Equal(broken, GameData.Singleton.sceneData);
         AssertPlayable();
         H.SetFocus(false);
         Assert.Single(SavedBoard().data);
+        AssertKeptAside(broken);
+    }
+
+    // The save that replaced the box's text left the text as it was read under a key of its own.
+    void AssertKeptAside(string sceneData)
+    {
+        var key = ArchiveManager.Singleton.KeptUnreadableKey;
+        Assert.NotNull(key);
+        Assert.Contains(key, BoardErrors.Single());
+        var kept = new ArchiveManager();
+        kept.parseData(Preferences.GetString(key, null));
+        Assert.Equal(sceneData, kept.Get("sceneData", null));
     }
 
     [Fact]
     public void BallsWithValuesThatAreNotBallValuesAreSkipped()
     {
-        RestartWith("{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -5), Ball(3, 0, -5), Ball(-4, 1, -5), Ball(0, 1.5f, -5), Ball(16, 3.5f, -5), Ball(1, 4, -5)) + "]}");
+        var stored = "{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -5), Ball(3, 0, -5), Ball(-4, 1, -5), Ball(0, 1.5f, -5), Ball(16, 3.5f, -5), Ball(1, 4, -5)) + "]}";
+        RestartWith(stored);
         Assert.Single(BoardErrors);
         Assert.Contains("skipped 3 balls", BoardErrors.Single());
         Assert.Equal(new long[] { 8, 0, 16 }, Values());
         Assert.Equal(33f, Balls()[0].Node.EulerAngles.Z, 1);
         AssertPlayable();
+        H.SetFocus(false);
+        AssertKeptAside(stored);
     }
 
     [Fact]
