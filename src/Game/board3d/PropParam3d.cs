@@ -205,11 +205,13 @@ public class PropParam3d : Component
     {
         if (isAbsorb || isMergeEffect) { checkedVersion = -1; return; }
         if (Node.Version == checkedVersion) return;
-        RestCheck();
-        checkedVersion = IsDestroyed ? -1 : Node.Version;
+        // A ball being turned is kinematic and does not move by itself: it must be checked again next step.
+        bool turning = RestCheck();
+        checkedVersion = IsDestroyed || turning ? -1 : Node.Version;
     }
 
-    void RestCheck()
+    /// <summary>The rest logic of one physics step; true when it turned the ball a step towards the camera.</summary>
+    bool RestCheck()
     {
         var body = rigidbody;
         if (body != null && (body.Constraints & RigidbodyConstraints.FreezeRotation) != 0)
@@ -224,20 +226,21 @@ public class PropParam3d : Component
         if (p.Y <= -1000f)
         {
             ResHelper.DestroySceneObject(SceneObject);
-            return;
+            return false;
         }
-        if (Speed > 0.08f || body == null) return;
+        if (Speed > 0.08f || body == null) return false;
         float limit = alwayFront ? 0.5f : offsetAngle;
         var forward = Node.Forward;
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), WorldForward), -1f, 1f)) * EulerMath.Rad2Deg;
         if (angle < limit)
         {
             if (body.IsKinematic) body.IsKinematic = false;
-            return;
+            return false;
         }
         if (!body.IsKinematic) body.IsKinematic = true;
         var look = LookRotation(WorldForward, alwayFront ? WorldUp : Node.Up);
         Node.Rotation = Quaternion.Slerp(Node.Rotation, look, 0.099999994f);
+        return true;
     }
 
     /// <summary>Euler angles with 0 about each axis the body may not turn about.</summary>

@@ -200,4 +200,18 @@ public class BoardRulesTests : BoardTest
         H.Step();
         Assert.Equal(0f, label.LocalEulerAngles.Z, 1);
     }
+
+    [Fact]
+    public void ARestingBallTurnedAwayFromTheCameraTurnsBackAndIsReleased()
+    {
+        BootBoard();
+        var p = Spawn(8, 0, FloorY(8));
+        Settle();
+        // Free to turn about every axis, number facing sideways: the rest logic has to bring it round.
+        p.rigidbody.Constraints = RigidbodyConstraints.FreezePositionZ;
+        p.Node.EulerAngles = new Vector3(0, 90, 0);
+        float Angle() => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p.Node.Forward), Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(H.RunUntil(() => Angle() < 0.5f && !p.rigidbody.IsKinematic, 240),
+            "turned back and released, now at " + Angle() + " degrees, kinematic " + p.rigidbody.IsKinematic);
+    }
 }
