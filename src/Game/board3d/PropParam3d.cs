@@ -219,7 +219,7 @@ public class PropParam3d : Component
             // Only write when something is off: every write costs the body its resting contacts.
             var e = Node.EulerAngles;
             var fixedE = WithoutFrozenAngles(body, e);
-            if (MathF.Abs(Wrap180(fixedE.X - e.X)) + MathF.Abs(Wrap180(fixedE.Y - e.Y)) > 0.01f) Node.EulerAngles = fixedE;
+            if (MathF.Abs(Wrap180(fixedE.X - e.X)) + MathF.Abs(Wrap180(fixedE.Y - e.Y)) + MathF.Abs(Wrap180(fixedE.Z - e.Z)) > 0.01f) Node.EulerAngles = fixedE;
         }
         var p = Node.Position;
         if (isSceneBall() && MathF.Abs(p.Z) > 1e-4f) Node.Position = new Vector3(p.X, p.Y, 0f);

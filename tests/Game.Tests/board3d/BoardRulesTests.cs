@@ -214,4 +214,15 @@ public class BoardRulesTests : BoardTest
         Assert.True(H.RunUntil(() => Angle() < 0.5f && !p.rigidbody.IsKinematic, 240),
             "turned back and released, now at " + Angle() + " degrees, kinematic " + p.rigidbody.IsKinematic);
     }
+
+    [Fact]
+    public void EveryFrozenAxisOfABallIsKeptAtZero()
+    {
+        BootBoard();
+        var p = Spawn(8, 0, FloorY(8), pinned: true);
+        p.rigidbody.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        p.Node.EulerAngles = new Vector3(0, 0, 30);
+        H.Step();
+        Assert.Equal(0f, p.Node.EulerAngles.Z, 2);
+    }
 }
