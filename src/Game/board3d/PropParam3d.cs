@@ -23,6 +23,10 @@ public class PropParam3d : Component
     public bool alwayFront;
     public float offsetAngle = 40f;
 
+    // Set on the mover while its merge tween runs: a mover destroyed on the way (a clear, an unlock)
+    // never completes, and its stayer would otherwise stay marked and never merge again.
+    PropParam3d mergeStayer;
+
     static readonly Vector3 WorldForward = Vector3.UnitZ;
     static readonly Vector3 WorldUp = Vector3.UnitY;
 
@@ -145,6 +149,7 @@ public class PropParam3d : Component
         else { mover = this; stayer = param; }
         var moverCollider = mover.GetComponent<Collider>();
         if (moverCollider != null) moverCollider.Enabled = false;
+        mover.mergeStayer = stayer;
         mover.RandomSpin();
         stayer.RandomSpin();
         long mergedValue = 2 * _value;
@@ -160,6 +165,7 @@ public class PropParam3d : Component
 
     static void MergeComplete(PropParam3d mover, PropParam3d stayer, long mergedValue)
     {
+        if (mover != null) mover.mergeStayer = null;
         if (stayer == null || stayer.IsDestroyed || !SceneObject.Alive(stayer.SceneObject) || stayer.SceneObject.IsDestroying)
         {
             // The partner went first (a kill zone, a clear): the mover goes back to being a plain ball.
@@ -276,7 +282,15 @@ public class PropParam3d : Component
 
     protected override void OnDisable() => ForgetMergeIfDetached();
 
-    protected override void OnDestroy() => ForgetMergeIfDetached();
+    protected override void OnDestroy()
+    {
+        ForgetMergeIfDetached();
+        var stayer = mergeStayer;
+        mergeStayer = null;
+        if (stayer == null || stayer.IsDestroyed) return;
+        stayer.isAbsorb = false;
+        stayer.isMergeEffect = false;
+    }
 
     // A ball taken out of the box (the mover of a merge) drops its marks and its tweens when it goes.
     void ForgetMergeIfDetached()

@@ -191,6 +191,28 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void ABallWhosePartnerIsClearedAwayMidMergeCanMergeAgain()
+    {
+        BootBoard();
+        float x = -4;
+        var balls = new List<PropParam3d>();
+        foreach (var v in new long[] { 64, 32, 8, 8 }) { balls.Add(Spawn(v, x, FloorY(v))); x += 2.5f; }
+        Settle();
+        foreach (var b in balls) b.rigidbody.Velocity = Vector3.Zero;
+        // The magnet pulls the second 8 into the first; the keep-three clear takes the second away on its way.
+        Board.UseMagnet();
+        Board.ClearBall(true);
+        H.RunSeconds(0.6f);
+        Assert.True(balls[3].IsDestroyed);
+        var kept = balls[2];
+        Assert.False(kept.isAbsorb || kept.isMergeEffect, "the kept 8 is no longer part of a merge");
+        H.RunSeconds(1.5f);
+        Spawn(8, kept.Node.Position.X, kept.Node.Position.Y + 1.5f);
+        H.RunSeconds(1.5f);
+        Assert.Equal(new long[] { 16, 32, 64 }, Values().OrderBy(v => v));
+    }
+
+    [Fact]
     public void TheMagnetPairsTheFirstTwoBallsOfEachValue()
     {
         BootBoard();
