@@ -9,19 +9,22 @@ namespace MergeBox;
 /// </summary>
 public static class BoardContent
 {
-    /// <summary>Ball looks: model name (as the skin table names it), mesh, shader and rubber preset.</summary>
-    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber, float Intensity,
+    /// <summary>
+    /// Ball looks: model name (as the skin table names it), mesh, shader and rubber preset (a preset brings
+    /// its own intensity, mass, stiffness and damping; Custom uses the values set below).
+    /// </summary>
+    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber,
         float Front, float Curve, bool Ring = false);
 
     static readonly Look[] Looks =
     {
         // Front: how far the mesh reaches towards the camera (share of the ball's radius); Curve: label bend.
-        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f, 0.96f, 0f),
-        new("jelly", () => BallMeshes.Sphere(14, 22, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f, 1f, 0.3f),
-        new("marble", () => BallMeshes.Sphere(14, 22, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f),
-        new("candy", () => BallMeshes.Sphere(14, 22, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f, 1f, 0.3f),
-        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f, true),
-        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 0.15f, 1f, 0f),
+        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.96f, 0f),
+        new("jelly", () => BallMeshes.Sphere(14, 22, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 1f, 0.3f),
+        new("marble", () => BallMeshes.Sphere(14, 22, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 1f, 0.3f),
+        new("candy", () => BallMeshes.Sphere(14, 22, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 1f, 0.3f),
+        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 1f, 0.3f, true),
+        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 1f, 0f),
     };
 
     /// <summary>Model names of the ball templates.</summary>
@@ -91,8 +94,8 @@ public static class BoardContent
             rubber.m_Damping = 0.82f;
             rubber.m_Mass = 1.5f;
             rubber.m_Stiffness = 0.45f;
+            rubber.effectIntensity = 0.35f;
         }
-        rubber.effectIntensity = look.Intensity;
         if (ring != null)
         {
             var ringObj = new SceneObject("ring", model.Node);
