@@ -102,10 +102,12 @@ public partial class Level3d
             target.Node.Position = Vector3.Lerp(from, to, f);
             target.Node.LocalScale = Vector3.One * MathF.Max(1f - f, 0.02f);
         }).SetOnComplete(() => UnlockStepA(target));
-        // A target destroyed during its flight (and its tween with it) must not leave the board locked.
+        // A flight that never completes must not leave the board locked: its target was destroyed (and
+        // the tween with it), or a merge into the target cancelled the target's tweens.
         Tween.DelayedCall(null, 1.3f, () =>
         {
-            if (isUnlocking && !unlockStepAStarted && (target.IsDestroyed || target.SceneObject.IsDestroying)) UnlockStepA(null);
+            if (!isUnlocking || unlockStepAStarted) return;
+            UnlockStepA(target.IsDestroyed || target.SceneObject.IsDestroying ? null : target);
         });
     }
 

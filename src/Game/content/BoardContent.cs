@@ -9,19 +9,22 @@ namespace MergeBox;
 /// </summary>
 public static class BoardContent
 {
-    /// <summary>Ball looks: model name (as the skin table names it), mesh, shader and rubber preset.</summary>
-    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber, float Intensity,
+    /// <summary>
+    /// Ball looks: model name (as the skin table names it), mesh, shader and rubber preset (a preset brings
+    /// its own intensity, mass, stiffness and damping; Custom uses the values set below).
+    /// </summary>
+    sealed record Look(string Model, Func<Mesh> MakeMesh, string Shader, RubberEffect.RubberType Rubber,
         float Front, float Curve, bool Ring = false);
 
     static readonly Look[] Looks =
     {
         // Front: how far the mesh reaches towards the camera (share of the ball's radius); Curve: label bend.
-        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.35f, 0.96f, 0f),
-        new("jelly", () => BallMeshes.Sphere(14, 22, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 0.5f, 1f, 0.3f),
-        new("marble", () => BallMeshes.Sphere(14, 22, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f),
-        new("candy", () => BallMeshes.Sphere(14, 22, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 0.35f, 1f, 0.3f),
-        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 0.2f, 1f, 0.3f, true),
-        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 0.15f, 1f, 0f),
+        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.96f, 0f),
+        new("jelly", () => BallMeshes.Sphere(14, 22, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 1f, 0.3f),
+        new("marble", () => BallMeshes.Sphere(14, 22, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 1f, 0.3f),
+        new("candy", () => BallMeshes.Sphere(14, 22, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 1f, 0.3f),
+        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 1f, 0.3f, true),
+        new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 1f, 0f),
     };
 
     /// <summary>Model names of the ball templates.</summary>
@@ -91,8 +94,8 @@ public static class BoardContent
             rubber.m_Damping = 0.82f;
             rubber.m_Mass = 1.5f;
             rubber.m_Stiffness = 0.45f;
+            rubber.effectIntensity = 0.35f;
         }
-        rubber.effectIntensity = look.Intensity;
         if (ring != null)
         {
             var ringObj = new SceneObject("ring", model.Node);
@@ -262,18 +265,7 @@ public static class BoardContent
         var lr = lockObj.AddComponent<MeshRenderer>();
         lr.Mesh = Mesh.CreateBox(new Vector3(BoardValues.BoxHalfWidth * 2f, BoardValues.FloorThickness, BoardValues.WallDepth));
         lr.SharedMaterial = frame;
-        var padlock = new SceneObject("Padlock", lockObj.Node);
-        padlock.Node.LocalPosition = new Vector3(-1.6f, 0f, -BoardValues.WallDepth / 2f - 0.05f);
-        var pl = padlock.AddComponent<MeshRenderer>();
-        pl.Mesh = Mesh.CreateBox(new Vector3(0.55f, 0.45f, 0.1f));
-        var gold = new Material("Lit") { Name = "padlock" };
-        gold.SetColor("_Color", Color.FromHex("#FFC75F"));
-        pl.SharedMaterial = gold;
-        var shackle = new SceneObject("Shackle", padlock.Node);
-        shackle.Node.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var sr = shackle.AddComponent<MeshRenderer>();
-        sr.Mesh = Mesh.CreateBox(new Vector3(0.34f, 0.22f, 0.08f));
-        sr.SharedMaterial = gold;
+        BuildPadlock(lockObj.Node, new Vector3(-1.6f, 0f, -BoardValues.WallDepth / 2f - 0.12f));
         room.LockObj = lockObj;
 
         var labelObj = new SceneObject("Label", roomObj.Node);
@@ -290,6 +282,37 @@ public static class BoardContent
         room.bg1 = Background(roomObj, index, "bg1", BoardValues.BackgroundOther, wallH);
         room.isFirst = index == 0;
         return room;
+    }
+
+    // A small golden padlock on the front of the lock: a rounded body, a round shackle half hidden
+    // behind it and a dark keyhole.
+    static void BuildPadlock(SceneNode parent, Vector3 at)
+    {
+        var gold = new Material("Lit") { Name = "padlock" };
+        gold.SetColor("_Color", Color.FromHex("#FFC75F"));
+        gold.SetColor("_ReflectColor", Color.FromHex("#FFE7A8"));
+        var dark = new Material("Lit") { Name = "keyhole" };
+        dark.SetColor("_Color", Color.FromHex("#5A3A12"));
+
+        var padlock = new SceneObject("Padlock", parent);
+        padlock.Node.LocalPosition = at;
+        Part(padlock, "Body", BallMeshes.RoundedCube(), gold, Vector3.Zero, new Vector3(0.62f, 0.5f, 0.2f));
+        // Behind the body, so that its lower half disappears into it; the ring mesh lies flat, turned to face the camera.
+        var shackle = Part(padlock, "Shackle", BallMeshes.Ring(0.13f, 0.2f, 32), gold, new Vector3(0f, 0.24f, 0.06f), Vector3.One);
+        shackle.Node.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        Part(padlock, "Keyhole", Mesh.CreateSphere(0.5f, 8, 12), dark, new Vector3(0f, 0.03f, -0.1f), new Vector3(0.1f, 0.1f, 0.04f));
+        Part(padlock, "Slot", Mesh.CreateBox(Vector3.One), dark, new Vector3(0f, -0.05f, -0.1f), new Vector3(0.045f, 0.12f, 0.04f));
+    }
+
+    static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    {
+        var o = new SceneObject(name, parent.Node);
+        o.Node.LocalPosition = position;
+        o.Node.LocalScale = scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return o;
     }
 
     // Just behind the box, a little taller than a room (the camera sees more at that depth); rooms

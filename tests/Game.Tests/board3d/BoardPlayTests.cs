@@ -296,6 +296,28 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void AnUnlockBallThatIsMergedIntoDuringItsFlightStillLetsTheRoomOpen()
+    {
+        BootBoard();
+        var firstRoom = Board.rooms[0];
+        // The new 256 already touches a random ball that falls onto it: their merge begins in the
+        // physics step before the unlock check, with the 256 as the ball that stays.
+        var target = Spawn(256, -2f, FloorY(256), pinned: true);
+        var random = Spawn(2, 2f, 2f);
+        random.SetRandomBall();
+        random.rigidbody.Velocity = new Vector3(0f, -3f, 0f);
+        target.Merge(random, 0.25f);
+        Assert.True(random.isAbsorb && target.isAbsorb);
+        Assert.True(H.RunUntil(() => Board.isUnlocking, 10));
+        Assert.True(H.RunUntil(() => !Board.isUnlocking, 60 * 9), "the board never locks up");
+        Assert.Same(firstRoom, Board.rooms[^1]);
+        Assert.Contains("MainWindow 6", UIManagerProbe.Messages());
+        Assert.Equal(512, target.curValue);
+        Assert.False(target.isAbsorb);
+        Assert.False(target.rigidbody.IsKinematic);
+    }
+
+    [Fact]
     public void TheFirst256OpensTheRoomAndTheLabelThenReads512()
     {
         BootBoard();
