@@ -10,12 +10,12 @@ namespace MergeBox;
 /// </summary>
 public static class BoardValues
 {
-    // The box: interior 10 units wide, floor top at y = -7.2 (its label clear of the banner); the held ball hangs at y = 7.5.
-    public const float BoxHalfWidth = 5f;
+    // The box: interior 11.2 units wide, floor top at y = -7.2 (its label clear of the banner); the held ball hangs at y = 7.5.
+    public const float BoxHalfWidth = 5.6f;
     public const float FloorTop = -7.2f;
     public static readonly Vector3 BallInitPos = new(0f, 7.5f, 0f);
     /// <summary>Travel of the held ball: the interior less the smallest ball's radius, so a drop never starts in a wall.</summary>
-    public const float Border = 4.4f;
+    public const float Border = 5f;
 
     /// <summary>Ball collision size in model units: with the smallest scale (1.125) a ball is 1.2 units across.</summary>
     public const float ColliderSize = 1.2f / 1.125f;
@@ -44,9 +44,9 @@ public static class BoardValues
     public const float FloorLocalY = FloorTop - FirstRoomY;
     public const float FloorThickness = 1.2f;
 
-    // Camera: sees about 21 units of height at z = 0 (one room), 11.8 wide at 9:16.
+    // Camera: sees about 23 units of height at z = 0 (a room and the edges of its neighbours), 13 wide at 9:16.
     public static readonly Vector3 CameraPos = new(0f, FirstRoomY - Level3d.RoomViewDrop, -28f);
-    public const float CameraFov = 41.2f;
+    public const float CameraFov = 44.9f;
 
     /// <summary>Ten colour pairs, one per value step (2, 4, 8, ... 1024), then again from the first.</summary>
     public static readonly Color[] Colors =

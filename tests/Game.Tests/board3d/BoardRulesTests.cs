@@ -107,7 +107,7 @@ public class BoardRulesTests : BoardTest
         BootBoard();
         var held = Board.curBall;
         H.Input.KeyDown(KeyCode.RightArrow);
-        H.RunFrames(30); // half a second at 9 units per second, clamped at the border
+        H.RunFrames(40); // two thirds of a second at 9 units per second: clamped at the border
         Assert.Equal(Board.border, held.Node.Position.X, 3);
         H.Input.KeyUp(KeyCode.RightArrow);
         H.Input.KeyDown(KeyCode.A);
