@@ -70,8 +70,13 @@ public class MediationAdManager : AdSdkBase
         }
         else
         {
-            if (pausedMusic != null && SceneObject.Alive(pausedMusic.SceneObject) && data.audioToggle) pausedMusic.UnPause();
+            var music = pausedMusic;
             pausedMusic = null;
+            if (music == null || !SceneObject.Alive(music.SceneObject) || !data.audioToggle) return;
+            music.UnPause();
+            // A focus loss during the advert stopped the music, and its return could not start it
+            // while the advert showed; with focus back the music starts again now.
+            if (!music.IsPlaying && Engine.Application.IsFocused) AudioHelper.Singleton.PlayBGM(music.SceneObject.Name);
         }
     }
 

@@ -308,6 +308,46 @@ public class AdFacadeTests : ServiceTest
     }
 
     [Fact]
+    public void Music_stopped_by_a_focus_loss_during_an_advert_plays_again_when_it_closes()
+    {
+        // As the board does: music off when focus goes, on again when it comes back.
+        Action<bool> onFocus = focus =>
+        {
+            if (focus) AudioHelper.Singleton.PlayBGM("bgm");
+            else AudioHelper.Singleton.StopBGM();
+        };
+        Engine.Application.FocusChanged += onFocus;
+        try
+        {
+            AudioHelper.Singleton.PlayBGM("bgm");
+            var music = AudioHelper.Singleton.bgm;
+            VideoAvailable(true);
+            ads.ShowRewardedVideo(AdsIDs.RewardedID, null, null, null);
+            Host.SetFocus(false);
+            Host.RunFrames(2);
+            Host.SetFocus(true);
+            Host.RunSeconds(1.2f);
+            Assert.False(music.IsPlaying);
+            Assert.True(net.Close());
+            Host.RunFrames(2);
+            Assert.True(music.IsPlaying);
+
+            // Focus still away when the advert closes: the music waits for it to come back.
+            VideoAvailable(true);
+            ads.ShowRewardedVideo(AdsIDs.RewardedID, null, null, null);
+            Host.SetFocus(false);
+            Host.RunSeconds(1.2f);
+            Assert.True(net.Close());
+            Host.RunFrames(2);
+            Assert.False(music.IsPlaying);
+            Host.SetFocus(true);
+            Host.Step();
+            Assert.True(music.IsPlaying);
+        }
+        finally { Engine.Application.FocusChanged -= onFocus; }
+    }
+
+    [Fact]
     public void An_advert_that_is_not_available_never_mutes_the_game()
     {
         VideoAvailable(false);
