@@ -79,10 +79,23 @@ public class LaunchTests : GameTestBase
         var seen = new List<string>();
         Launch.Singleton.RegisterApplicationQuitAct(() => seen.Add("quit"));
         Launch.Singleton.RegisterApplicationPauseAct(p => seen.Add("pause:" + p));
+        Launch.Singleton.RegisterApplicationFocusAct(f => seen.Add("focus:" + f));
         Host.SetPaused(true);
         ClearLog();
         Host.Quit();
-        Assert.Equal(new[] { "pause:True", "quit" }, seen);
-        Assert.Equal("app exit!", MainThreadLines.First());
+        // Quitting leaves the foreground first, so what saves on focus loss saves before the quit list.
+        Assert.Equal(new[] { "pause:True", "focus:False", "quit" }, seen);
+        Assert.Equal(new[] { "app focus:False", "app exit!" }, MainThreadLines.Take(2));
+    }
+
+    [Fact]
+    public void QuitAfterFocusWasLostDoesNotReportItTwice()
+    {
+        Boot();
+        var seen = new List<string>();
+        Launch.Singleton.RegisterApplicationFocusAct(f => seen.Add("focus:" + f));
+        Host.SetFocus(false);
+        Host.Quit();
+        Assert.Equal(new[] { "focus:False" }, seen);
     }
 }

@@ -74,6 +74,9 @@ public static class Application
     {
         if (IsQuitting) return;
         IsQuitting = true;
+        // A closing window leaves the foreground first, as a phone app does before it is stopped:
+        // what saves on focus loss (the board does) saves now too.
+        NotifyFocus(false);
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error("quit handler failed: " + e); }
         Preferences.WaitForDurability();

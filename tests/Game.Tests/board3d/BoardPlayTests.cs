@@ -362,6 +362,22 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void ClosingTheGameKeepsTheBoxOfThisSession()
+    {
+        BootBoard();
+        DropAt(-2);
+        WaitForNewBall();
+        DropAt(2);
+        WaitForNewBall();
+        Settle();
+        var values = Balls().Select(b => b.curValue).ToList();
+        Assert.Equal(2, values.Count);
+        H.Quit();
+        Restart();
+        Assert.Equal(values, Balls().Select(b => b.curValue));
+    }
+
+    [Fact]
     public void RestartingRestoresTheSavedBalls()
     {
         BootBoard();
