@@ -89,6 +89,21 @@ public class LaunchTests : GameTestBase
     }
 
     [Fact]
+    public void AThrowingCallbackIsLoggedAndTheLaterOnesStillRun()
+    {
+        Boot();
+        var seen = new List<string>();
+        Launch.Singleton.RegisterApplicationFocusAct(_ => throw new InvalidOperationException("broken"));
+        Launch.Singleton.RegisterApplicationFocusAct(f => seen.Add("focus:" + f));
+        Launch.Singleton.RegisterApplicationQuitAct(() => throw new InvalidOperationException("broken"));
+        Launch.Singleton.RegisterApplicationQuitAct(() => seen.Add("quit"));
+        ClearLog();
+        Host.Quit();
+        Assert.Equal(new[] { "focus:False", "quit" }, seen);
+        Assert.Equal(2, Errors.Count(e => e.Contains("broken")));
+    }
+
+    [Fact]
     public void QuitAfterFocusWasLostDoesNotReportItTwice()
     {
         Boot();

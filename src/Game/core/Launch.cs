@@ -88,18 +88,29 @@ public class Launch : Component
     }
 
     // The lists are read once per notification: callbacks added or removed meanwhile count from the next one.
+    // A callback that throws is logged and the rest still run: a later one may be the save.
     void OnApplicationPause(bool paused)
     {
-        foreach (var act in applicationPauseAction.ToArray()) act?.Invoke(paused);
+        foreach (var act in applicationPauseAction.ToArray()) Run(act, paused, "pause");
     }
 
     void OnApplicationFocus(bool focus)
     {
-        foreach (var act in applicationFocus.ToArray()) act?.Invoke(focus);
+        foreach (var act in applicationFocus.ToArray()) Run(act, focus, "focus");
     }
 
     void OnApplicationQuit()
     {
-        foreach (var act in applicationExit.ToArray()) act?.Invoke();
+        foreach (var act in applicationExit.ToArray())
+        {
+            try { act?.Invoke(); }
+            catch (Exception e) { Log.Error("quit callback failed: " + e); }
+        }
+    }
+
+    static void Run(Action<bool> act, bool value, string what)
+    {
+        try { act?.Invoke(value); }
+        catch (Exception e) { Log.Error(what + " callback failed: " + e); }
     }
 }
