@@ -63,13 +63,20 @@ public static class Program
         return DataTableWriter.Write(tables);
     }
 
-    /// <summary>What the game relies on: skins carry the ids 1 to N in file order, each with a model and an icon.</summary>
+    /// <summary>The columns the game reads for each known table, in order; any other layout is misread.</summary>
+    static readonly IReadOnlyDictionary<string, Column[]> RowFormats = new Dictionary<string, Column[]>
+    {
+        ["t_anything"] = new[] { new Column("t_id", ColumnKind.Int32, false), new Column("value", ColumnKind.Float32, false), new Column("text", ColumnKind.String, false) },
+        ["t_skin"] = new[] { new Column("t_id", ColumnKind.Int32, false), new Column("model", ColumnKind.String, false), new Column("icon", ColumnKind.String, false), new Column("coin", ColumnKind.Int32, false) },
+    };
+
+    /// <summary>What the game relies on: each table in the columns and types the game reads; skins carry the ids 1 to N in file order, each with a model and an icon.</summary>
     public static void Validate(TableSource table)
     {
+        if (RowFormats.TryGetValue(table.Name, out var format) && !table.Columns.SequenceEqual(format))
+            throw new FormatException(table.Name + ": the columns must be "
+                + string.Join(",", format.Select(c => c.Name + ":" + c.Kind.ToString().ToLowerInvariant())));
         if (table.Name != "t_skin") return;
-        string[] expected = { "t_id", "model", "icon", "coin" };
-        if (!table.Columns.Select(c => c.Name).SequenceEqual(expected))
-            throw new FormatException("t_skin: the columns must be " + string.Join(",", expected));
         for (int i = 0; i < table.Rows.Count; i++)
         {
             var row = table.Rows[i];

@@ -280,6 +280,16 @@ public class DataTableTests : GameTestBase
         Assert.Throws<FormatException>(() => Skin("t_id:int32,model:string\n1,a,b\n"));
         Assert.Throws<FormatException>(() => TableSource.Parse("t_other", "t_id:int32\n1\n"));
     }
+
+    [Theory]
+    [InlineData("t_skin", "t_id:int32,model:string,icon:string,coin:int64\n1,a,b,0\n")]
+    [InlineData("t_skin", "t_id:int32,model:string,icon:string,coin:int32[]\n1,a,b,0\n")]
+    [InlineData("t_skin", "t_id:int16,model:string,icon:string,coin:int32\n1,a,b,0\n")]
+    [InlineData("t_anything", "t_id:int32,value:double,text:string\n1,1.5,x\n")]
+    [InlineData("t_anything", "t_id:int32,text:string,value:float32\n1,x,1.5\n")]
+    [InlineData("t_anything", "t_id:int32,value:float32\n1,1.5\n")]
+    public void The_tool_refuses_columns_the_game_would_misread(string table, string csv)
+        => Assert.Throws<FormatException>(() => DataTool.Program.Validate(TableSource.Parse(table, csv)));
 }
 
 public class DataInputStreamTests : GameTestBase
