@@ -101,6 +101,12 @@ public static class Program
             sb.Append("block at ").Append(at).Append(": table ").Append(id).Append(" (").Append(name).Append("), ")
               .Append(length).Append(" bytes, ").Append(rows).Append(" rows\n");
             if (length < 0) break;
+            // A damaged length can point past the end (or overflow the offset).
+            if (at + 12L + length > data.Length)
+            {
+                sb.Append("block at ").Append(at).Append(" runs ").Append(at + 12L + length - data.Length).Append(" bytes past the end\n");
+                return sb.ToString();
+            }
             at += 12 + length;
         }
         if (at != data.Length) sb.Append("trailing ").Append(data.Length - at).Append(" bytes\n");

@@ -282,6 +282,16 @@ public class DataTableTests : GameTestBase
     }
 
     [Theory]
+    [InlineData(256, "runs 252 bytes past the end")]
+    [InlineData(int.MaxValue, "runs 2147483643 bytes past the end")]
+    public void The_tool_dumps_a_block_longer_than_the_file(int length, string expected)
+    {
+        var text = DataTool.Program.Dump(Block(GameDataManager.t_anythingId, 1, new byte[] { 0, 0, 0, 1 }, length));
+        Assert.Contains(expected, text);
+        Assert.DoesNotContain("trailing", text);
+    }
+
+    [Theory]
     [InlineData("t_skin", "t_id:int32,model:string,icon:string,coin:int64\n1,a,b,0\n")]
     [InlineData("t_skin", "t_id:int32,model:string,icon:string,coin:int32[]\n1,a,b,0\n")]
     [InlineData("t_skin", "t_id:int16,model:string,icon:string,coin:int32\n1,a,b,0\n")]
