@@ -20,6 +20,7 @@ public static class Program
             return 1;
         }
 
+        GameBoot.Prewarm();
         var dataDir = Path.GetFullPath(cmd.DataDir ?? CommandLine.DefaultDataDir());
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

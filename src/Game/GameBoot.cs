@@ -5,6 +5,9 @@ namespace MergeBox;
 /// <summary>Starts the game on a host: content registered, preferences opened, start scene loaded.</summary>
 public static class GameBoot
 {
+    /// <summary>Work that start-up will need, begun on worker threads while the window opens.</summary>
+    public static void Prewarm() => Toolkit.UIPackage.PrewarmImages();
+
     /// <summary>Prepares a run whose user files live in dataDir; the host then runs the frames.</summary>
     public static void Start(string dataDir, string mode = "3d")
     {

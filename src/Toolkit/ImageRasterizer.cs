@@ -41,6 +41,20 @@ internal static class ImageRasterizer
         }
     }
 
+    const string TinySvg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><circle cx=\"2\" cy=\"2\" r=\"2\" fill=\"#fff\"/></svg>";
+
+    /// <summary>
+    /// Reads and rasterises a tiny SVG on a worker thread: the first SVG otherwise costs about 300 ms of
+    /// library loading on the main thread during start-up. Safe to call more than once.
+    /// </summary>
+    public static Task Prewarm() => prewarm ??= Task.Run(() =>
+    {
+        var src = Load(System.Text.Encoding.UTF8.GetBytes(TinySvg), "prewarm.svg", out float w, out float h, out _);
+        if (src != null) Rasterize(src, w, h, 1f, "prewarm");
+    });
+
+    static Task prewarm;
+
     /// <summary>Rasterises a vector image at a size in design units times a scale.</summary>
     public static Texture2D Rasterize(object source, float width, float height, float scale, string name)
     {

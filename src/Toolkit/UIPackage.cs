@@ -324,6 +324,9 @@ public sealed class UIPackage
         itemList.Add(item);
     }
 
+    /// <summary>Loads the image libraries on a worker thread, so the first package with images loads quickly.</summary>
+    public static void PrewarmImages() => ImageRasterizer.Prewarm();
+
     public PackageItem GetItem(string itemName) => itemName != null && items.TryGetValue(itemName, out var i) ? i : null;
 
     public static void RemovePackage(string packageName)

@@ -224,6 +224,20 @@ public class AdNetworkTests : SdkTest
         Assert.True(downSeen);
     }
 
+    [Theory]
+    [InlineData(540, 960, 9f / 16f, 75f)]    // portrait window: the whole width is the phone
+    [InlineData(1280, 1024, 9f / 16f, 80f)]  // fullscreen on a landscape monitor: the game's column counts
+    [InlineData(1280, 1024, 0f, 177.78f)]    // no kept aspect: the window's width
+    public void The_banner_is_sized_for_the_games_portrait_column(int width, int height, float aspect, float stripHeight)
+    {
+        Screen.Set(width, height, 96f);
+        Camera.LetterboxAspect = aspect;
+        var strip = AdLayout.BannerStrip(BannerSize.Standard, BannerPosition.Bottom);
+        Assert.Equal(stripHeight, strip.Height, 1);
+        Assert.Equal(width, strip.Width);
+        Assert.Equal(height, strip.YMax, 3);
+    }
+
     [Fact]
     public void The_banner_strip_takes_presses_on_it_only()
     {

@@ -5,8 +5,20 @@ namespace Sdks;
 /// <summary>Where the adverts sit in the window, from its current size. Drawing and clicks use the same rectangles.</summary>
 public static class AdLayout
 {
-    /// <summary>Pixels per point: the window's width is taken as a 360-point phone screen.</summary>
-    public static float Scale => Math.Max(0.5f, Screen.Width / 360f);
+    /// <summary>
+    /// Pixels per point: the game's portrait column (the window's width, or less where the game keeps an
+    /// aspect with bars beside it) is taken as a 360-point phone screen, so a wide or fullscreen window
+    /// does not get a banner that covers the foot of the board.
+    /// </summary>
+    public static float Scale
+    {
+        get
+        {
+            float width = Screen.Width, aspect = Camera.LetterboxAspect;
+            if (aspect > 0f) width = Math.Min(width, Screen.Height * aspect);
+            return Math.Max(0.5f, width / 360f);
+        }
+    }
 
     /// <summary>The strip the banner occupies, across the whole width.</summary>
     public static Rect BannerStrip(BannerSize size, BannerPosition position)
