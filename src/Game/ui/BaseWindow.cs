@@ -132,8 +132,17 @@ public class BaseWindow : UIComponent
         touchable = true;
         _isClose = false;
         _isHide = false;
-        if (parent != _root) _root.AddChild(this);
-        // Moving from another parent ran the removed handler (a hide) first.
+        if (parent != _root)
+        {
+            bool moved = parent != null;
+            _root.AddChild(this);
+            if (moved)
+            {
+                // Leaving the old parent ran the removed handler (a hide), which deactivated it.
+                sceneObject.SetActive(true);
+                touchable = true;
+            }
+        }
         _isHide = false;
         EventDispatcher.Singleton.DispatchEvent(EventID.WindowOpen, name);
         OnShown();

@@ -171,6 +171,10 @@ public class WindowManagerTests : UITestBase
         // The move detaches it (a hide), then it shows: no second OnInit.
         Assert.Equal(new[] { "WindowClose ProbeWindow", "OnHide", "WindowOpen ProbeWindow", "OnShown" }, ProbeWindow.Calls);
         Assert.False(((BaseWindow)a).isHide);
+        // Shown again means drawn and touchable, even though the move ran a hide.
+        Assert.True(a.sceneObject.ActiveSelf);
+        Assert.True(a.touchable);
+        Assert.True(a.isShown);
     }
 
     [Fact]
