@@ -242,6 +242,32 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void Children_changed_by_a_stage_handler_hear_of_it_once()
+    {
+        var outer = new UIComponent();
+        var kept = new UIShape();
+        var dropped = new UIShape();
+        outer.AddChild(kept);
+        outer.AddChild(dropped);
+        var late = new UIShape();
+        var log = new List<string>();
+        // The handler builds a child and takes another away, as a window filling itself would.
+        outer.onAddedToStage.Add(() => { outer.AddChildAt(late, 0); outer.RemoveChild(dropped); });
+        outer.onRemovedFromStage.Add(() => outer.RemoveChild(kept));
+        kept.onAddedToStage.Add(() => log.Add("kept added"));
+        late.onAddedToStage.Add(() => log.Add("late added"));
+        dropped.onAddedToStage.Add(() => log.Add("dropped added"));
+        dropped.onRemovedFromStage.Add(() => log.Add("dropped removed"));
+        kept.onRemovedFromStage.Add(() => log.Add("kept removed"));
+        late.onRemovedFromStage.Add(() => log.Add("late removed"));
+        UIRoot.inst.AddChild(outer);
+        Assert.Equal(new[] { "late added", "dropped removed", "kept added" }, log);
+        log.Clear();
+        UIRoot.inst.RemoveChild(outer);
+        Assert.Equal(new[] { "late removed", "kept removed" }, log);
+    }
+
+    [Fact]
     public void Sorting_orders_keep_children_after_the_plain_ones()
     {
         var c = new UIComponent();
