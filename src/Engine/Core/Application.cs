@@ -77,15 +77,24 @@ public static class Application
         // A closing window leaves the foreground first, as a phone app does before it is stopped:
         // what saves on focus loss (the board does) saves now too.
         NotifyFocus(false);
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Error("quit handler failed: " + e); }
+        // Each handler on its own: one that fails must not keep the others (the saves) from running.
+        if (Quitting != null)
+            foreach (Action handler in Quitting.GetInvocationList())
+            {
+                try { handler(); }
+                catch (Exception e) { Log.Error("quit handler failed: " + e); }
+            }
         Preferences.WaitForDurability();
     }
 
     static void Raise(Action<bool> handlers, bool value, string what)
     {
-        try { handlers?.Invoke(value); }
-        catch (Exception e) { Log.Error(what + " handler failed: " + e); }
+        if (handlers == null) return;
+        foreach (Action<bool> handler in handlers.GetInvocationList())
+        {
+            try { handler(value); }
+            catch (Exception e) { Log.Error(what + " handler failed: " + e); }
+        }
     }
 
     internal static void Reset()

@@ -63,8 +63,12 @@ public static class SceneManager
             loading = null;
             World.EndDeferred();
         }
-        try { SceneLoaded?.Invoke(scene); }
-        catch (Exception e) { Log.Error("scene loaded handler failed: " + e); }
+        if (SceneLoaded == null) return;
+        foreach (Action<Scene> handler in SceneLoaded.GetInvocationList())
+        {
+            try { handler(scene); }
+            catch (Exception e) { Log.Error("scene loaded handler failed: " + e); }
+        }
     }
 
     internal static void Reset()
