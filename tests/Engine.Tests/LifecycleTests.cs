@@ -137,4 +137,43 @@ public class LifecycleTests : EngineTest
         public int Awakes;
         protected override void Awake() { Awakes++; Assert.NotNull(Model); }
     }
+
+    /// <summary>Turns its own object back from inside OnEnable or OnDisable, as a panel with nothing to show does.</summary>
+    sealed class Flipper : Component
+    {
+        public bool HideOnEnable, ShowOnDisable;
+        protected override void OnEnable() { Calls.Add("flip.OnEnable"); if (HideOnEnable) SceneObject.SetActive(false); }
+        protected override void OnDisable() { Calls.Add("flip.OnDisable"); if (ShowOnDisable) SceneObject.SetActive(true); }
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // shown, hides itself again in OnEnable
+    [InlineData(true, true)]    // the same, the other component on a child
+    [InlineData(false, false)]  // hidden, shows itself again in OnDisable
+    [InlineData(false, true)]
+    public void A_hook_that_turns_its_object_back_leaves_the_other_components_matching_it(bool showing, bool onChild)
+    {
+        var o = new SceneObject("o");
+        var flip = o.AddComponent<Flipper>();
+        var holder = onChild ? new SceneObject("child", o.Node) : o;
+        holder.AddComponent<Probe>();
+        if (showing) o.SetActive(false);
+        Host.Step();
+        Calls.Clear();
+        flip.HideOnEnable = showing;
+        flip.ShowOnDisable = !showing;
+
+        o.SetActive(showing);
+
+        Assert.Equal(!showing, o.ActiveInHierarchy);
+        // The other component ends where its object ended: never enabled while hidden, never disabled while shown.
+        Assert.DoesNotContain(showing ? "p.OnEnable" : "p.OnDisable", Calls);
+        Assert.Equal(showing ? new[] { "flip.OnEnable", "flip.OnDisable" } : new[] { "flip.OnDisable", "flip.OnEnable" },
+            Calls.Where(c => c.StartsWith("flip.")));
+        Calls.Clear();
+        flip.HideOnEnable = flip.ShowOnDisable = false;
+        o.SetActive(!o.ActiveSelf);
+        // Turned over once more, the other component hears of it (it was left in the wrong state before).
+        Assert.Contains(showing ? "p.OnEnable" : "p.OnDisable", Calls);
+    }
 }

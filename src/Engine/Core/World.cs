@@ -148,6 +148,9 @@ internal static class World
     {
         for (int i = 0; i < o.components.Count; i++)
         {
+            // A hook that turned this object back (OnEnable hiding it, OnDisable showing it) has run
+            // that change through the whole subtree already; going on would undo it for the rest.
+            if (o.ActiveInHierarchy != active) return;
             var c = o.components[i];
             if (c.IsDestroyed) continue;
             if (active)
@@ -173,6 +176,7 @@ internal static class World
             for (int i = 0; i < count; i++)
             {
                 var child = copy[i];
+                if (o.ActiveInHierarchy != active) return;
                 if (child.Parent == o.Node && child.Object.ActiveSelf) PropagateActive(child.Object, active);
             }
         }
