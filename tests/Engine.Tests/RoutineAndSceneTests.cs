@@ -122,6 +122,44 @@ public class RoutineAndSceneTests : EngineTest
         Host.Step();
         Assert.Equal(GameLoop.MaxFixedStepsPerFrame, steps);
     }
+
+    sealed class Switch : Component
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnEnable() => Heard.Add("OnEnable");
+        protected override void OnDisable() => Heard.Add("OnDisable");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_object_hidden_or_shown_while_a_scene_builds_hears_of_it(bool hide)
+    {
+        var keep = new SceneObject("keep");
+        var sw = keep.AddComponent<Switch>();
+        SceneObject.DontDestroyOnLoad(keep);
+        if (!hide) keep.SetActive(false);
+        var fresh = new List<Switch>();
+        SceneManager.RegisterBuilder("next", () =>
+        {
+            keep.SetActive(!hide);
+            // An object of the scene itself still wakes only once the build is over.
+            var o = new SceneObject("fresh");
+            fresh.Add(o.AddComponent<Switch>());
+            o.SetActive(false);
+            o.SetActive(true);
+            Assert.Empty(fresh[0].Heard);
+        });
+        sw.Heard.Clear();
+
+        SceneManager.LoadScene("next");
+
+        Assert.Equal(new[] { hide ? "OnDisable" : "OnEnable" }, sw.Heard);
+        Assert.Equal(new[] { "OnEnable" }, fresh[0].Heard);
+        Assert.Empty(Errors);
+        keep.SetActive(hide);
+        Assert.Equal(new[] { hide ? "OnDisable" : "OnEnable", hide ? "OnEnable" : "OnDisable" }, sw.Heard);
+    }
 }
 
 public class InputTests : EngineTest

@@ -75,7 +75,8 @@ public sealed class SceneObject
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        if (IsTemplate || IsDestroyed || World.DeferLifecycle) return;
+        // Also inside a scene or clone build: objects that are already awake hear of the change now.
+        if (IsTemplate || IsDestroyed) return;
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
         World.PropagateActive(this, now);

@@ -155,7 +155,9 @@ internal static class World
             if (c.IsDestroyed) continue;
             if (active)
             {
-                if (!c.awoken) Activate(c);
+                // Inside a build the new components wake together when it ends.
+                if (!c.awoken && DeferLifecycle) pendingAwake.Add(c);
+                else if (!c.awoken) Activate(c);
                 else if (c.Enabled) EnableNow(c);
             }
             else
