@@ -48,4 +48,24 @@ public class JsonUtilityTests
     [InlineData("[1,2]")]
     public void BadTextThrowsArgumentException(string json)
         => Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<Record>(json));
+
+    public class Named { public string name; }
+
+    [Fact]
+    public void Text_with_half_a_surrogate_pair_is_written_so_that_it_reads_back()
+    {
+        // A table in the body: theory arguments pass through UTF-8 and would lose the lone halves.
+        var cases = new (string Name, string ReadBack)[]
+        {
+            ("ab\ud83d", "ab\ufffd"),                 // a pair cut at its end
+            ("\ude00x", "\ufffdx"),                   // a low half alone
+            ("\ud83d\ud83d\ude00", "\ufffd\ud83d\ude00"),
+            ("球\ud83d\ude00", "球\ud83d\ude00"),     // whole pairs stay as they are
+        };
+        foreach (var (name, readBack) in cases)
+        {
+            var json = JsonUtility.ToJson(new Named { name = name });
+            Assert.Equal(readBack, JsonUtility.FromJson<Named>(json).name);
+        }
+    }
 }

@@ -134,8 +134,17 @@ public static class JsonUtility
     static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');
-        foreach (var ch in s)
+        for (int i = 0; i < s.Length; i++)
         {
+            char ch = s[i];
+            if (char.IsSurrogate(ch))
+            {
+                // Half of a pair (a name cut in the middle of an emoji) has no UTF-8 form: the text would
+                // not read back, so it is written as the replacement character.
+                if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) sb.Append(ch).Append(s[++i]);
+                else sb.Append('\uFFFD');
+                continue;
+            }
             switch (ch)
             {
                 case '"': sb.Append("\\\""); break;
