@@ -176,4 +176,28 @@ public class LifecycleTests : EngineTest
         // Turned over once more, the other component hears of it (it was left in the wrong state before).
         Assert.Contains(showing ? "p.OnEnable" : "p.OnDisable", Calls);
     }
+
+    /// <summary>Takes another component down with it, as an owner removing what it added does.</summary>
+    sealed class Remover : Component
+    {
+        public Component Other;
+        protected override void OnDestroy() => SceneObject.Destroy(Other);
+    }
+
+    [Fact]
+    public void A_component_destroy_asked_for_while_objects_are_destroyed_lands_in_the_same_frame()
+    {
+        var owner = new SceneObject("owner");
+        var other = new SceneObject("other");
+        var victim = other.AddComponent<Probe>();
+        owner.AddComponent<Remover>().Other = victim;
+        Host.Step();
+        SceneObject.Destroy(owner);
+        Host.Step();
+        Assert.True(victim.IsDestroyed);
+        Assert.Null(other.GetComponent<Probe>());
+        Calls.Clear();
+        Host.Step();
+        Assert.Empty(Calls);
+    }
 }

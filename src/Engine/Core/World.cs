@@ -277,18 +277,21 @@ internal static class World
     /// <summary>Runs at the end of every frame: the destroys asked for during the frame.</summary>
     public static void ProcessDestroys()
     {
-        for (int i = 0; i < componentDestroyQueue.Count; i++)
+        // Destroying may queue more destroys (OnDestroy hooks) of either kind; those run in the same pass.
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            var c = componentDestroyQueue[i];
-            if (c.IsDestroyed) continue;
-            DestroyComponentNow(c);
-            c.SceneObject.components.Remove(c);
-            c.SceneObject.componentsVersion++;
+            for (int i = 0; i < componentDestroyQueue.Count; i++)
+            {
+                var c = componentDestroyQueue[i];
+                if (c.IsDestroyed) continue;
+                DestroyComponentNow(c);
+                c.SceneObject.components.Remove(c);
+                c.SceneObject.componentsVersion++;
+            }
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
         }
-        componentDestroyQueue.Clear();
-        // Destroying may queue more destroys (OnDestroy hooks); those run in the same pass.
-        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
-        destroyQueue.Clear();
         if (listsHaveHoles) Compact();
     }
 
