@@ -200,4 +200,42 @@ public class LifecycleTests : EngineTest
         Host.Step();
         Assert.Empty(Calls);
     }
+
+    [Fact]
+    public void A_child_taken_out_of_an_object_being_destroyed_lives_on_and_can_be_destroyed_later()
+    {
+        var box = new SceneObject("box");
+        var ball = new SceneObject("ball", box.Node);
+        var part = new SceneObject("part", ball.Node);
+        ball.AddComponent<Probe>();
+        var pool = new SceneObject("pool");
+        Host.Step();
+
+        SceneObject.Destroy(box);
+        ball.Node.SetParent(pool.Node);   // pulled back into the pool in the same frame
+        Assert.False(ball.IsDestroying);
+        Assert.False(part.IsDestroying);
+        Host.Step();
+        Assert.True(box.IsDestroyed);
+        Assert.False(ball.IsDestroyed);
+
+        SceneObject.Destroy(ball);
+        Host.Step();
+        Assert.True(ball.IsDestroyed);
+        Assert.True(part.IsDestroyed);
+        Assert.Contains("p.OnDestroy", Calls);
+    }
+
+    [Fact]
+    public void An_object_put_into_an_object_being_destroyed_is_marked_as_going_with_it()
+    {
+        var box = new SceneObject("box");
+        var ball = new SceneObject("ball");
+        Host.Step();
+        SceneObject.Destroy(box);
+        ball.Node.SetParent(box.Node);
+        Assert.True(ball.IsDestroying);
+        Host.Step();
+        Assert.True(ball.IsDestroyed);
+    }
 }

@@ -75,6 +75,7 @@ public sealed class SceneNode
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        World.OnParentChanged(Object);
         Object.OnHierarchyActiveMaybeChanged(wasActive);
     }
 

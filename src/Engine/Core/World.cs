@@ -268,6 +268,25 @@ internal static class World
         foreach (var c in o.Node.children) MarkDestroying(c.Object);
     }
 
+    /// <summary>
+    /// After a move: an object taken out of a tree that is to be destroyed lives on (and can be destroyed
+    /// later); one put into such a tree goes with it at the end of the frame.
+    /// </summary>
+    public static void OnParentChanged(SceneObject o)
+    {
+        bool parentDying = o.Node.Parent?.Object.IsDestroying ?? false;
+        if (o.IsDestroyed || (!o.IsDestroying && !parentDying)) return;
+        SetDestroying(o, parentDying || destroyQueue.Contains(o));
+    }
+
+    static void SetDestroying(SceneObject o, bool dying)
+    {
+        if (o.IsDestroying == dying) return;
+        o.IsDestroying = dying;
+        foreach (var c in o.Node.children)
+            if (dying || !destroyQueue.Contains(c.Object)) SetDestroying(c.Object, dying);
+    }
+
     public static void Destroy(Component c)
     {
         if (c == null || c.IsDestroyed || componentDestroyQueue.Contains(c)) return;
