@@ -160,6 +160,30 @@ public class RoutineAndSceneTests : EngineTest
         keep.SetActive(hide);
         Assert.Equal(new[] { hide ? "OnDisable" : "OnEnable", hide ? "OnEnable" : "OnDisable" }, sw.Heard);
     }
+
+    /// <summary>Leaves something behind when it goes, as an effect spawned on destroy does.</summary>
+    sealed class Spawner : Component
+    {
+        public static SceneObject Made;
+        protected override void OnDestroy() => Made = new SceneObject("made");
+    }
+
+    [Fact]
+    public void An_object_made_while_a_scene_unloads_goes_with_that_scene()
+    {
+        SceneManager.RegisterBuilder("one", () => new SceneObject("spawner").AddComponent<Spawner>());
+        SceneManager.RegisterBuilder("two", () => new SceneObject("fresh"));
+        SceneManager.LoadScene("one");
+        Spawner.Made = null;
+
+        SceneManager.LoadScene("two");
+
+        Assert.NotNull(Spawner.Made);
+        Assert.True(Spawner.Made.IsDestroyed);
+        Assert.Null(SceneObject.Find("made"));
+        Assert.NotNull(SceneObject.Find("fresh"));
+        Assert.Empty(Errors);
+    }
 }
 
 public class InputTests : EngineTest

@@ -396,12 +396,27 @@ internal static class World
     /// <summary>Destroys every live object of a scene (used by scene loads).</summary>
     public static void DestroyScene(Scene scene)
     {
+        if (scene == null) return;
+        // An OnDestroy may create objects (they join the scene going away): those go too, in later passes.
+        for (int pass = 0; pass < 8 && DestroyRootsOf(scene); pass++) { }
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Scene == scene && !roots[i].IsDestroyed)
+            {
+                Log.Error("scene " + scene.Name + ": objects made while it unloads keep making more; some stay");
+                return;
+            }
+    }
+
+    static bool DestroyRootsOf(Scene scene)
+    {
+        bool any = false;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             if (i >= roots.Count) continue;
             var r = roots[i];
-            if (r.Scene == scene && scene != null) DestroyNow(r);
+            if (r.Scene == scene && !r.IsDestroyed) { DestroyNow(r); any = true; }
         }
+        return any;
     }
 
     /// <summary>Forgets everything: for tests and for a host that shuts down.</summary>
