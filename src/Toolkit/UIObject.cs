@@ -279,6 +279,8 @@ public class UIObject
     static void Capture(UIObject o, string type, EventContext ctx)
     {
         if (o.parent != null) Capture(o.parent, type, ctx);
+        // A capture listener that stops the event keeps it from the objects below it.
+        if (ctx.stopped) return;
         var l = o.FindListener(type);
         if (l != null && l.hasCapture) l.Invoke(ctx, true);
     }

@@ -74,6 +74,20 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void A_capture_listener_that_stops_the_touch_keeps_it_from_everything_below()
+    {
+        var c = Showcase();
+        var btn = (UIButton)c.GetChild("playBtn");
+        var order = new List<string>();
+        c.onTouchBegin.AddCapture(ctx => { order.Add("capture page"); ctx.StopPropagation(); });
+        btn.onTouchBegin.AddCapture(_ => order.Add("capture button"));
+        btn.onTouchBegin.Add(_ => order.Add("bubble button"));
+        Press(CentreOf(btn));
+        Assert.Equal(new[] { "capture page" }, order);
+        Assert.Equal("up", btn.buttonController.selectedPage);
+    }
+
+    [Fact]
     public void The_button_controller_follows_the_press()
     {
         var c = Showcase();
