@@ -199,12 +199,15 @@ public class UIList : UIComponent
     public UIObject GetFromPool(string url = null)
     {
         url = string.IsNullOrEmpty(url) ? defaultItem : url;
-        if (pool.TryGetValue(url, out var s) && s.Count > 0)
-        {
-            var o = s.Pop();
-            o.visible = true;
-            return o;
-        }
+        if (pool.TryGetValue(url, out var s))
+            while (s.Count > 0)
+            {
+                // An item disposed while it waited in the pool is dropped, not handed out.
+                var o = s.Pop();
+                if (o.isDisposed) continue;
+                o.visible = true;
+                return o;
+            }
         var made = UIPackage.CreateObjectFromURL(url);
         if (made == null) Log.Error("UI list " + name + ": no item " + url);
         return made;

@@ -394,6 +394,21 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void An_item_disposed_while_pooled_is_not_handed_out_again()
+    {
+        var c = Showcase();
+        var list = (UIList)c.GetChild("itemList");
+        int n = list.numItems;
+        var gone = list.GetChildAt(0);
+        list.RemoveChildToPool(gone);
+        gone.Dispose();
+        var made = list.AddItemFromPool();
+        Assert.False(made.isDisposed);
+        Assert.Same(list, made.parent);
+        Assert.Equal(n, list.numItems);
+    }
+
+    [Fact]
     public void Loaders_show_package_images_and_leave_other_urls_to_their_subclass()
     {
         LoadPackage("Base");
