@@ -325,9 +325,15 @@ public class UIList : UIComponent
     public override void Dispose()
     {
         if (isDisposed) return;
+        ReleaseOwned();
+        base.Dispose();
+    }
+
+    // Pooled items hang under no parent, so nothing else frees them.
+    internal override void ReleaseOwned()
+    {
         foreach (var s in pool.Values)
             foreach (var o in s) o.Dispose();
         pool.Clear();
-        base.Dispose();
     }
 }

@@ -310,6 +310,9 @@ public class UIObject
         SceneObject.Destroy(sceneObject);
     }
 
+    /// <summary>Frees what the object holds outside the UI tree; a disposed ancestor calls it too.</summary>
+    internal virtual void ReleaseOwned() { }
+
     internal void MarkDisposedTree()
     {
         isDisposed = true;

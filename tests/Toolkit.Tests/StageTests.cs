@@ -440,6 +440,34 @@ public class StageTests : ToolkitTest
         c.Dispose();
     }
 
+    sealed class CountingLoader : UILoader
+    {
+        public int freed;
+        protected override void LoadExternal() => onExternalLoadSuccess(new UITexture(null));
+        protected override void FreeExternal(UITexture texture) => freed++;
+    }
+
+    [Fact]
+    public void Disposing_a_page_frees_the_pooled_items_of_its_lists_and_the_textures_of_its_loaders()
+    {
+        var c = Showcase();
+        var list = (UIList)c.GetChild("itemList");
+        var pooled = list.GetChildAt(0);
+        list.RemoveChildToPool(pooled);
+        var holder = new UIComponent();
+        c.AddChild(holder);
+        var loader = new CountingLoader { url = "file:icon.png" };
+        holder.AddChild(loader);
+        Assert.NotNull(loader.texture);
+        c.Dispose();
+        Host.Step();
+        Assert.True(pooled.isDisposed);
+        Assert.True(pooled.sceneObject.IsDestroyed);
+        Assert.Equal(0, list.PooledCount);
+        Assert.Equal(1, loader.freed);
+        Assert.Null(loader.texture);
+    }
+
     [Fact]
     public void UI_scene_objects_survive_scene_loads()
     {
