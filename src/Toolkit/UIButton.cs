@@ -61,6 +61,12 @@ public class UIButton : UIComponent
             if (_enabled == value) return;
             _enabled = value;
             grayed = !value;
+            // A disabled button hears no release, so a press in progress ends here.
+            if (!value && down)
+            {
+                down = false;
+                if (downScale != 1f) SetScale(1, 1);
+            }
             UpdateState();
         }
     }

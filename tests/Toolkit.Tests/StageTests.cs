@@ -102,6 +102,22 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void A_button_disabled_while_pressed_is_up_again_once_enabled()
+    {
+        var c = Showcase();
+        var btn = (UIButton)c.GetChild("playBtn");
+        btn.downScale = 0.9f;
+        Press(CentreOf(btn));
+        Assert.Equal(0.9f, btn.scaleX);
+        btn.enabled = false;
+        Release(CentreOf(btn));
+        btn.enabled = true;
+        Assert.Equal("up", btn.buttonController.selectedPage);
+        Assert.Equal(0, btn.GetChild("bg").y);
+        Assert.Equal((1f, 1f), (btn.scaleX, btn.scaleY));
+    }
+
+    [Fact]
     public void IsTouchUI_is_true_over_touchable_objects_and_false_elsewhere_also_after_a_resize()
     {
         var root = UIRoot.inst;
