@@ -253,7 +253,9 @@ internal static class PackageBuilder
             list.lineGap = Json.Num(e, "lineGap");
             list.columnGap = Json.Num(e, "columnGap");
             list.columnCount = Json.Int(e, "columnCount");
-            list.scroll = Json.Str(e, "scroll") switch { "vertical" => ScrollType.Vertical, "horizontal" => ScrollType.Horizontal, _ => ScrollType.None };
+            var scroll = Json.Str(e, "scroll") switch { "vertical" => ScrollType.Vertical, "horizontal" => ScrollType.Horizontal, _ => ScrollType.None };
+            // Setting no scrolling would also take away a clip the component asked for.
+            if (scroll != ScrollType.None) list.scroll = scroll;
             int n = Json.Int(e, "items");
             for (int i = 0; i < n; i++) list.AddItemFromPool();
         }

@@ -61,6 +61,12 @@ public class UIButton : UIComponent
             if (_enabled == value) return;
             _enabled = value;
             grayed = !value;
+            // A disabled button hears no release, so a press in progress ends here.
+            if (!value && down)
+            {
+                down = false;
+                if (downScale != 1f) SetScale(1, 1);
+            }
             UpdateState();
         }
     }
@@ -199,12 +205,15 @@ public class UIList : UIComponent
     public UIObject GetFromPool(string url = null)
     {
         url = string.IsNullOrEmpty(url) ? defaultItem : url;
-        if (pool.TryGetValue(url, out var s) && s.Count > 0)
-        {
-            var o = s.Pop();
-            o.visible = true;
-            return o;
-        }
+        if (pool.TryGetValue(url, out var s))
+            while (s.Count > 0)
+            {
+                // An item disposed while it waited in the pool is dropped, not handed out.
+                var o = s.Pop();
+                if (o.isDisposed) continue;
+                o.visible = true;
+                return o;
+            }
         var made = UIPackage.CreateObjectFromURL(url);
         if (made == null) Log.Error("UI list " + name + ": no item " + url);
         return made;
@@ -322,9 +331,15 @@ public class UIList : UIComponent
     public override void Dispose()
     {
         if (isDisposed) return;
+        ReleaseOwned();
+        base.Dispose();
+    }
+
+    // Pooled items hang under no parent, so nothing else frees them.
+    internal override void ReleaseOwned()
+    {
         foreach (var s in pool.Values)
             foreach (var o in s) o.Dispose();
         pool.Clear();
-        base.Dispose();
     }
 }

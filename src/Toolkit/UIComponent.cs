@@ -209,6 +209,7 @@ public class UIComponent : UIObject
             foreach (var t in c.transitions) t.Stop(false);
             for (int i = c.children.Count - 1; i >= 0; i--) DisposeTree(c.children[i]);
         }
+        o.ReleaseOwned();
         Stage.OnDisposed(o);
         o.MarkDisposedTree();
     }

@@ -279,6 +279,8 @@ public class UIObject
     static void Capture(UIObject o, string type, EventContext ctx)
     {
         if (o.parent != null) Capture(o.parent, type, ctx);
+        // A capture listener that stops the event keeps it from the objects below it.
+        if (ctx.stopped) return;
         var l = o.FindListener(type);
         if (l != null && l.hasCapture) l.Invoke(ctx, true);
     }
@@ -307,6 +309,9 @@ public class UIObject
         Stage.OnDisposed(this);
         SceneObject.Destroy(sceneObject);
     }
+
+    /// <summary>Frees what the object holds outside the UI tree; a disposed ancestor calls it too.</summary>
+    internal virtual void ReleaseOwned() { }
 
     internal void MarkDisposedTree()
     {

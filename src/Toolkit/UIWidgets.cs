@@ -237,4 +237,6 @@ public class UILoader : UIObject
         ClearContent();
         base.Dispose();
     }
+
+    internal override void ReleaseOwned() => ClearContent();
 }

@@ -83,6 +83,33 @@ public class PackageTests : ToolkitTest
     }
 
     [Theory]
+    [InlineData("\"src\": \"Clipped\"")]
+    [InlineData("\"clip\": true, \"children\": [{\"name\": \"near\", \"type\": \"shape\", \"shape\": \"rect\", \"width\": 100, \"height\": 150}, {\"name\": \"far\", \"type\": \"shape\", \"shape\": \"rect\", \"width\": 100, \"height\": 150}]")]
+    public void A_clipping_list_without_scrolling_keeps_its_clip(string listFields)
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "package.json"), """
+            {"name": "L", "items": [
+              {"name": "Clipped", "type": "component", "extension": "list", "width": 200, "height": 200, "clip": true,
+               "children": [{"name": "near", "type": "shape", "shape": "rect", "width": 100, "height": 150},
+                            {"name": "far", "type": "shape", "shape": "rect", "width": 100, "height": 150}]},
+              {"name": "Page", "type": "component", "width": 1080, "height": 1920,
+               "children": [{"name": "list", "type": "list", "width": 200, "height": 200, LIST}]}]}
+            """.Replace("LIST", listFields));
+        Assert.NotNull(UIPackage.AddPackage("L", new FolderPackageSource(dir)));
+        var page = (UIComponent)UIPackage.CreateObject("L", "Page");
+        UIRoot.inst.AddChild(page);
+        var list = (UIList)page.GetChild("list");
+        Assert.True(list.clipChildren);
+        // The column lays "far" out at 150..300: its lower part lies outside the list's box.
+        var far = list.GetChild("far");
+        Assert.Equal(150, far.y);
+        Assert.Same(far, Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 20))));
+        Assert.Null(Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 100))));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
     [InlineData(null, "is missing")]
     [InlineData("{ not json", "malformed")]
     [InlineData("{\"name\":\"X\"}", "no item list")]

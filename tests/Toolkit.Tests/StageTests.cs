@@ -74,6 +74,20 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void A_capture_listener_that_stops_the_touch_keeps_it_from_everything_below()
+    {
+        var c = Showcase();
+        var btn = (UIButton)c.GetChild("playBtn");
+        var order = new List<string>();
+        c.onTouchBegin.AddCapture(ctx => { order.Add("capture page"); ctx.StopPropagation(); });
+        btn.onTouchBegin.AddCapture(_ => order.Add("capture button"));
+        btn.onTouchBegin.Add(_ => order.Add("bubble button"));
+        Press(CentreOf(btn));
+        Assert.Equal(new[] { "capture page" }, order);
+        Assert.Equal("up", btn.buttonController.selectedPage);
+    }
+
+    [Fact]
     public void The_button_controller_follows_the_press()
     {
         var c = Showcase();
@@ -85,6 +99,22 @@ public class StageTests : ToolkitTest
         Release(CentreOf(btn));
         Assert.Equal("up", btn.buttonController.selectedPage);
         Assert.Equal(0, btn.GetChild("bg").y);
+    }
+
+    [Fact]
+    public void A_button_disabled_while_pressed_is_up_again_once_enabled()
+    {
+        var c = Showcase();
+        var btn = (UIButton)c.GetChild("playBtn");
+        btn.downScale = 0.9f;
+        Press(CentreOf(btn));
+        Assert.Equal(0.9f, btn.scaleX);
+        btn.enabled = false;
+        Release(CentreOf(btn));
+        btn.enabled = true;
+        Assert.Equal("up", btn.buttonController.selectedPage);
+        Assert.Equal(0, btn.GetChild("bg").y);
+        Assert.Equal((1f, 1f), (btn.scaleX, btn.scaleY));
     }
 
     [Fact]
@@ -380,6 +410,21 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void An_item_disposed_while_pooled_is_not_handed_out_again()
+    {
+        var c = Showcase();
+        var list = (UIList)c.GetChild("itemList");
+        int n = list.numItems;
+        var gone = list.GetChildAt(0);
+        list.RemoveChildToPool(gone);
+        gone.Dispose();
+        var made = list.AddItemFromPool();
+        Assert.False(made.isDisposed);
+        Assert.Same(list, made.parent);
+        Assert.Equal(n, list.numItems);
+    }
+
+    [Fact]
     public void Loaders_show_package_images_and_leave_other_urls_to_their_subclass()
     {
         LoadPackage("Base");
@@ -409,6 +454,34 @@ public class StageTests : ToolkitTest
         Assert.True(c.sceneObject.IsDestroyed);
         Assert.True(coin.sceneObject.IsDestroyed);
         c.Dispose();
+    }
+
+    sealed class CountingLoader : UILoader
+    {
+        public int freed;
+        protected override void LoadExternal() => onExternalLoadSuccess(new UITexture(null));
+        protected override void FreeExternal(UITexture texture) => freed++;
+    }
+
+    [Fact]
+    public void Disposing_a_page_frees_the_pooled_items_of_its_lists_and_the_textures_of_its_loaders()
+    {
+        var c = Showcase();
+        var list = (UIList)c.GetChild("itemList");
+        var pooled = list.GetChildAt(0);
+        list.RemoveChildToPool(pooled);
+        var holder = new UIComponent();
+        c.AddChild(holder);
+        var loader = new CountingLoader { url = "file:icon.png" };
+        holder.AddChild(loader);
+        Assert.NotNull(loader.texture);
+        c.Dispose();
+        Host.Step();
+        Assert.True(pooled.isDisposed);
+        Assert.True(pooled.sceneObject.IsDestroyed);
+        Assert.Equal(0, list.PooledCount);
+        Assert.Equal(1, loader.freed);
+        Assert.Null(loader.texture);
     }
 
     [Fact]
