@@ -238,4 +238,40 @@ public class LifecycleTests : EngineTest
         Host.Step();
         Assert.True(ball.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("add before")]   // a sound played from a UI click registers the audio system ahead of the UI
+    [InlineData("remove self")]  // a one-shot system taking itself away
+    [InlineData("remove next")]
+    public void A_system_added_or_taken_away_while_its_stage_runs_moves_no_other_system(string change)
+    {
+        Action late = () => Calls.Add("late");
+        Action added = () => Calls.Add("added");
+        Action self = null;
+        self = () =>
+        {
+            Calls.Add("self");
+            switch (change)
+            {
+                case "add before": GameLoop.Register(LoopStage.EarlyUpdate, -500, added); break;
+                case "remove self": GameLoop.Unregister(LoopStage.EarlyUpdate, self); break;
+                case "remove next": GameLoop.Unregister(LoopStage.EarlyUpdate, late); break;
+            }
+        };
+        GameLoop.Register(LoopStage.EarlyUpdate, 0, () => Calls.Add("early"));
+        GameLoop.Register(LoopStage.EarlyUpdate, 100, self);
+        GameLoop.Register(LoopStage.EarlyUpdate, 200, late);
+
+        Host.Step();
+        Assert.Equal(change == "remove next" ? new[] { "early", "self" } : new[] { "early", "self", "late" }, Calls);
+        Calls.Clear();
+        Host.Step();
+        var next = change switch
+        {
+            "add before" => new[] { "added", "early", "self", "late" },
+            "remove self" => new[] { "early", "late" },
+            _ => new[] { "early", "self" },
+        };
+        Assert.Equal(next, Calls);
+    }
 }

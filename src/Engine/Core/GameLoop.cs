@@ -31,9 +31,18 @@ public static class GameLoop
     {
         public int Order;
         public Action Action;
+        public bool Removed;
     }
 
-    static readonly Dictionary<LoopStage, List<Entry>> Stages = new();
+    sealed class StageSystems
+    {
+        public readonly List<Entry> Entries = new();
+        /// <summary>What a run walks; remade after a change, so a system added or taken away while the
+        /// stage runs moves no other system (one ran twice, or was skipped, for that frame).</summary>
+        public Entry[] Snapshot;
+    }
+
+    static readonly Dictionary<LoopStage, StageSystems> Stages = new();
     static double accumulator;
 
     /// <summary>Most fixed steps one frame may run; a slower frame lets physics fall behind instead of spiralling.</summary>
@@ -47,17 +56,27 @@ public static class GameLoop
     /// <summary>Adds a system to a stage; lower order runs first. Adding the same action twice is ignored.</summary>
     public static void Register(LoopStage stage, int order, Action action)
     {
-        if (!Stages.TryGetValue(stage, out var list)) Stages[stage] = list = new List<Entry>();
+        if (!Stages.TryGetValue(stage, out var systems)) Stages[stage] = systems = new StageSystems();
+        var list = systems.Entries;
         foreach (var e in list)
             if (e.Action == action) return;
         int at = list.Count;
         while (at > 0 && list[at - 1].Order > order) at--;
         list.Insert(at, new Entry { Order = order, Action = action });
+        systems.Snapshot = null;
     }
 
     public static void Unregister(LoopStage stage, Action action)
     {
-        if (Stages.TryGetValue(stage, out var list)) list.RemoveAll(e => e.Action == action);
+        if (!Stages.TryGetValue(stage, out var systems)) return;
+        var list = systems.Entries;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Action != action) continue;
+            list[i].Removed = true;
+            list.RemoveAt(i);
+            systems.Snapshot = null;
+        }
     }
 
     /// <summary>Runs the systems of one stage (hosts run the drawing stages inside their frame).</summary>
@@ -65,10 +84,13 @@ public static class GameLoop
 
     static void Run(LoopStage stage)
     {
-        if (!Stages.TryGetValue(stage, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
+        if (!Stages.TryGetValue(stage, out var systems)) return;
+        var run = systems.Snapshot ??= systems.Entries.ToArray();
+        for (int i = 0; i < run.Length; i++)
         {
-            try { list[i].Action(); }
+            var entry = run[i];
+            if (entry.Removed) continue;
+            try { entry.Action(); }
             catch (Exception e) { Log.Error(stage + " system failed: " + e); }
         }
     }
