@@ -182,7 +182,8 @@ static class BoardBench
             .GetField("Stages", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
         foreach (var stage in new[] { LoopStage.EarlyUpdate, LoopStage.FixedStep, LoopStage.Tweens, LoopStage.PreDraw, LoopStage.EndOfFrame })
         {
-            if (stages[stage] is not System.Collections.IEnumerable entries) continue;
+            var systems = stages[stage];
+            if (systems?.GetType().GetField("Entries")?.GetValue(systems) is not System.Collections.IEnumerable entries) continue;
             foreach (var e in entries)
             {
                 var act = (Action)e.GetType().GetField("Action")!.GetValue(e)!;
