@@ -20,7 +20,8 @@ public class BoardWindowTests : BoardTest
         public int Drops, Target = 40;
         public readonly List<string> Shots = new();
         int state, wait, mergeFrames, unlockFrames, randomFrames;
-        bool usedRandom, shotRandom, shotAim;
+        bool usedRandom, shotRandom, shotAim, seenNoEffect;
+        SceneObject mergeEffect;
         float aimPx;
         bool shotBefore, shotMerge, forcedUnlock, sawUnlock, shotUnlock, tookUnlock;
 
@@ -29,8 +30,13 @@ public class BoardWindowTests : BoardTest
             var board = Level3d.Instance;
             if (board == null) return;
             if (!shotBefore && Drops == 6 && board.curBall != null) Shoot("before");
-            // A few frames into the merge effect, when its sparks have spread.
-            if (!shotMerge && Drops > 8 && SceneObject.Find("Effect/effect_merge") != null && ++mergeFrames == 8) { shotMerge = true; Shoot("merge"); }
+            // A few frames into a merge effect that started after the eighth drop, when its sparks have spread.
+            if (!shotMerge && Drops > 8)
+            {
+                var effect = SceneObject.Find("Effect/effect_merge");
+                if (effect == null || effect != mergeEffect) { mergeEffect = Drops > 8 && effect != null && seenNoEffect ? effect : null; mergeFrames = 0; seenNoEffect |= effect == null; }
+                if (mergeEffect != null && ++mergeFrames == 8) { shotMerge = true; Shoot("merge"); }
+            }
             if (Drops >= 24 && !forcedUnlock)
             {
                 // Two 128s on top of the pile: their merge into 256 opens the room.
