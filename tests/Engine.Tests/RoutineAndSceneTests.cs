@@ -202,6 +202,29 @@ public class InputTests : EngineTest
     }
 
     [Fact]
+    public void AKeyTappedWithinOneFrameIsSeenAsDownAndUpOnce()
+    {
+        Host.Input.KeyTap(KeyCode.Space);
+        Host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKey(KeyCode.Space));
+        Assert.True(Input.AnyKeyDown);
+        Host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.False(Input.GetKeyUp(KeyCode.Space));
+
+        // A key that is held stays one press: a tap reported for it adds no second down.
+        Host.Input.KeyDown(KeyCode.A);
+        Host.Step();
+        Host.Input.KeyTap(KeyCode.A);
+        Host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.A));
+        Assert.False(Input.GetKeyUp(KeyCode.A));
+        Assert.True(Input.GetKey(KeyCode.A));
+    }
+
+    [Fact]
     public void HeldButtonReportsDownOnceThenUpOnRelease()
     {
         Host.Input.Press(0);

@@ -207,6 +207,7 @@ public sealed class WindowHost : IHost
     sealed class RaylibInput : IInputSource
     {
         static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+        static readonly HashSet<KeyCode> Known = new(AllKeys);
 
         public void Poll(InputFrame frame)
         {
@@ -223,6 +224,14 @@ public sealed class WindowHost : IHost
             frame.KeysHeld.Clear();
             foreach (var k in AllKeys)
                 if (Raylib.IsKeyDown((KeyboardKey)(int)k)) frame.KeysHeld.Add(k);
+            // A key pressed and let go between two polls never shows as down; Raylib's queue of this
+            // poll's presses still has it.
+            frame.KeysTapped.Clear();
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            {
+                var k = (KeyCode)code;
+                if (Known.Contains(k) && !frame.KeysHeld.Contains(k)) frame.KeysTapped.Add(k);
+            }
             frame.Touches.Clear();
             int touches = Raylib.GetTouchPointCount();
             for (int i = 0; i < touches && touches > 1; i++)

@@ -48,6 +48,8 @@ public sealed class InputFrame
     public readonly bool[] ButtonsTapped = new bool[3];
     public float WheelDelta;
     public readonly HashSet<KeyCode> KeysHeld = new();
+    /// <summary>Keys pressed and released again within this frame (a quick tap between two polls).</summary>
+    public readonly HashSet<KeyCode> KeysTapped = new();
     public readonly List<Touch> Touches = new();
     public float Dpi = 96f;
     public int ScreenWidth = 540, ScreenHeight = 960;
@@ -171,6 +173,12 @@ public static class Input
         keysUp.Clear();
         foreach (var k in Current.KeysHeld) if (!prevKeys.Contains(k)) keysDown.Add(k);
         foreach (var k in prevKeys) if (!Current.KeysHeld.Contains(k)) keysUp.Add(k);
+        foreach (var k in Current.KeysTapped)
+        {
+            if (Current.KeysHeld.Contains(k) || prevKeys.Contains(k)) continue;
+            keysDown.Add(k);
+            keysUp.Add(k);
+        }
         anyKeyDown = keysDown.Count > 0 || down[0] || down[1] || down[2];
         anyKey = Current.KeysHeld.Count > 0 || Current.ButtonsHeld[0] || Current.ButtonsHeld[1] || Current.ButtonsHeld[2];
         MouseDelta = havePrevPointer ? Current.PointerPosition - prevPointer : Vector2.Zero;
@@ -189,6 +197,7 @@ public static class Input
         Overlays.Clear();
         overPointer = false;
         Current.KeysHeld.Clear();
+        Current.KeysTapped.Clear();
         Current.Touches.Clear();
         Current.PointerPosition = Vector2.Zero;
         Current.WheelDelta = 0;
@@ -209,6 +218,7 @@ public sealed class ScriptedInput : IInputSource
     readonly bool[] buttons = new bool[3];
     readonly bool[] taps = new bool[3];
     readonly HashSet<KeyCode> keys = new();
+    readonly HashSet<KeyCode> keyTaps = new();
     readonly List<Touch> touches = new();
     float wheel;
 
@@ -225,6 +235,8 @@ public sealed class ScriptedInput : IInputSource
     public void Release(int button = 0) => buttons[button] = false;
     public void KeyDown(KeyCode key) => keys.Add(key);
     public void KeyUp(KeyCode key) => keys.Remove(key);
+    /// <summary>Presses and releases a key within the next frame, as a quick tap does.</summary>
+    public void KeyTap(KeyCode key) => keyTaps.Add(key);
     public void Wheel(float delta) => wheel += delta;
     public void SetTouches(params Touch[] list) { touches.Clear(); touches.AddRange(list); }
 
@@ -239,6 +251,9 @@ public sealed class ScriptedInput : IInputSource
         }
         frame.KeysHeld.Clear();
         foreach (var k in keys) frame.KeysHeld.Add(k);
+        frame.KeysTapped.Clear();
+        foreach (var k in keyTaps) frame.KeysTapped.Add(k);
+        keyTaps.Clear();
         frame.Touches.Clear();
         frame.Touches.AddRange(touches);
         touches.Clear();
