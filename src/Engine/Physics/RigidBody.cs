@@ -53,6 +53,10 @@ public sealed class RigidBody : Component
             }
             else
             {
+                // The only speed a kinematic body has is a pending MovePosition / MoveRotation: released,
+                // the body would keep it and fly off, so it starts at rest.
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
                 b.MotionType = MotionType.Dynamic;
                 ApplyMass();
                 b.SetActivationState(true);
