@@ -259,6 +259,7 @@ public sealed class RigidBody : Component
         if ((constraints & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
         if ((constraints & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
         if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        Physics.Current?.Resettle(link);
         link.Body.AllowedMotion = allowed;
         link.PlaneZ = (constraints & RigidbodyConstraints.FreezePositionZ) != 0;
         link.Body.SetActivationState(true);
