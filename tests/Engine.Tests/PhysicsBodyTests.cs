@@ -39,6 +39,24 @@ public class PhysicsBodyTests : EngineTest
         Assert.True(ball.Node.Position.Y < at.Y - 0.5f, "dynamic again: falls");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReleasingAKinematicBodyBeforeItsPendingMoveStartsItAtRest(bool turn)
+    {
+        var ball = PhysicsBuild.Ball("held", new Vector3(0, 5, 0));
+        ball.IsKinematic = true;
+        ball.UseGravity = false;
+        Host.RunFrames(3);
+        if (turn) ball.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f));
+        else ball.MovePosition(new Vector3(1, 5, 0));
+        ball.IsKinematic = false;
+        Host.RunFrames(10);
+        Assert.True(ball.Velocity.Length() < 1e-3f, "no speed left from the move: " + ball.Velocity);
+        Assert.True(ball.AngularVelocity.Length() < 1e-3f, "no spin left from the move: " + ball.AngularVelocity);
+        Assert.InRange(ball.Node.Position.X, -1e-3f, 1.001f);
+    }
+
     [Fact]
     public void GravityIsPerBodyAndSwitchingItOnWakesASleepingBody()
     {

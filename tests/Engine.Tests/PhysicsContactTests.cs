@@ -40,6 +40,47 @@ public class PhysicsContactTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>
+    /// A sleeping ball placed, turned, resized or given new constraints by code while it keeps touching its
+    /// neighbours: the library drops and remakes its contacts, which must not read as leaving and touching again.
+    /// </summary>
+    [Theory]
+    [InlineData("nudge")]
+    [InlineData("turn")]
+    [InlineData("radius")]
+    [InlineData("scale")]
+    [InlineData("center")]
+    [InlineData("constraints")]
+    public void ChangingASleepingBallThatStaysInContactSendsNoExit(string how)
+    {
+        PhysicsBuild.Floor();
+        var a = PhysicsBuild.Ball("a", new Vector3(0, 0.5f, 0), plane: true);
+        var b = PhysicsBuild.Ball("b", new Vector3(0, 1.5f, 0), plane: true);
+        var la = a.SceneObject.AddComponent<ContactLog>();
+        var lb = b.SceneObject.AddComponent<ContactLog>();
+        Assert.True(Host.RunUntil(() => a.IsSleeping && b.IsSleeping, 900));
+        var col = a.GetComponent<SphereCollider>();
+        switch (how)
+        {
+            case "nudge": a.Node.Position += new Vector3(0.01f, 0, 0); break;
+            case "turn": a.Node.EulerAngles = new Vector3(0, 0, 30); break;
+            case "radius": col.Radius = 0.51f; break;
+            case "scale": a.Node.LocalScale = Vector3.One * 1.02f; break;
+            case "center": col.Center = new Vector3(0.01f, 0, 0); break;
+            case "constraints": a.Constraints = RigidbodyConstraints.FreezePositionZ; break;
+        }
+        Host.RunFrames(20);
+        Assert.Equal(new[] { "enter", "stay" }, la.Folded("floor"));
+        Assert.Equal(new[] { "enter", "stay" }, la.Folded("b"));
+        Assert.Equal(new[] { "enter", "stay" }, lb.Folded("a"));
+
+        // Taken away for real, the contacts end at once.
+        a.Node.Position = new Vector3(8, 3, 0);
+        Host.RunFrames(2);
+        Assert.Equal(1, la.Count("exit", "floor"));
+        Assert.Equal(1, lb.Count("exit", "a"));
+    }
+
     [Fact]
     public void TriggerReportsEnterStayExitToBothSidesAndNeverCollides()
     {

@@ -142,7 +142,7 @@ public static class Preferences
     }
 
     // The default encoder writes every quote of a stored JSON text as \u0022 and every Chinese
-    // character as \uXXXX, doubling the file; this file is never embedded in HTML, so the relaxed
+    // character as a \u escape, doubling the file; this file is never embedded in HTML, so the relaxed
     // encoder is safe and any JSON reader reads both forms.
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -47,6 +47,8 @@ internal sealed class BodyLink
     public Quaternion SyncedRot = Quaternion.Identity;
     public Vector3 SyncedScale = Vector3.One;
     public bool PlaneZ;
+    /// <summary>Up to this step a pair of this body that the library stops reporting ends only if the shapes no longer overlap.</summary>
+    public int SettleUntil;
     public bool CcdOn;
     public bool HasMove;
     public bool IsStatic => Rigid == null;
@@ -275,6 +277,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     {
         var link = c.link;
         if (link == null) return;
+        Resettle(link);
         link.Body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.shape = BuildShape(c, link);
         link.Body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
@@ -316,6 +319,16 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     {
         foreach (var l in links)
             if (!l.IsStatic) l.Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A sleeping body is about to be placed, reshaped or reconstrained by code. The library then drops its
+    /// contacts and finds them again only a step after the body wakes: pairs that still overlap meanwhile
+    /// carry on instead of ending and entering again.
+    /// </summary>
+    public void Resettle(BodyLink link)
+    {
+        if (!link.Body.IsActive) link.SettleUntil = stepCount + 3;
     }
 
     public void BeginMove(BodyLink link)
@@ -381,6 +394,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         }
         bool moved = Moved(p, l.SyncedPos), turned = Turned(r, l.SyncedRot);
         if (!moved && !turned) return;
+        Resettle(l);
         l.SyncedPos = p;
         l.SyncedRot = r;
         if (moved) l.Body.Position = J(p);
@@ -580,9 +594,20 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
             var p = pairList[i];
             if (p.Stamp == stepCount) continue;
             if (!p.A.link.IsActive && !p.B.link.IsActive) { p.Stamp = stepCount; continue; }
+            if ((p.A.link.SettleUntil >= stepCount || p.B.link.SettleUntil >= stepCount) && StillOverlaps(p)) { p.Stamp = stepCount; continue; }
             QueueEnd(p, messages);
             RemovePairAt(i);
         }
+    }
+
+    static bool StillOverlaps(Pair p)
+    {
+        var sa = p.A.shape;
+        var sb = p.B.shape;
+        if (sa == null || sb == null) return false;
+        var ba = p.A.link.Body;
+        var bb = p.B.link.Body;
+        return NarrowPhase.Overlap(in sa, in sb, in ba.Data.Orientation, in bb.Data.Orientation, in ba.Data.Position, in bb.Data.Position);
     }
 
     static Collider ColliderOf(BodyLink link, ArbiterKey key)

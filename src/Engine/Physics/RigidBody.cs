@@ -53,6 +53,10 @@ public sealed class RigidBody : Component
             }
             else
             {
+                // The only speed a kinematic body has is a pending MovePosition / MoveRotation: released,
+                // the body would keep it and fly off, so it starts at rest.
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
                 b.MotionType = MotionType.Dynamic;
                 ApplyMass();
                 b.SetActivationState(true);
@@ -255,6 +259,7 @@ public sealed class RigidBody : Component
         if ((constraints & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
         if ((constraints & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
         if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        Physics.Current?.Resettle(link);
         link.Body.AllowedMotion = allowed;
         link.PlaneZ = (constraints & RigidbodyConstraints.FreezePositionZ) != 0;
         link.Body.SetActivationState(true);
