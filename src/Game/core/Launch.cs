@@ -41,7 +41,12 @@ public class Launch : Component
         Engine.Application.Quitting += OnApplicationQuit;
     }
 
-    protected override void Start() => StartUp();
+    // A sequence that throws leaves no board to play: the run ends with a non-zero exit code.
+    protected override void Start()
+    {
+        try { StartUp(); }
+        catch (Exception e) { GameBoot.FailStartUp(e.ToString()); }
+    }
 
     /// <summary>Every frame: the input manager's poll with the frame's duration.</summary>
     protected override void Update() => InputManager.Singleton.HandleInput(Time.DeltaTime);
