@@ -92,7 +92,7 @@ public class UIObject
         if (w == _width && h == _height) return;
         float dw = w - _width, dh = h - _height;
         _width = w; _height = h;
-        OnSizeChanged();
+        HandleSizeChanged();
         if (_relations != null && !underConstruct) _relations.OnOwnerSizeChanged(dw, dh);
         if (HasListener(UIEvents.SizeChanged)) DispatchEvent(UIEvents.SizeChanged, null, null, false);
     }
@@ -112,7 +112,7 @@ public class UIObject
     /// <summary>Sets the size to the stage root's size.</summary>
     public void MakeFullScreen() => SetSize(UIRoot.inst.width, UIRoot.inst.height);
 
-    protected virtual void OnSizeChanged() { }
+    protected virtual void HandleSizeChanged() { }
 
     // ---- look and behaviour ----
 
