@@ -46,14 +46,14 @@ internal sealed class Gears
         {
             bool show = true;
             foreach (var g in display)
-                if (g.controller.selectedPage == null || !g.pages.Contains(g.controller.selectedPage)) show = false;
+                if (g.controller.SelectedPage == null || !g.pages.Contains(g.controller.SelectedPage)) show = false;
             owner.gearVisible = show;
         }
         foreach (var g in xy)
-            if (g.controller == c && c.selectedPage != null && g.values.TryGetValue(c.selectedPage, out var p))
+            if (g.controller == c && c.SelectedPage != null && g.values.TryGetValue(c.SelectedPage, out var p))
                 owner.SetXY(p.X, p.Y);
         foreach (var g in alpha)
-            if (g.controller == c && c.selectedPage != null && g.values.TryGetValue(c.selectedPage, out var a))
-                owner.alpha = a;
+            if (g.controller == c && c.SelectedPage != null && g.values.TryGetValue(c.SelectedPage, out var a))
+                owner.Alpha = a;
     }
 }

@@ -64,44 +64,44 @@ public static class Stage
     internal static readonly Action DrawAction = UIRenderer.Draw;
 
     /// <summary>Window pixels per design unit.</summary>
-    public static float contentScale => MathF.Min(Screen.Width / DesignWidth, Screen.Height / DesignHeight);
+    public static float ContentScale => MathF.Min(Screen.Width / DesignWidth, Screen.Height / DesignHeight);
 
     /// <summary>Top-left corner of the design area in window pixels (the letterbox margin).</summary>
-    public static Vector2 offset
+    public static Vector2 Offset
     {
         get
         {
-            float s = contentScale;
+            float s = ContentScale;
             return new Vector2((Screen.Width - DesignWidth * s) / 2f, (Screen.Height - DesignHeight * s) / 2f);
         }
     }
 
-    public static Vector2 ScreenToRoot(Vector2 p) => (p - offset) / contentScale;
-    public static Vector2 RootToScreen(Vector2 p) => p * contentScale + offset;
+    public static Vector2 ScreenToRoot(Vector2 p) => (p - Offset) / ContentScale;
+    public static Vector2 RootToScreen(Vector2 p) => p * ContentScale + Offset;
 
     /// <summary>Stage-wide touch events, raised for every touch whatever lies under it.</summary>
-    public static EventListener onTouchBegin => stageTouchBegin ??= new EventListener(UIRoot.inst, UIEvents.TouchBegin);
-    public static EventListener onTouchMove => stageTouchMove ??= new EventListener(UIRoot.inst, UIEvents.TouchMove);
-    public static EventListener onTouchEnd => stageTouchEnd ??= new EventListener(UIRoot.inst, UIEvents.TouchEnd);
+    public static EventListener OnTouchBegin => stageTouchBegin ??= new EventListener(UIRoot.Instance, UIEvents.TouchBegin);
+    public static EventListener OnTouchMove => stageTouchMove ??= new EventListener(UIRoot.Instance, UIEvents.TouchMove);
+    public static EventListener OnTouchEnd => stageTouchEnd ??= new EventListener(UIRoot.Instance, UIEvents.TouchEnd);
 
     /// <summary>The object being dragged, or null.</summary>
-    public static UIObject draggingObject { get; private set; }
+    public static UIObject DraggingObject { get; private set; }
 
     /// <summary>The pointer position in stage root units.</summary>
-    public static Vector2 touchPosition => ScreenToRoot(Input.MousePosition);
+    public static Vector2 TouchPosition => ScreenToRoot(Input.MousePosition);
 
     /// <summary>The touchable UI object under the pointer, or null.</summary>
-    public static UIObject touchTarget => UIRoot.Exists ? HitTest(Input.MousePosition) : null;
+    public static UIObject TouchTarget => UIRoot.Exists ? HitTest(Input.MousePosition) : null;
 
     /// <summary>True when the pointer (or touch) is over a touchable, shown UI object.</summary>
-    public static bool isTouchOnUI => touchTarget != null;
+    public static bool IsTouchOnUI => TouchTarget != null;
 
     /// <summary>The topmost touchable shown object at a window position, or null.</summary>
     public static UIObject HitTest(Vector2 screenPos)
     {
         if (!UIRoot.Exists) return null;
-        var root = UIRoot.inst;
-        if (!root.isShown || !root.touchable) return null;
+        var root = UIRoot.Instance;
+        if (!root.IsShown || !root.Touchable) return null;
         return HitChildren(root, ScreenToRoot(screenPos));
     }
 
@@ -111,12 +111,12 @@ public static class Stage
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var child = list[i];
-            if (!child.isShown || !child.touchable) continue;
+            if (!child.IsShown || !child.Touchable) continue;
             Vector2 p;
-            if (child.scaleX == 1 && child.scaleY == 1 && child.rotation == 0) p = new Vector2(local.X - child.x, local.Y - child.y);
+            if (child.ScaleX == 1 && child.ScaleY == 1 && child.Rotation == 0) p = new Vector2(local.X - child.X, local.Y - child.Y);
             else if (Matrix3x2.Invert(child.LocalMatrix, out var inv)) p = Vector2.Transform(local, inv);
             else continue;
-            if (child is UIComponent cc && (!cc.clipChildren || (p.X >= 0 && p.Y >= 0 && p.X < cc.width && p.Y < cc.height)))
+            if (child is UIComponent cc && (!cc.ClipChildren || (p.X >= 0 && p.Y >= 0 && p.X < cc.Width && p.Y < cc.Height)))
             {
                 var hit = HitChildren(cc, p);
                 if (hit != null) return hit;
@@ -154,7 +154,7 @@ public static class Stage
         stageTouchBegin = stageTouchMove = stageTouchEnd = null;
         downTarget = dragCandidate = null;
         scrollCandidate = scrollingList = null;
-        draggingObject = null;
+        DraggingObject = null;
         pressed = false;
         UIRoot.ResetInstance();
         UIConfig.Reset();
@@ -169,10 +169,10 @@ public static class Stage
         _ = IsResizing; // notices a size change in the frame it happens
         if (!UIRoot.Exists) return;
         var rp = ScreenToRoot(Input.MousePosition);
-        inputEvent.x = rp.X;
-        inputEvent.y = rp.Y;
-        inputEvent.touchId = 0;
-        inputEvent.button = 0;
+        inputEvent.X = rp.X;
+        inputEvent.Y = rp.Y;
+        inputEvent.TouchId = 0;
+        inputEvent.Button = 0;
 
         if (Input.GetMouseButtonDown(0)) TouchBegin(rp);
         else if (pressed && Input.GetMouseButton(0) && rp != lastPos) TouchMove(rp);
@@ -189,29 +189,29 @@ public static class Stage
         downTarget = HitTest(Input.MousePosition);
         dragCandidate = null;
         scrollCandidate = scrollingList = null;
-        for (var o = downTarget; o != null; o = o.parent)
-            if (o.draggable) { dragCandidate = o; break; }
-        for (var o = downTarget; o != null; o = o.parent)
-            if (o is UIList l && l.scroll != ScrollType.None) { scrollCandidate = l; scrollStartPos = l.scrollPos; break; }
+        for (var o = downTarget; o != null; o = o.Parent)
+            if (o.Draggable) { dragCandidate = o; break; }
+        for (var o = downTarget; o != null; o = o.Parent)
+            if (o is UIList l && l.Scroll != ScrollType.None) { scrollCandidate = l; scrollStartPos = l.ScrollPos; break; }
         downTarget?.DispatchEvent(UIEvents.TouchBegin, null, inputEvent, true);
         RaiseStage(stageTouchBegin, downTarget);
     }
 
     static void TouchMove(Vector2 rp)
     {
-        if (scrollingList != null || (dragCandidate == null && draggingObject == null && scrollCandidate != null))
+        if (scrollingList != null || (dragCandidate == null && DraggingObject == null && scrollCandidate != null))
             Scroll(rp);
-        if (draggingObject != null) MoveDragged(rp);
-        else if (dragCandidate != null && !dragCandidate.isDisposed
-                 && Vector2.Distance(rp, downPos) > UIConfig.clickDragSensitivity)
+        if (DraggingObject != null) MoveDragged(rp);
+        else if (dragCandidate != null && !dragCandidate.IsDisposed
+                 && Vector2.Distance(rp, downPos) > UIConfig.ClickDragSensitivity)
         {
             var candidate = dragCandidate;
             dragCandidate = null;
             bool cancelled = candidate.DispatchEvent(UIEvents.DragStart, null, inputEvent, false);
-            if (!cancelled && draggingObject == null) StartDrag(candidate, 0);
-            if (draggingObject != null) { clickCancelled = true; MoveDragged(rp); }
+            if (!cancelled && DraggingObject == null) StartDrag(candidate, 0);
+            if (DraggingObject != null) { clickCancelled = true; MoveDragged(rp); }
         }
-        if (downTarget != null && !downTarget.isDisposed) downTarget.DispatchEvent(UIEvents.TouchMove, null, inputEvent, true);
+        if (downTarget != null && !downTarget.IsDisposed) downTarget.DispatchEvent(UIEvents.TouchMove, null, inputEvent, true);
         RaiseStage(stageTouchMove, downTarget);
     }
 
@@ -219,46 +219,46 @@ public static class Stage
     static void Scroll(Vector2 rp)
     {
         var l = scrollingList ?? scrollCandidate;
-        if (l.isDisposed) { scrollingList = scrollCandidate = null; return; }
+        if (l.IsDisposed) { scrollingList = scrollCandidate = null; return; }
         Vector2 a = l.RootToLocal(downPos), b = l.RootToLocal(rp);
-        float d = l.scroll == ScrollType.Horizontal ? b.X - a.X : b.Y - a.Y;
+        float d = l.Scroll == ScrollType.Horizontal ? b.X - a.X : b.Y - a.Y;
         if (scrollingList == null)
         {
-            if (MathF.Abs(d) <= UIConfig.clickDragSensitivity) return;
+            if (MathF.Abs(d) <= UIConfig.ClickDragSensitivity) return;
             scrollingList = l;
             clickCancelled = true;
         }
-        l.scrollPos = scrollStartPos - d;
+        l.ScrollPos = scrollStartPos - d;
     }
 
     static void ScrollWheel()
     {
         float wheel = Input.MouseWheel;
         if (wheel == 0) return;
-        for (var o = HitTest(Input.MousePosition); o != null; o = o.parent)
-            if (o is UIList l && l.scroll != ScrollType.None) { l.scrollPos -= wheel * 80f; return; }
+        for (var o = HitTest(Input.MousePosition); o != null; o = o.Parent)
+            if (o is UIList l && l.Scroll != ScrollType.None) { l.ScrollPos -= wheel * 80f; return; }
     }
 
     static void TouchEnd(Vector2 rp)
     {
         pressed = false;
         scrollingList = scrollCandidate = null;
-        if (draggingObject != null)
+        if (DraggingObject != null)
         {
-            var d = draggingObject;
-            draggingObject = null;
+            var d = DraggingObject;
+            DraggingObject = null;
             clickCancelled = true;
             d.DispatchEvent(UIEvents.DragEnd, null, inputEvent, false);
         }
         var target = downTarget;
         downTarget = null;
         dragCandidate = null;
-        if (target != null && !target.isDisposed) target.DispatchEvent(UIEvents.TouchEnd, null, inputEvent, true);
+        if (target != null && !target.IsDisposed) target.DispatchEvent(UIEvents.TouchEnd, null, inputEvent, true);
         RaiseStage(stageTouchEnd, target);
-        if (clickCancelled || target == null || target.isDisposed) return;
+        if (clickCancelled || target == null || target.IsDisposed) return;
         // The click goes to the innermost object, from the pressed one outwards, that the release is still over.
         var over = HitTest(Input.MousePosition);
-        for (var o = target; o != null; o = o.parent)
+        for (var o = target; o != null; o = o.Parent)
         {
             if (IsSelfOrAncestor(o, over))
             {
@@ -270,7 +270,7 @@ public static class Stage
 
     static bool IsSelfOrAncestor(UIObject ancestor, UIObject o)
     {
-        for (; o != null; o = o.parent)
+        for (; o != null; o = o.Parent)
             if (o == ancestor) return true;
         return false;
     }
@@ -283,7 +283,7 @@ public static class Stage
     /// <summary>Simulates a click on an object (its handlers and built-in reactions run as for a real click).</summary>
     public static void SimulateClick(UIObject target)
     {
-        if (target == null || target.isDisposed) return;
+        if (target == null || target.IsDisposed) return;
         target.DispatchEvent(UIEvents.Click, null, inputEvent, true);
     }
 
@@ -291,28 +291,28 @@ public static class Stage
 
     internal static void StartDrag(UIObject o, int touchId)
     {
-        if (o == null || o.isDisposed) return;
-        draggingObject = o;
+        if (o == null || o.IsDisposed) return;
+        DraggingObject = o;
         dragTouchId = touchId;
-        dragStartPointer = pressed ? downPos : touchPosition;
-        dragStartObject = o.xy;
+        dragStartPointer = pressed ? downPos : TouchPosition;
+        dragStartObject = o.XY;
         dragCandidate = null;
         clickCancelled = true;
     }
 
     internal static void StopDrag()
     {
-        var d = draggingObject;
-        draggingObject = null;
+        var d = DraggingObject;
+        DraggingObject = null;
         d?.DispatchEvent(UIEvents.DragEnd, null, inputEvent, false);
     }
 
     static void MoveDragged(Vector2 rp)
     {
-        var o = draggingObject;
-        if (o.isDisposed) { draggingObject = null; return; }
+        var o = DraggingObject;
+        if (o.IsDisposed) { DraggingObject = null; return; }
         Vector2 a = dragStartPointer, b = rp;
-        if (o.parent != null && o.parent is not UIRoot) { a = o.parent.RootToLocal(a); b = o.parent.RootToLocal(b); }
+        if (o.Parent != null && o.Parent is not UIRoot) { a = o.Parent.RootToLocal(a); b = o.Parent.RootToLocal(b); }
         var np = dragStartObject + (b - a);
         o.SetXY(np.X, np.Y);
         o.DispatchEvent(UIEvents.DragMove, null, inputEvent, false);
@@ -322,7 +322,7 @@ public static class Stage
     {
         if (downTarget == o) downTarget = null;
         if (dragCandidate == o) dragCandidate = null;
-        if (draggingObject == o) draggingObject = null;
+        if (DraggingObject == o) DraggingObject = null;
     }
 
     // ---- added / removed ----
@@ -336,7 +336,7 @@ public static class Stage
         if (o.HasListener(UIEvents.AddedToStage)) o.DispatchEvent(UIEvents.AddedToStage, null, null, false);
         if (children == null) return;
         foreach (var child in children)
-            if (child.parent == o) NotifyAdded(child);
+            if (child.Parent == o) NotifyAdded(child);
     }
 
     internal static void NotifyRemoved(UIObject o)
@@ -373,14 +373,14 @@ public static class Stage
         for (int i = views.Count - 1; i >= 0; i--)
         {
             var s = views[i];
-            var w = s.displayObject;
-            if (s.isDisposed || w == null) { views.RemoveAt(i); continue; }
-            bool shown = s.onStage;
-            for (UIObject o = s; o != null && shown; o = o.parent) shown = o.isShown;
+            var w = s.DisplayObject;
+            if (s.IsDisposed || w == null) { views.RemoveAt(i); continue; }
+            bool shown = s.OnStage;
+            for (UIObject o = s; o != null && shown; o = o.Parent) shown = o.IsShown;
             var m = s.LocalToRootMatrix;
-            float k = contentScale;
-            int pw = Math.Max(1, (int)MathF.Round(s.width * k * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12)));
-            int ph = Math.Max(1, (int)MathF.Round(s.height * k * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22)));
+            float k = ContentScale;
+            int pw = Math.Max(1, (int)MathF.Round(s.Width * k * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12)));
+            int ph = Math.Max(1, (int)MathF.Round(s.Height * k * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22)));
             w.Sync(pw, ph, shown);
         }
     }

@@ -16,15 +16,15 @@ public class PackageTests : ToolkitTest
         Assert.IsType<UILoader>(c.GetChild("magnet"));
         Assert.IsType<UIButton>(c.GetChild("playBtn"));
         Assert.IsType<UIList>(c.GetChild("itemList"));
-        Assert.Equal("PLAY", c.GetChild("playBtn").text);
-        Assert.Equal("ui://Base/jinbi", c.GetChild("playBtn").icon);
-        Assert.Equal("ui://Base/jinbi", ((UILoader)((UIButton)c.GetChild("playBtn")).GetChild("icon")).url);
-        Assert.NotNull(((UILoader)c.GetChild("magnet")).contentItem);
-        Assert.Equal(6, ((UIList)c.GetChild("itemList")).numChildren);
+        Assert.Equal("PLAY", c.GetChild("playBtn").Text);
+        Assert.Equal("ui://Base/jinbi", c.GetChild("playBtn").Icon);
+        Assert.Equal("ui://Base/jinbi", ((UILoader)((UIButton)c.GetChild("playBtn")).GetChild("icon")).Url);
+        Assert.NotNull(((UILoader)c.GetChild("magnet")).ContentItem);
+        Assert.Equal(6, ((UIList)c.GetChild("itemList")).NumChildren);
         Assert.NotNull(c.GetController("page"));
         Assert.NotNull(c.GetTransition("pop"));
-        Assert.Equal("42", c.GetChild("badge").data);
-        Assert.False(((UIButton)c.GetChild("offBtn")).enabled);
+        Assert.Equal("42", c.GetChild("badge").Data);
+        Assert.False(((UIButton)c.GetChild("offBtn")).Enabled);
         Assert.Empty(Errors);
     }
 
@@ -34,9 +34,9 @@ public class PackageTests : ToolkitTest
         LoadPackage("Base");
         Assert.Equal("ui://Base/jinbi", UIPackage.GetItemURL("Base", "jinbi"));
         Assert.Null(UIPackage.GetItemURL("Base", "nothing"));
-        Assert.Equal(PackageItemType.Sound, UIPackage.GetItemByURL("ui://Base/button").type);
-        Assert.Equal(PackageItemType.Image, UIPackage.GetItemByURL("ui://Base/btn_chitie").type);
-        Assert.Equal(PackageItemType.Component, UIPackage.GetItemByURL("ui://Base/UILayer").type);
+        Assert.Equal(PackageItemType.Sound, UIPackage.GetItemByURL("ui://Base/button").Type);
+        Assert.Equal(PackageItemType.Image, UIPackage.GetItemByURL("ui://Base/btn_chitie").Type);
+        Assert.Equal(PackageItemType.Component, UIPackage.GetItemByURL("ui://Base/UILayer").Type);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class PackageTests : ToolkitTest
     {
         LoadPackage("Base");
         var layers = (UIComponent)UIPackage.CreateObject("Base", "UILayer");
-        var names = Enumerable.Range(0, layers.numChildren).Select(i => layers.GetChildAt(i).name);
+        var names = Enumerable.Range(0, layers.NumChildren).Select(i => layers.GetChildAt(i).Name);
         Assert.Equal(new[] { "Bottom", "MainUI", "HUD", "HUD1", "Popup", "Notice", "Guide", "Loading", "God" }, names);
         Assert.All(Enumerable.Range(0, 9), i => Assert.IsType<UIComponent>(layers.GetChildAt(i)));
     }
@@ -98,12 +98,12 @@ public class PackageTests : ToolkitTest
             """.Replace("LIST", listFields));
         Assert.NotNull(UIPackage.AddPackage("L", new FolderPackageSource(dir)));
         var page = (UIComponent)UIPackage.CreateObject("L", "Page");
-        UIRoot.inst.AddChild(page);
+        UIRoot.Instance.AddChild(page);
         var list = (UIList)page.GetChild("list");
-        Assert.True(list.clipChildren);
+        Assert.True(list.ClipChildren);
         // The column lays "far" out at 150..300: its lower part lies outside the list's box.
         var far = list.GetChild("far");
-        Assert.Equal(150, far.y);
+        Assert.Equal(150, far.Y);
         Assert.Same(far, Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 20))));
         Assert.Null(Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 100))));
         Assert.Empty(Errors);
@@ -142,7 +142,7 @@ public class PackageTests : ToolkitTest
             """);
         var pkg = UIPackage.AddPackage("P", new FolderPackageSource(dir));
         Assert.NotNull(pkg);
-        Assert.Equal(new[] { "e" }, pkg.Items.Select(i => i.name));
+        Assert.Equal(new[] { "e" }, pkg.Items.Select(i => i.Name));
         Assert.Equal(4, Errors.Count);
         foreach (var item in new[] { "a", "b", "c", "d" }) Assert.Single(Errors, e => e.Contains("P, item " + item + ":"));
     }
@@ -185,7 +185,7 @@ public class PackageTests : ToolkitTest
         var pkg = UIPackage.AddPackage("Demo", src);
         Assert.NotNull(pkg);
         var bar = pkg.GetItem("bar");
-        Assert.Equal(400, bar.width);
+        Assert.Equal(400, bar.Width);
         Assert.NotNull(bar.GetTexture(1f));
         Assert.NotNull(UIPackage.CreateObject("Demo", "Showcase"));
         Assert.Empty(Errors);
@@ -233,7 +233,7 @@ public class PackageTests : ToolkitTest
     public void While_the_window_is_resized_the_nearest_rasterisation_stands_in_until_the_size_rests()
     {
         LoadPackage("Base");
-        _ = UIRoot.inst; // the stage watches the window size every frame
+        _ = UIRoot.Instance; // the stage watches the window size every frame
         var coin = UIPackage.GetByName("Base").GetItem("jinbi");
         var first = coin.GetTexture(0.5f);
         Host.RunFrames(Stage.ResizeSettleFrames);

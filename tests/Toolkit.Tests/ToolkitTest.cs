@@ -22,7 +22,7 @@ public abstract class ToolkitTest : IDisposable
         Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "assets");
         var font = new Font("Saira", Path.Combine(Application.ContentPath, "Fonts", "Saira-Black.ttf"));
         FontRegistry.RegisterFont(new DynamicFont("Saira", font), "Saira");
-        UIConfig.defaultFont = "Saira";
+        UIConfig.DefaultFont = "Saira";
     }
 
     protected static UIPackage LoadPackage(string name) => UIPackage.AddPackage("UI/" + name);
@@ -38,12 +38,12 @@ public abstract class ToolkitTest : IDisposable
         Assert.NotNull(LoadPackage("Base"));
         Assert.NotNull(LoadPackage("Demo"));
         var c = (UIComponent)UIPackage.CreateObject("Demo", "Showcase");
-        UIRoot.inst.AddChild(c);
+        UIRoot.Instance.AddChild(c);
         return c;
     }
 
     /// <summary>Window pixel of the centre of an object.</summary>
-    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2));
+    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2));
 
     protected void Press(Vector2 p) { Host.Input.MoveTo(p); Host.Input.Press(); Host.Step(); }
     protected void MoveTo(Vector2 p) { Host.Input.MoveTo(p); Host.Step(); }

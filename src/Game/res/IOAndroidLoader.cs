@@ -22,10 +22,10 @@ public class IOAndroidLoader
 
     void Bind()
     {
-        HostAssetReader.init(null);
+        HostAssetReader.Init(null);
         readerClass = typeof(HostAssetReader);
-        isFileExistsMethod = HostAssetReader.isFileExists;
-        readFileMethod = HostAssetReader.readFile;
+        isFileExistsMethod = HostAssetReader.IsFileExists;
+        readFileMethod = HostAssetReader.ReadFile;
         isInit = true;
     }
 

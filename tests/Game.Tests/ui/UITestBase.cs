@@ -47,7 +47,7 @@ public abstract class UITestBase : GameTestBase
         UI.ReqisterWindowType(typeof(SecondWindow));
     }
 
-    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2));
+    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2));
 
     protected void Click(Vector2 p)
     {
