@@ -12,14 +12,14 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         var played = new List<(UISound, float)>();
         UIConfig.SoundPlayer = (s, v) => played.Add((s, v));
-        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Base/button").Sound;
+        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Kit/click").Sound;
         UIConfig.ButtonSoundVolumeScale = 0.5f;
         int clicks = 0;
         c.GetChild("playBtn").OnClick.Add(() => clicks++);
         Click(CentreOf(c.GetChild("playBtn")));
         Assert.Equal(1, clicks);
         var (sound, volume) = Assert.Single(played);
-        Assert.Equal("button", sound.Name);
+        Assert.Equal("click", sound.Name);
         Assert.Equal(0.5f, volume);
     }
 
@@ -42,7 +42,7 @@ public class StageTests : ToolkitTest
         var off = (UIButton)c.GetChild("offBtn");
         int clicks = 0, pageClicks = 0, sounds = 0;
         UIConfig.SoundPlayer = (_, _) => sounds++;
-        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Base/button").Sound;
+        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Kit/click").Sound;
         off.OnClick.Add(() => clicks++);
         c.OnClick.Add(() => pageClicks++);
         Host.Input.MoveTo(CentreOf(off));
@@ -121,12 +121,12 @@ public class StageTests : ToolkitTest
     public void IsTouchUI_is_true_over_touchable_objects_and_false_elsewhere_also_after_a_resize()
     {
         var root = UIRoot.Instance;
-        LoadPackage("Base");
-        var layers = (UIComponent)UIPackage.CreateObject("Base", "UILayer");
+        LoadPackage("Kit");
+        var layers = (UIComponent)UIPackage.CreateObject("Kit", "Layers");
         root.AddChild(layers);
-        var btn = UIPackage.CreateObject("Base", "Button");
+        var btn = UIPackage.CreateObject("Kit", "Button");
         btn.SetXY(100, 1600);
-        ((UIComponent)layers.GetChild("HUD")).AddChild(btn);
+        ((UIComponent)layers.GetChild("Middle")).AddChild(btn);
         var label = new UITextField { Text = "score" };
         label.SetSize(400, 100);
         label.SetXY(600, 100);
@@ -427,19 +427,19 @@ public class StageTests : ToolkitTest
     [Fact]
     public void Loaders_show_package_images_and_leave_other_urls_to_their_subclass()
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         var l = new UILoader();
         l.SetSize(200, 100);
-        l.Url = "ui://Base/jinbi";
-        Assert.Equal("jinbi", l.ContentItem.Name);
+        l.Url = "ui://Kit/coin";
+        Assert.Equal("coin", l.ContentItem.Name);
         var (x, y, w, h) = l.ContentRect;
         Assert.Equal((50f, 0f, 100f, 100f), (x, y, w, h));
         l.Url = "https://example.com/a.png";
         Assert.Null(l.ContentItem);
         Assert.Null(l.Texture);
-        l.Url = "ui://Base/nothing";
+        l.Url = "ui://Kit/nothing";
         Assert.Null(l.ContentItem);
-        Assert.Single(Errors, e => e.Contains("Base") && e.Contains("nothing"));
+        Assert.Single(Errors, e => e.Contains("Kit") && e.Contains("nothing"));
     }
 
     [Fact]
@@ -524,7 +524,7 @@ public class StageTests : ToolkitTest
     public void The_default_click_sound_plays_through_the_engine_audio()
     {
         var c = Showcase();
-        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Base/button").Sound;
+        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Kit/click").Sound;
         int before = Audio.PlayingCount;
         Click(CentreOf(c.GetChild("playBtn")));
         Assert.Equal(before + 1, Audio.PlayingCount);
@@ -535,7 +535,7 @@ public class StageTests : ToolkitTest
     [Fact]
     public void A_scrolling_list_scrolls_by_drag_and_wheel_clips_its_items_and_a_scroll_is_no_click()
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         LoadPackage("Demo");
         var list = new UIList { DefaultItem = "ui://Demo/Cell", LineGap = 20 };
         list.SetSize(300, 600);

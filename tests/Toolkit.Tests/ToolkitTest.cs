@@ -4,7 +4,7 @@ using Toolkit;
 
 namespace Toolkit.Tests;
 
-/// <summary>Base of toolkit tests: a fresh engine and stage, the game's "Base" package and the "Demo" test package, log lines captured.</summary>
+/// <summary>Base of toolkit tests: a fresh engine and stage, the "Kit" and "Demo" test packages, log lines captured.</summary>
 public abstract class ToolkitTest : IDisposable
 {
     protected readonly HeadlessHost Host;
@@ -35,7 +35,7 @@ public abstract class ToolkitTest : IDisposable
     /// <summary>The Demo showcase on the stage.</summary>
     protected UIComponent Showcase()
     {
-        Assert.NotNull(LoadPackage("Base"));
+        Assert.NotNull(LoadPackage("Kit"));
         Assert.NotNull(LoadPackage("Demo"));
         var c = (UIComponent)UIPackage.CreateObject("Demo", "Showcase");
         UIRoot.Instance.AddChild(c);

@@ -70,7 +70,7 @@ public class WindowTests : ToolkitTest
         var c = Showcase();
         var coin = c.GetChild("coin");
         using var shot = Shoot("showcase_edges", 1080, 1080);
-        var item = UIPackage.GetByName("Base").GetItem("jinbi");
+        var item = UIPackage.GetByName("Kit").GetItem("coin");
         float s = 1080 / 1920f;
         // The texture was made for the coin's size on this window, not stretched from a smaller one.
         Assert.True(item.RasterCount >= 1);

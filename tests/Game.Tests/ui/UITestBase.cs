@@ -41,6 +41,8 @@ public abstract class UITestBase : GameTestBase
         ProbeWindow.Calls.Clear();
         ProbeWindow.Instances = 0;
         Boot();
+        // The test pages of "Demo" use the toolkit's test kit.
+        UI.LoadPackage("Kit");
         EventDispatcher.Singleton.AddListener(EventID.WindowOpen, (id, p) => ProbeWindow.Calls.Add("WindowOpen " + p));
         EventDispatcher.Singleton.AddListener(EventID.WindowClose, (id, p) => ProbeWindow.Calls.Add("WindowClose " + p));
         UI.ReqisterWindowType(typeof(ProbeWindow));
