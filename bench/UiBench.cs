@@ -53,7 +53,7 @@ static class UiBench
         Console.WriteLine($"headless idle frame, {Objects} objects: {AllocatedPerFrame(host.Step, 600)} B allocated per frame (target 0)");
         long q0 = GC.GetAllocatedBytesForCurrentThread();
         bool over = false;
-        for (int i = 0; i < 1000; i++) over |= Stage.IsTouchOnUI;
+        for (int i = 0; i < 1000; i++) over |= StageInput.IsTouchOnUI;
         Console.WriteLine($"IsTouchUI query over {Objects} objects: {(GC.GetAllocatedBytesForCurrentThread() - q0) / 1000} B per call (over UI: {over})");
 
         if (!WindowHost.DisplayAvailable())
@@ -86,7 +86,7 @@ static class UiBench
         const int Warm = 60, Phase = 400;
         var host = new WindowHost(new WindowOptions { Title = "ui bench", Width = 540, Height = 960, FrameLimit = Warm * 3 + Phase * 3, ScreenshotPath = Path.Combine(Path.GetTempPath(), "ui-bench-last-frame.png") });
         if (!host.Open()) { Console.WriteLine("window did not open"); return; }
-        Stage.EnsureRegistered();
+        UIToolkit.EnsureRegistered();
         Application.TargetFrameRate = -1;
 
         // The baseline: the same textures and rectangles, drawn directly.

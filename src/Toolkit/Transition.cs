@@ -59,7 +59,7 @@ public sealed class Transition
         foreach (var it in items)
             it.resolved = string.IsNullOrEmpty(it.Target) ? Owner : Owner.GetChild(it.Target);
         Playing = true;
-        Stage.AddTransition(this);
+        TransitionPlayer.Add(this);
         if (delay == 0) Apply(0, false);
     }
 
@@ -68,7 +68,7 @@ public sealed class Transition
     {
         if (!Playing) return;
         Playing = false;
-        Stage.RemoveTransition(this);
+        TransitionPlayer.Remove(this);
         if (setToComplete) Apply(totalDuration, true);
         var cb = onComplete;
         onComplete = null;
@@ -95,7 +95,7 @@ public sealed class Transition
             return;
         }
         Playing = false;
-        Stage.RemoveTransition(this);
+        TransitionPlayer.Remove(this);
         var cb = onComplete;
         onComplete = null;
         try { cb?.Invoke(); }

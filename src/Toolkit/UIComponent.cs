@@ -47,7 +47,7 @@ public class UIComponent : UIObject
         child.SceneObject.Node.SetParent(SceneObject.Node, false);
         SyncSceneOrder();
         ChildrenChanged();
-        if (OnStage) Stage.NotifyAdded(child);
+        if (OnStage) StageNotifications.NotifyAdded(child);
         return child;
     }
 
@@ -78,7 +78,7 @@ public class UIComponent : UIObject
         child.Parent = null;
         if (!child.SceneObject.IsDestroyed) child.SceneObject.Node.SetParent(null, false);
         ChildrenChanged();
-        if (wasOnStage) Stage.NotifyRemoved(child);
+        if (wasOnStage) StageNotifications.NotifyRemoved(child);
         if (dispose) child.Dispose();
         return child;
     }
@@ -210,7 +210,7 @@ public class UIComponent : UIObject
             for (int i = c.children.Count - 1; i >= 0; i--) DisposeTree(c.children[i]);
         }
         o.ReleaseOwned();
-        Stage.OnDisposed(o);
+        StageInput.OnDisposed(o);
         o.MarkDisposedTree();
     }
 }
@@ -229,7 +229,7 @@ public sealed class UIRoot : UIComponent
     {
         Name = "UIRoot";
         SetSize(Stage.DesignWidth, Stage.DesignHeight);
-        Stage.EnsureRegistered();
+        UIToolkit.EnsureRegistered();
     }
 
     internal static void ResetInstance() => instance = null;

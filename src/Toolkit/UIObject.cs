@@ -123,7 +123,7 @@ public class UIObject
     public virtual bool Touchable { get => _touchable; set => _touchable = value; }
     public virtual bool Grayed { get => _grayed; set => _grayed = value; }
     public bool Draggable { get => _draggable; set => _draggable = value; }
-    public bool Dragging => Stage.DraggingObject == this;
+    public bool Dragging => StageInput.DraggingObject == this;
 
     /// <summary>Drawing order among siblings: higher draws later; 0 keeps the child order.</summary>
     public int SortingOrder
@@ -291,8 +291,8 @@ public class UIObject
     // ---- dragging ----
 
     /// <summary>Starts dragging this object with the pointer of the touch.</summary>
-    public void StartDrag(int touchId = -1) => Stage.StartDrag(this, touchId);
-    public void StopDrag() { if (Dragging) Stage.StopDrag(); }
+    public void StartDrag(int touchId = -1) => StageInput.StartDrag(this, touchId);
+    public void StopDrag() { if (Dragging) StageInput.StopDrag(); }
 
     // ---- controllers ----
 
@@ -302,11 +302,11 @@ public class UIObject
     public virtual void Dispose()
     {
         if (IsDisposed) return;
-        if (Stage.DraggingObject == this) Stage.StopDrag();
+        if (StageInput.DraggingObject == this) StageInput.StopDrag();
         Parent?.RemoveChild(this);
         IsDisposed = true;
         _relations?.Dispose();
-        Stage.OnDisposed(this);
+        StageInput.OnDisposed(this);
         SceneObject.Destroy(SceneObject);
     }
 

@@ -156,8 +156,8 @@ public sealed class PackageItem
         if (nearest >= 0 && resizing) { textureUse[nearest] = useClock; return textures[nearest]; }
         var t = ImageRasterizer.Rasterize(imageSource, Width, Height, scale, Name);
         if (t == null) return null;
-        if (textures[oldest] != null) Stage.ReleaseAfterFrame(textures[oldest]);
-        if (grayTextures[oldest] != null) Stage.ReleaseAfterFrame(grayTextures[oldest]);
+        if (textures[oldest] != null) GpuReleaseQueue.ReleaseAfterFrame(textures[oldest]);
+        if (grayTextures[oldest] != null) GpuReleaseQueue.ReleaseAfterFrame(grayTextures[oldest]);
         grayTextures[oldest] = null;
         textures[oldest] = t;
         textureScales[oldest] = scale;
@@ -179,7 +179,7 @@ public sealed class UIPackage
 
     static readonly Dictionary<string, UIPackage> Packages = new(StringComparer.Ordinal);
 
-    static UIPackage() => Stage.EnsureResetHook();
+    static UIPackage() => UIToolkit.EnsureResetHook();
     readonly Dictionary<string, PackageItem> items = new(StringComparer.Ordinal);
     readonly List<PackageItem> itemList = new();
     IPackageSource source;

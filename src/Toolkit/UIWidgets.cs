@@ -112,7 +112,7 @@ public class UIShape : UIObject
     public void SetNativeObject(SceneObjectWrapper w)
     {
         wrapper = w;
-        if (w != null) Stage.AddView(this);
+        if (w != null) SceneViews.Add(this);
     }
 
     public override bool HitTestLocal(Vector2 p)

@@ -94,8 +94,8 @@ public class PackageTests : ToolkitTest
         // The column lays "far" out at 150..300: its lower part lies outside the list's box.
         var far = list.GetChild("far");
         Assert.Equal(150, far.Y);
-        Assert.Same(far, Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 20))));
-        Assert.Null(Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 100))));
+        Assert.Same(far, StageInput.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 20))));
+        Assert.Null(StageInput.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 100))));
         Assert.Empty(Errors);
     }
 

@@ -47,7 +47,7 @@ public class StageTests : ToolkitTest
         c.OnClick.Add(() => pageClicks++);
         Host.Input.MoveTo(CentreOf(off));
         Host.Step();
-        Assert.True(Stage.IsTouchOnUI);
+        Assert.True(StageInput.IsTouchOnUI);
         Click(CentreOf(off));
         Assert.Equal((0, 0, 0), (clicks, pageClicks, sounds));
         Assert.Equal("disabled", off.ButtonController.SelectedPage);
@@ -68,7 +68,7 @@ public class StageTests : ToolkitTest
         btn.OnTouchBegin.AddCapture(_ => order.Add("capture button"));
         btn.OnTouchBegin.Add(_ => order.Add("bubble button"));
         c.OnTouchBegin.Add(_ => order.Add("bubble page"));
-        Stage.OnTouchBegin.Add(ctx => order.Add("stage " + ctx.Initiator.Name));
+        StageInput.OnTouchBegin.Add(ctx => order.Add("stage " + ctx.Initiator.Name));
         Press(CentreOf(btn));
         Assert.Equal(new[] { "capture page", "capture button", "bubble button", "bubble page", "stage playBtn" }, order);
     }
@@ -137,14 +137,14 @@ public class StageTests : ToolkitTest
             Screen.Set(w, h, 96);
             Host.Input.MoveTo(CentreOf(btn));
             Host.Step();
-            Assert.True(Stage.IsTouchOnUI, $"{w}x{h} over the button");
-            Assert.Same(btn, Stage.TouchTarget);
+            Assert.True(StageInput.IsTouchOnUI, $"{w}x{h} over the button");
+            Assert.Same(btn, StageInput.TouchTarget);
             Host.Input.MoveTo(CentreOf(btn) + new Vector2(0, -200 * Stage.ContentScale));
             Host.Step();
-            Assert.False(Stage.IsTouchOnUI, $"{w}x{h} beside the button (layers do not catch touches)");
+            Assert.False(StageInput.IsTouchOnUI, $"{w}x{h} beside the button (layers do not catch touches)");
             Host.Input.MoveTo(CentreOf(label));
             Host.Step();
-            Assert.False(Stage.IsTouchOnUI, $"{w}x{h} over a text that is not touchable");
+            Assert.False(StageInput.IsTouchOnUI, $"{w}x{h} over a text that is not touchable");
         }
         // Letterbox: at 1200 x 800 the design area is 450 px wide, centred.
         Screen.Set(1200, 800, 96);
@@ -168,7 +168,7 @@ public class StageTests : ToolkitTest
         shape.SetXY(100, 100);
         holder.AddChild(shape);
         var p = CentreOf(shape);
-        Assert.Same(shape, Stage.HitTest(p));
+        Assert.Same(shape, StageInput.HitTest(p));
         switch (how)
         {
             case "hidden": shape.Visible = false; break;
@@ -176,7 +176,7 @@ public class StageTests : ToolkitTest
             case "inactive": shape.SceneObject.SetActive(false); break;
             case "parent untouchable": holder.Touchable = false; break;
         }
-        Assert.Null(Stage.HitTest(p));
+        Assert.Null(StageInput.HitTest(p));
     }
 
     [Fact]
@@ -189,16 +189,16 @@ public class StageTests : ToolkitTest
         UIRoot.Instance.AddChild(a);
         var centre = Stage.RootToScreen(new Vector2(540, 960));
         var offAxis = Stage.RootToScreen(new Vector2(540, 1100));
-        Assert.Same(a, Stage.HitTest(centre));
-        Assert.Null(Stage.HitTest(offAxis));
+        Assert.Same(a, StageInput.HitTest(centre));
+        Assert.Null(StageInput.HitTest(offAxis));
         a.Rotation = 90;
-        Assert.Same(a, Stage.HitTest(offAxis));
+        Assert.Same(a, StageInput.HitTest(offAxis));
         var b = new UIShape();
         b.DrawEllipse(100, 100, Color.White);
         b.SetXY(490, 910);
         UIRoot.Instance.AddChild(b);
-        Assert.Same(b, Stage.HitTest(centre));
-        Assert.Same(a, Stage.HitTest(Stage.RootToScreen(new Vector2(495, 915)))); // the ellipse's corner misses it
+        Assert.Same(b, StageInput.HitTest(centre));
+        Assert.Same(a, StageInput.HitTest(Stage.RootToScreen(new Vector2(495, 915)))); // the ellipse's corner misses it
     }
 
     [Fact]
@@ -549,7 +549,7 @@ public class StageTests : ToolkitTest
         list.OnClickItem.Add(() => clicks++);
         // Item 2 lies below the list's box: clipped, so not hit.
         var below = list.GetChildAt(2).LocalToGlobal(new System.Numerics.Vector2(150, 150));
-        Assert.Null(Stage.HitTest(below));
+        Assert.Null(StageInput.HitTest(below));
         float k = Stage.ContentScale;
         var p = list.LocalToGlobal(new System.Numerics.Vector2(150, 450));
         Press(p);

@@ -14,7 +14,7 @@ public abstract class ToolkitTest : IDisposable
     protected ToolkitTest()
     {
         EngineRuntime.Reset();
-        Stage.Reset();
+        UIToolkit.Reset();
         Log.ToConsole = false;
         listener = (l, t) => { lock (Logged) Logged.Add((l, t)); };
         Log.Written += listener;

@@ -25,7 +25,7 @@ public class WindowTests : ToolkitTest
             ClearColor = new Color32(0, 0, 0),
         });
         Assert.True(host.Open(), "window did not open");
-        Stage.EnsureRegistered();
+        UIToolkit.EnsureRegistered();
         host.Run();
         Assert.True(File.Exists(path), "no screenshot");
         return SKBitmap.Decode(path);

@@ -129,7 +129,7 @@ public abstract class GestureRecognizer : Component
             hooked = true;
             EngineRuntime.AddResetHook(static () => { Live.Clear(); hooked = false; GesturePointers.Reset(); });
         }
-        GameLoop.Register(LoopStage.EarlyUpdate, 20, TickAll);
+        GameLoop.Register(LoopStage.EarlyUpdate, LoopOrder.EarlyUpdate.Gestures, TickAll, "gestures");
         ResetState();
     }
 

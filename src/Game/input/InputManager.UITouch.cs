@@ -19,10 +19,10 @@ public partial class InputManager
     EventCallback1 uiTouchBegin, uiTouchMove;
 
     /// <summary>The toolkit's flag: the current touch or pointer is over a UI object.</summary>
-    public bool IsTouchUI() => Stage.IsTouchOnUI;
+    public bool IsTouchUI() => StageInput.IsTouchOnUI;
 
     /// <summary>The UI object under the current touch, or none.</summary>
-    public UIObject GetUITouchTarget() => Stage.TouchTarget;
+    public UIObject GetUITouchTarget() => StageInput.TouchTarget;
 
     public void RegisterUITouchMoveHandle(string name, OnUITouchCallBack handle)
     {
@@ -44,8 +44,8 @@ public partial class InputManager
         if (RegisterUITouch) return;
         uiTouchBegin ??= UITouchBegin;
         uiTouchMove ??= handleUITouch;
-        Stage.OnTouchBegin.Add(uiTouchBegin);
-        Stage.OnTouchMove.Add(uiTouchMove);
+        StageInput.OnTouchBegin.Add(uiTouchBegin);
+        StageInput.OnTouchMove.Add(uiTouchMove);
         RegisterUITouch = true;
     }
 
@@ -63,14 +63,14 @@ public partial class InputManager
             }
         }
         if (uiNameKeyWords.Count > 0) return;
-        if (uiTouchBegin != null) Stage.OnTouchBegin.Remove(uiTouchBegin);
-        if (uiTouchMove != null) Stage.OnTouchMove.Remove(uiTouchMove);
+        if (uiTouchBegin != null) StageInput.OnTouchBegin.Remove(uiTouchBegin);
+        if (uiTouchMove != null) StageInput.OnTouchMove.Remove(uiTouchMove);
         OldTouchObj = null;
         RegisterUITouch = false;
     }
 
     // Every touch begin: make sure the move listener is attached (attaching twice keeps one).
-    void UITouchBegin(EventContext context) => Stage.OnTouchMove.Add(uiTouchMove);
+    void UITouchBegin(EventContext context) => StageInput.OnTouchMove.Add(uiTouchMove);
 
     void handleUITouch(EventContext context)
     {

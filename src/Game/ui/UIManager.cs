@@ -263,7 +263,7 @@ public class UIManager : SingletonTemplate<UIManager>
     }
 
     /// <summary>Whether the pointer (or touch) is over a touchable UI object.</summary>
-    public bool IsTouchUI() => Stage.IsTouchOnUI;
+    public bool IsTouchUI() => StageInput.IsTouchOnUI;
 
     public UIObject GetWindowChildByPath(string path)
     {

@@ -277,10 +277,10 @@ public class WindowManagerTests : UITestBase
         UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         Assert.True(UI.IsTouchUI(), "over the button");
         Screen.Set(800, 800, 96);
-        Assert.False(UI.IsTouchUI() && Stage.TouchTarget == ok, "the same pixel after a resize is elsewhere");
+        Assert.False(UI.IsTouchUI() && StageInput.TouchTarget == ok, "the same pixel after a resize is elsewhere");
         Host.Input.MoveTo(CentreOf(ok)); Host.Step();
         Assert.True(UI.IsTouchUI(), "over the button after the resize");
-        Assert.Same(ok, Stage.TouchTarget);
+        Assert.Same(ok, StageInput.TouchTarget);
     }
 
     [Fact]
