@@ -10,6 +10,8 @@ public static class HostAssetReader
 {
     static string root;
 
+    static HostAssetReader() => EngineRuntime.AddResetHook(Reset);
+
     /// <summary>Binds the reader to the running application (the activity on a phone; unused on desktop).</summary>
     public static void Init(object activity)
     {

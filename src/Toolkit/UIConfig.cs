@@ -5,6 +5,8 @@ namespace Toolkit;
 /// <summary>Settings of the toolkit that packages and windows read.</summary>
 public static class UIConfig
 {
+    static UIConfig() => UIToolkit.EnsureResetHook();
+
     /// <summary>Font used by text that names no font (or an unknown one).</summary>
     public static string DefaultFont = "";
     /// <summary>Click sound of every button that has none of its own; null for silence.</summary>
@@ -63,6 +65,8 @@ public sealed class DynamicFont
 public static class FontRegistry
 {
     static readonly Dictionary<string, DynamicFont> Fonts = new(StringComparer.Ordinal);
+
+    static FontRegistry() => UIToolkit.EnsureResetHook();
 
     public static void RegisterFont(DynamicFont font, string alias = null)
     {

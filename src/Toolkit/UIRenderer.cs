@@ -16,19 +16,19 @@ internal static class UIRenderer
 
     struct QuadCmd
     {
-        public Texture2D texture;
-        public Rect source, dest;
-        public float rotation;
-        public Color tint;
-        public int order;
+        public Texture2D Texture;
+        public Rect Source, Dest;
+        public float Rotation;
+        public Color Tint;
+        public int Order;
     }
 
     static readonly List<QuadCmd> batch = new();
     static int batchDepth;
     static readonly Comparison<QuadCmd> ByTexture = static (a, b) =>
     {
-        int ha = a.texture.GetHashCode(), hb = b.texture.GetHashCode();
-        return ha != hb ? ha.CompareTo(hb) : a.order.CompareTo(b.order);
+        int ha = a.Texture.GetHashCode(), hb = b.Texture.GetHashCode();
+        return ha != hb ? ha.CompareTo(hb) : a.Order.CompareTo(b.Order);
     };
 
     public static void Draw()
@@ -125,7 +125,7 @@ internal static class UIRenderer
         }
         if (batchDepth > 0)
         {
-            batch.Add(new QuadCmd { texture = tex, source = source, dest = dest, rotation = rot, tint = tint, order = batch.Count });
+            batch.Add(new QuadCmd { Texture = tex, Source = source, Dest = dest, Rotation = rot, Tint = tint, Order = batch.Count });
             return;
         }
         Graphics2D.DrawTexture(tex, source, dest, Vector2.Zero, rot, tint);
@@ -138,7 +138,7 @@ internal static class UIRenderer
         for (int i = 0; i < batch.Count; i++)
         {
             var q = batch[i];
-            Graphics2D.DrawTexture(q.texture, q.source, q.dest, Vector2.Zero, q.rotation, q.tint);
+            Graphics2D.DrawTexture(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
         }
         batch.Clear();
     }

@@ -9,6 +9,9 @@ namespace MergeBox;
 /// </summary>
 public class IOAndroidLoader
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static IOAndroidLoader() => EngineRuntime.AddResetHook(ResetForTests);
+
     static IOAndroidLoader instance;
 
     public static IOAndroidLoader Instance => instance ??= new IOAndroidLoader();
