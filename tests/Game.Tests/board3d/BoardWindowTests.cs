@@ -69,7 +69,7 @@ public class BoardWindowTests : BoardTest
                         var p = board.Node.GetChild(i).Object.GetComponent<PropParam3d>();
                         if (p != null && p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
                     }
-                    aimPx = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / (8f * 2.54f / 96f);
+                    aimPx = PixelAbove(x).X - Finger.X;
                     Input.MoveTo(Finger);
                     Input.Press();
                     state = 1;
