@@ -8,7 +8,8 @@ namespace Game.Tests;
 /// <summary>The real game in a window (where a display exists), played by a scripted player and photographed.</summary>
 public class BoardWindowTests : BoardTest
 {
-    public static string ShotDir => Path.Combine(Path.GetTempPath(), "mergebox-board-shots");
+    // One folder per test process: runs of other checkouts at the same time would wipe a shared one.
+    public static string ShotDir => Path.Combine(Path.GetTempPath(), "mergebox-board-shots-" + Environment.ProcessId);
 
     /// <summary>
     /// Plays like a patient player: aims each ball at the highest ball of the same value, or at a
