@@ -24,6 +24,9 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<Scene> SceneLoaded;
 
+    /// <summary>Raised before a scene is replaced, while its objects still stand (to save what they hold).</summary>
+    public static event Action<Scene> SceneUnloading;
+
     internal static Scene SceneForNewObjects => loading ?? ActiveScene;
 
     public static void RegisterBuilder(string name, Action build) => Builders[name] = build;
@@ -51,7 +54,11 @@ public static class SceneManager
     static void LoadNow(string name)
     {
         var build = Builders[name];
-        if (ActiveScene != null) World.DestroyScene(ActiveScene);
+        if (ActiveScene != null)
+        {
+            Raise(SceneUnloading, ActiveScene, "scene unloading");
+            World.DestroyScene(ActiveScene);
+        }
         var scene = new Scene(name);
         loading = scene;
         World.BeginDeferred();
@@ -63,11 +70,16 @@ public static class SceneManager
             loading = null;
             World.EndDeferred();
         }
-        if (SceneLoaded == null) return;
-        foreach (Action<Scene> handler in SceneLoaded.GetInvocationList())
+        Raise(SceneLoaded, scene, "scene loaded");
+    }
+
+    static void Raise(Action<Scene> handlers, Scene scene, string what)
+    {
+        if (handlers == null) return;
+        foreach (Action<Scene> handler in handlers.GetInvocationList())
         {
             try { handler(scene); }
-            catch (Exception e) { Log.Error("scene loaded handler failed: " + e); }
+            catch (Exception e) { Log.Error(what + " handler failed: " + e); }
         }
     }
 
@@ -78,5 +90,6 @@ public static class SceneManager
         loading = null;
         ActiveScene = null;
         SceneLoaded = null;
+        SceneUnloading = null;
     }
 }
