@@ -7,8 +7,8 @@ namespace Engine;
 
 /// <summary>
 /// Persistent string and integer entries in one file in the user data folder.
-/// <see cref="Save"/> turns the entries into the file's bytes on the calling thread and hands them to a
-/// background writer, which writes a temporary file, flushes it to disk, keeps the current file as
+/// <see cref="Save"/> takes the entries as they are on the calling thread and hands them to a background
+/// writer, which makes the file's bytes, writes a temporary file, flushes it to disk, keeps the current file as
 /// "*.bak" and renames the new one into place, then syncs the folder. The file and (after the first
 /// save) its backup exist at every moment, so a crash or a kill at any point leaves a readable file.
 /// A file that cannot be read (empty, truncated, damaged or not ours) is kept aside with a time stamp,
@@ -109,7 +109,7 @@ public static class Preferences
     }
 
     /// <summary>
-    /// Saves the entries: their bytes are made here, the disk work happens on the background writer
+    /// Saves the entries as they are now: the file's bytes and the disk work are the background writer's
     /// (<see cref="WaitForDurability"/> waits for it). False, with an error line, when there is no file
     /// or saving is refused for this run; a write that fails later is logged by the writer.
     /// </summary>
@@ -117,7 +117,9 @@ public static class Preferences
     {
         if (filePath == null) { Log.Error("preferences: no file open"); return false; }
         if (!writable) { Log.Error("preferences not saved: the unreadable file it would replace could not be kept aside"); return false; }
-        Writer.Enqueue(filePath, Serialize());
+        // The entries as they are now (the texts are immutable, so this is a copy of references):
+        // the file's bytes, checksum and all, are made by the writer.
+        Writer.Enqueue(filePath, new Snapshot(Strings.ToArray(), Ints.ToArray()));
         dirty = false;
         return true;
     }
@@ -133,9 +135,12 @@ public static class Preferences
     // encoder is safe and any JSON reader reads both forms.
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The entries at the moment of a save.</summary>
+    sealed record Snapshot(KeyValuePair<string, string>[] Strings, KeyValuePair<string, int>[] Ints);
+
     [ThreadStatic] static MemoryStream serializeBuffer;
 
-    static byte[] Serialize()
+    static byte[] Serialize(Snapshot entries)
     {
         var buffer = serializeBuffer ??= new MemoryStream(4096);
         buffer.SetLength(0);
@@ -143,10 +148,10 @@ public static class Preferences
         {
             w.WriteStartObject();
             w.WriteStartObject("s");
-            foreach (var kv in Strings) w.WriteString(kv.Key, kv.Value);
+            foreach (var kv in entries.Strings) w.WriteString(kv.Key, kv.Value);
             w.WriteEndObject();
             w.WriteStartObject("i");
-            foreach (var kv in Ints) w.WriteNumber(kv.Key, kv.Value);
+            foreach (var kv in entries.Ints) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -176,6 +181,19 @@ public static class Preferences
         foreach (var kv in strings) Strings[kv.Key] = kv.Value;
         foreach (var kv in ints) Ints[kv.Key] = kv.Value;
         return true;
+    }
+
+    /// <summary>Reads a preferences file without opening it (tools and checks); false with the reason when it cannot be read.</summary>
+    public static bool TryReadFile(string path, out Dictionary<string, string> strings, out Dictionary<string, int> ints, out string failure)
+    {
+        strings = new(); ints = new();
+        try
+        {
+            if (!File.Exists(path)) { failure = "missing"; return false; }
+            if (new FileInfo(path).Length > MaxFileBytes) { failure = "larger than " + MaxFileBytes / (1024 * 1024) + " MB"; return false; }
+            return Parse(File.ReadAllBytes(path), out strings, out ints, out failure);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; return false; }
     }
 
     internal static bool Parse(byte[] data, out Dictionary<string, string> strings, out Dictionary<string, int> ints, out string failure)
@@ -288,19 +306,19 @@ public static class Preferences
         static readonly object Gate = new();
         static Thread thread;
         static string pendingPath;
-        static byte[] pendingBytes;
+        static Snapshot pendingEntries;
         static long queued, done;
         static volatile string lastError;
         static bool backupWarned;
 
         public static string LastError => lastError;
 
-        public static void Enqueue(string path, byte[] bytes)
+        public static void Enqueue(string path, Snapshot entries)
         {
             lock (Gate)
             {
                 pendingPath = path;
-                pendingBytes = bytes;
+                pendingEntries = entries;
                 queued++;
                 if (thread == null)
                 {
@@ -331,19 +349,19 @@ public static class Preferences
             while (true)
             {
                 string path;
-                byte[] bytes;
+                Snapshot entries;
                 long ticket;
                 lock (Gate)
                 {
-                    while (pendingBytes == null) Monitor.Wait(Gate);
+                    while (pendingEntries == null) Monitor.Wait(Gate);
                     path = pendingPath;
-                    bytes = pendingBytes;
+                    entries = pendingEntries;
                     ticket = queued;
-                    pendingBytes = null;
+                    pendingEntries = null;
                 }
                 try
                 {
-                    Write(path, bytes);
+                    Write(path, Serialize(entries));
                     lastError = null;
                 }
                 catch (Exception e)
