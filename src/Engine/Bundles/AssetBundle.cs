@@ -90,7 +90,7 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
     {
         var request = new AssetBundleCreateRequest(path);
-        Task.Run(() =>
+        request.Worker = Task.Run(() =>
         {
             BundleArchive archive = null;
             string error = null;
@@ -241,7 +241,8 @@ public sealed class AssetBundle
             }
             throw new BundleException(info.Entry, "unknown kind " + info.Kind);
         }
-        catch (Exception e) when (e is InvalidDataException or TemplateException or JsonException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or TemplateException or JsonException or FormatException
+                                       or InvalidOperationException or KeyNotFoundException or ArgumentException)
         {
             throw new BundleException(info.Entry, "is not a valid " + info.Kind + ": " + e.Message, e);
         }
@@ -345,6 +346,8 @@ public sealed class AssetBundleCreateRequest
     internal AssetBundleCreateRequest(string path) { FilePath = path; }
 
     public string FilePath { get; }
+    /// <summary>The worker's part (tests wait for it instead of counting frames).</summary>
+    internal Task Worker { get; set; }
     /// <summary>True once the open has finished, on the main thread.</summary>
     public bool IsDone { get; private set; }
     /// <summary>The bundle, or null when it could not be opened (see <see cref="Error"/>).</summary>

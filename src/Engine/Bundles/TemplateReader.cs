@@ -55,6 +55,7 @@ internal sealed class TemplateDocument : IDisposable
         get
         {
             if (!Root.TryGetProperty("settings", out var s)) return null;
+            if (s.ValueKind == JsonValueKind.Null) return null;
             if (s.ValueKind != JsonValueKind.Object) throw new TemplateException("settings: not an object");
             var result = new SceneSettings();
             if (s.TryGetProperty("gravity", out var g)) result.Gravity = (Vector3)TemplateBuilder.Numbers(g, 3, "settings.gravity", v => new Vector3(v[0], v[1], v[2]));
@@ -150,6 +151,11 @@ internal sealed class TemplateBuilder
                 if (pending.Count == 0) objectsDone = true;
             }
         }
+        // The JSON reader's own complaints about a value (a text that is not UTF-8, a missing key).
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException)
+        {
+            throw new TemplateException("damaged document: " + e.Message, e);
+        }
         finally { if (template) World.EndTemplate(); }
         return Done;
     }
@@ -187,7 +193,7 @@ internal sealed class TemplateBuilder
         var (e, parent, path, parentWhere) = pending.Pop();
         if (++objectCount > MaxObjects) throw new TemplateException("more than " + MaxObjects + " objects");
         if (e.ValueKind != JsonValueKind.Object) throw new TemplateException(At(parentWhere, "?") + ": an object is not a JSON object");
-        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Str(n, parentWhere) : null;
         if (name == null) throw new TemplateException(At(parentWhere, "?") + ": an object has no name");
         var where = At(parentWhere, name);
         var o = new SceneObject(name, parent);
@@ -222,7 +228,7 @@ internal sealed class TemplateBuilder
             {
                 if (components.Count >= MaxComponents) throw new TemplateException("more than " + MaxComponents + " components");
                 if (c.ValueKind != JsonValueKind.Object) throw new TemplateException(where + ": a component is not a JSON object");
-                string typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                string typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? Str(t, where) : null;
                 var type = SavedMembers.ComponentType(typeName);
                 if (type == null) throw new TemplateException(where + ": unknown component type '" + typeName + "'");
                 Component comp;
@@ -346,8 +352,9 @@ internal sealed class TemplateBuilder
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var p) || p.ValueKind != JsonValueKind.String)
             throw new TemplateException(at + ": expected {\"" + key + "\": path}");
-        if (!byPath.TryGetValue(p.GetString() + suffix, out var found)) throw new TemplateException(at + ": no object at path '" + p.GetString() + "'");
-        if (!type.IsInstanceOfType(found)) throw new TemplateException(at + ": '" + p.GetString() + "' is a " + found.GetType().Name + ", not a " + type.Name);
+        var path = Str(p, at);
+        if (!byPath.TryGetValue(path + suffix, out var found)) throw new TemplateException(at + ": no object at path '" + path + "'");
+        if (!type.IsInstanceOfType(found)) throw new TemplateException(at + ": '" + path + "' is a " + found.GetType().Name + ", not a " + type.Name);
         return found;
     }
 
@@ -532,7 +539,7 @@ internal sealed class TemplateBuilder
     static object EnumValue(JsonElement e, Type type, string at)
     {
         if (e.ValueKind != JsonValueKind.String) throw new TemplateException(at + ": expected a name of " + type.Name);
-        var text = e.GetString();
+        var text = Str(e, at);
         if (string.IsNullOrWhiteSpace(text) || char.IsDigit(text.TrimStart()[0]) || text.TrimStart()[0] == '-' || !Enum.TryParse(type, text, false, out var value))
             throw new TemplateException(at + ": '" + text + "' is not a " + type.Name);
         return value;

@@ -61,7 +61,8 @@ internal sealed class TemplateWriter
     TemplateWriter(TemplateWriteOptions options)
     {
         this.options = options ?? new TemplateWriteOptions();
-        jsonOptions = new JsonWriterOptions { Indented = this.options.Indented };
+        // Plain text for names and labels: the documents are data files, never embedded in a web page.
+        jsonOptions = new JsonWriterOptions { Indented = this.options.Indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     }
 
     public static byte[] Write(IReadOnlyList<SceneObject> roots, SceneSettings settings, TemplateWriteOptions options)

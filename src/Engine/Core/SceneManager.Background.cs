@@ -11,6 +11,8 @@ public sealed class SceneLoadOperation
 
     public string SceneName { get; }
     public LoadSceneMode Mode { get; }
+    /// <summary>The worker's part, reading and parsing (tests wait for it instead of counting frames).</summary>
+    internal Task Worker { get; set; } = Task.CompletedTask;
     /// <summary>0 to 1 while loading; 1 once done.</summary>
     public float Progress { get; internal set; }
     /// <summary>True once the scene is in (or the load failed), at the end of a frame.</summary>
@@ -98,7 +100,7 @@ public static partial class SceneManager
         {
             var bundle = source.Bundle;
             var entry = source.Entry;
-            Task.Run(() =>
+            load.Operation.Worker = Task.Run(() =>
             {
                 try
                 {

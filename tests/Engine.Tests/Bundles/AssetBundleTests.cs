@@ -126,7 +126,10 @@ public class AssetBundleTests : EngineTest
         var request = AssetBundle.LoadFromFileAsync(path);
         request.Completed += r => ranOn = Environment.CurrentManagedThreadId;
         Assert.False(request.IsDone);
-        Assert.True(Host.RunUntil(() => request.IsDone, 600));
+        request.Worker.Wait();
+        Assert.False(request.IsDone);
+        request.Worker.Wait();
+        Assert.True(Host.RunUntil(() => request.IsDone, 2));
         Assert.Equal(main, ranOn);
         Assert.NotNull(request.AssetBundle);
         Assert.Same(request.AssetBundle, AssetBundle.FindOpen("every"));
@@ -136,7 +139,8 @@ public class AssetBundleTests : EngineTest
         Assert.True(late);
 
         var missing = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "none.aab"));
-        Assert.True(Host.RunUntil(() => missing.IsDone, 600));
+        missing.Worker.Wait();
+        Assert.True(Host.RunUntil(() => missing.IsDone, 2));
         Assert.Null(missing.AssetBundle);
         Assert.Contains("cannot be opened", missing.Error);
     }
