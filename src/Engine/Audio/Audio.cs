@@ -94,7 +94,7 @@ public static class Audio
     {
         if (!registered)
         {
-            GameLoop.Register(LoopStage.EarlyUpdate, -500, UpdateAction);
+            GameLoop.Register(LoopStage.EarlyUpdate, LoopOrder.EarlyUpdate.Audio, UpdateAction, "audio streams");
             registered = true;
         }
         if (!source.listed)

@@ -164,7 +164,7 @@ public static partial class SceneManager
         scene.IsLoaded = false;
         OpenList.Remove(scene);
         if (GameLoop.InFrame) PendingUnloads.Add(scene);
-        else World.DestroyScene(scene);
+        else { Raise(SceneUnloading, scene, "scene unloading"); World.DestroyScene(scene); }
         if (ActiveScene == scene) ActiveScene = OpenList.Count > 0 ? OpenList[^1] : null;
     }
 
@@ -175,7 +175,7 @@ public static partial class SceneManager
     {
         if (PendingUnloads.Count > 0)
         {
-            foreach (var s in PendingUnloads) World.DestroyScene(s);
+            foreach (var s in PendingUnloads) { Raise(SceneUnloading, s, "scene unloading"); World.DestroyScene(s); }
             PendingUnloads.Clear();
         }
         if (Background.Count == 0) return;

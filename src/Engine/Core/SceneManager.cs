@@ -41,6 +41,9 @@ public static partial class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<Scene> SceneLoaded;
 
+    /// <summary>Raised before a scene is replaced, while its objects still stand (to save what they hold).</summary>
+    public static event Action<Scene> SceneUnloading;
+
     internal static Scene SceneForNewObjects => loading ?? ActiveScene;
 
     public static void RegisterBuilder(string name, Action build) => Builders[name] = build;
@@ -88,22 +91,29 @@ public static partial class SceneManager
         RaiseLoaded(scene);
     }
 
+    /// <summary>Every open scene goes (each announced first); objects kept across loads stay.</summary>
     static void CloseAllScenes()
     {
-        foreach (var open in OpenList.ToArray()) World.DestroyScene(open);
         // The scene in force before any was listed (a test's objects, a boot scene) goes too.
-        if (ActiveScene != null && !OpenList.Contains(ActiveScene)) World.DestroyScene(ActiveScene);
-        foreach (var open in OpenList) open.IsLoaded = false;
+        if (ActiveScene != null && !OpenList.Contains(ActiveScene)) OpenList.Insert(0, ActiveScene);
+        foreach (var open in OpenList.ToArray())
+        {
+            Raise(SceneUnloading, open, "scene unloading");
+            World.DestroyScene(open);
+            open.IsLoaded = false;
+        }
         OpenList.Clear();
     }
 
-    static void RaiseLoaded(Scene scene)
+    static void RaiseLoaded(Scene scene) => Raise(SceneLoaded, scene, "scene loaded");
+
+    static void Raise(Action<Scene> handlers, Scene scene, string what)
     {
-        if (SceneLoaded == null) return;
-        foreach (Action<Scene> handler in SceneLoaded.GetInvocationList())
+        if (handlers == null) return;
+        foreach (Action<Scene> handler in handlers.GetInvocationList())
         {
             try { handler(scene); }
-            catch (Exception e) { Log.Error("scene loaded handler failed: " + e); }
+            catch (Exception e) { Log.Error(what + " handler failed: " + e); }
         }
     }
 
@@ -116,5 +126,6 @@ public static partial class SceneManager
         loading = null;
         ActiveScene = null;
         SceneLoaded = null;
+        SceneUnloading = null;
     }
 }

@@ -35,13 +35,13 @@ public sealed class Material
     /// <summary>Counts property changes (renderers may cache uniforms).</summary>
     public int Version { get; private set; }
 
-    public Color color
+    public Color Color
     {
         get => GetColor("_Color");
         set => SetColor("_Color", value);
     }
 
-    public Texture2D mainTexture
+    public Texture2D MainTexture
     {
         get => GetTexture("_MainTex");
         set => SetTexture("_MainTex", value);

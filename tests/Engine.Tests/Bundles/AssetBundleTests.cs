@@ -75,7 +75,7 @@ public class AssetBundleTests : EngineTest
         Assert.Equal(0.1f, b.LoadAsset<AudioClip>("beep").Length, 3);
         Assert.Equal(Ease.OutBack, b.LoadAsset<AnimationClip>("pop").Tracks[0].Keys[1].Ease);
         var mat = b.LoadAsset<Material>("mat");
-        Assert.Same(red, mat.mainTexture);
+        Assert.Same(red, mat.MainTexture);
         var sprite = b.LoadAsset<Sprite>("redsprite");
         Assert.Same(red, sprite.Texture);
         Assert.Equal(new Rect(1, 0, 2, 2), sprite.Rect);
