@@ -77,7 +77,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         JitterWorld.NarrowPhaseFilter = this;
         contacts = new Contacts(this);
         stepAction = Step;
-        GameLoop.Register(LoopStage.FixedStep, 0, stepAction);
+        GameLoop.Register(LoopStage.FixedStep, LoopOrder.FixedStep.Physics3D, stepAction, "physics 3D");
     }
 
     static bool warmedUp;

@@ -296,6 +296,10 @@ public partial class Level3d : Component
 
     bool HasBall => SceneObject.Alive(curBall);
 
+    // The current press aims the held ball under the pointer (a mouse) rather than dragging it by the
+    // finger's travel (a touch screen, whose finger hides the ball).
+    bool aimUnderPointer;
+
     public void onMouseDown(int id, Vector2 mousePos)
     {
         if (id != 0 || UIManager.Singleton.IsTouchUI())
@@ -304,6 +308,8 @@ public partial class Level3d : Component
             return;
         }
         canDrag = true;
+        aimUnderPointer = Input.TouchCount == 0;
+        if (aimUnderPointer) AimAt(mousePos);
         UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
         if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;
     }
@@ -311,6 +317,11 @@ public partial class Level3d : Component
     public void onDrag(DragGesture gesture)
     {
         if (UIManager.Singleton.IsTouchUI() || !canDrag || !HasBall) return;
+        if (aimUnderPointer)
+        {
+            AimAt(gesture.Position);
+            return;
+        }
         float dpi = Screen.Dpi > 0 ? Screen.Dpi : 96f;
         var d = gesture.DeltaMove / dpi * 2.54f;
         MoveHeldBall(d.X * 8f);
@@ -324,10 +335,27 @@ public partial class Level3d : Component
         if (guidelineObj != null) guidelineObj.Node.Position = new Vector3(x, p.Y, p.Z);
     }
 
+    /// <summary>Moves the held ball to the point of its drop line under a window pixel, clamped to the border.</summary>
+    void AimAt(Vector2 pointer)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !HasBall) return;
+        var p = curBall.Node.Position;
+        var ray = cam.ScreenPointToRay(pointer);
+        // The drop line runs along x through the ball; take its point nearest the ray through the pointer.
+        var w = new Vector3(0f, p.Y, p.Z) - ray.Origin;
+        float b = ray.Direction.X, denom = 1f - b * b;
+        if (denom < 1e-6f) return;
+        float x = (b * Vector3.Dot(ray.Direction, w) - w.X) / denom;
+        if (float.IsFinite(x)) MoveHeldBall(x - p.X);
+    }
+
     public void onMouseUp(int id, Vector2 mousePos)
     {
         if (id != 0 || isUnlocking || !HasBall || !canDrag) return;
         canDrag = false;
+        // A click too short for a drag report still lets go where the pointer is.
+        if (aimUnderPointer) AimAt(mousePos);
         var param = curBall.GetComponent<PropParam3d>();
         long value = param?.curValue ?? 0;
         if (value != 0)

@@ -8,7 +8,8 @@ namespace Game.Tests;
 /// <summary>The real game in a window (where a display exists), played by a scripted player and photographed.</summary>
 public class BoardWindowTests : BoardTest
 {
-    public static string ShotDir => Path.Combine(Path.GetTempPath(), "mergebox-board-shots");
+    // One folder per test process: runs of other checkouts at the same time would wipe a shared one.
+    public static string ShotDir => Path.Combine(Path.GetTempPath(), "mergebox-board-shots-" + Environment.ProcessId);
 
     /// <summary>
     /// Plays like a patient player: aims each ball at the highest ball of the same value, or at a
@@ -72,7 +73,7 @@ public class BoardWindowTests : BoardTest
                         var p = board.Node.GetChild(i).Object.GetComponent<PropParam3d>();
                         if (p != null && p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
                     }
-                    aimPx = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / (8f * 2.54f / 96f);
+                    aimPx = PixelAbove(x).X - Finger.X;
                     Input.MoveTo(Finger);
                     Input.Press();
                     state = 1;
