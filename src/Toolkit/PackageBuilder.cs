@@ -241,6 +241,7 @@ internal static class PackageBuilder
             case UIShape s:
                 s.Type = Json.Str(e, "shape") switch { "rect" => ShapeType.Rect, "roundRect" => ShapeType.RoundRect, "ellipse" => ShapeType.Ellipse, _ => ShapeType.Empty };
                 s.FillColor = Json.Col(e, "fillColor", s.FillColor);
+                if (e.TryGetProperty("fillGradient", out _)) s.FillGradient = Json.Col(e, "fillGradient", s.FillColor);
                 s.LineColor = Json.Col(e, "lineColor", s.LineColor);
                 s.LineSize = Json.Num(e, "lineSize");
                 s.CornerRadius = Json.Num(e, "radius");

@@ -255,8 +255,9 @@ internal static class UIRenderer
         }
         if (s.Type == ShapeType.Empty) return;
         var fill = Tint(s.FillColor, alpha, grayed);
+        var fill2 = s.FillGradient is { } g ? Tint(g, alpha, grayed) : fill;
         var line = Tint(s.LineColor, alpha, grayed);
-        if (fill.A <= 0 && (line.A <= 0 || s.LineSize <= 0)) return;
+        if (fill.A <= 0 && fill2.A <= 0 && (line.A <= 0 || s.LineSize <= 0)) return;
         Barrier();
         bool axis = rot == 0;
         if (!axis) Graphics2D.PushTransform(origin, rot, sc);
@@ -265,11 +266,13 @@ internal static class UIRenderer
         switch (s.Type)
         {
             case ShapeType.Rect:
-                Graphics2D.DrawRect(r, fill);
+                if (s.FillGradient != null) Graphics2D.DrawRectGradient(r, fill, fill2);
+                else Graphics2D.DrawRect(r, fill);
                 if (s.LineSize > 0) Graphics2D.DrawRectLines(r, s.LineSize * k, line);
                 break;
             case ShapeType.RoundRect:
-                Graphics2D.DrawRoundedRect(r, s.CornerRadius * k, fill);
+                if (s.FillGradient != null) Graphics2D.DrawRoundedRectGradient(r, s.CornerRadius * k, fill, fill2);
+                else Graphics2D.DrawRoundedRect(r, s.CornerRadius * k, fill);
                 if (s.LineSize > 0) Graphics2D.DrawRoundedRectLines(r, s.CornerRadius * k, s.LineSize * k, line);
                 break;
             case ShapeType.Ellipse:
