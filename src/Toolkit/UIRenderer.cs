@@ -55,6 +55,8 @@ internal static class UIRenderer
             var m = o.LocalMatrix * parent;
             float a = alpha * o.Alpha;
             bool g = grayed || o.Grayed;
+            float outer = brightness;
+            if (o == StageInput.HoverTarget && !g) { Barrier(); brightness = HoverBrightness; }
             DrawObject(o, m, a, g);
             if (o is UIComponent cc && cc.NumChildren > 0)
             {
@@ -73,6 +75,7 @@ internal static class UIRenderer
                     Graphics2D.PopScissor();
                 }
             }
+            if (brightness != outer) { Barrier(); brightness = outer; }
         }
         if (startBatch)
         {
@@ -81,6 +84,12 @@ internal static class UIRenderer
         }
     }
 
+    /// <summary>Colour factor of the subtree being drawn: above 1 under the pointer's clickable object.</summary>
+    static float brightness = 1f;
+
+    /// <summary>How much brighter the clickable object under the pointer draws.</summary>
+    const float HoverBrightness = 1.08f;
+
     static Color Tint(Color c, float alpha, bool grayed)
     {
         if (grayed)
@@ -88,6 +97,7 @@ internal static class UIRenderer
             float l = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.6f;
             c = new Color(l, l, l, c.A);
         }
+        if (brightness != 1f) c = new Color(MathF.Min(1f, c.R * brightness), MathF.Min(1f, c.G * brightness), MathF.Min(1f, c.B * brightness), c.A);
         return new Color(c.R, c.G, c.B, c.A * alpha);
     }
 
