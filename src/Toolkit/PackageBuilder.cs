@@ -53,6 +53,8 @@ internal static class PackageBuilder
             c.Name = item.Name;
             c.underConstruct = true;
             c.SetSize(item.Width, item.Height);
+            // A button item may give its own press scale; an instance can still change it.
+            if (c is UIButton ib) ib.DownScale = Json.Num(item.description, "downScale", ib.DownScale);
             FillComponent(c, item.description, item.Owner);
             c.underConstruct = false;
             if (c is UIButton b) b.ConstructFinished();
