@@ -153,6 +153,8 @@ public sealed class WindowHost : IHost
         else Log.Error("screenshot could not be written: " + full);
     }
 
+    CursorShape shownCursor;
+
     void Poll()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)
@@ -163,6 +165,11 @@ public sealed class WindowHost : IHost
         bool focused = Raylib.IsWindowFocused() && !minimised;
         if (minimised != wasMinimised) { wasMinimised = minimised; Application.NotifyPause(minimised); }
         if (focused != wasFocused) { wasFocused = focused; Application.NotifyFocus(focused); }
+        if (Screen.Cursor != shownCursor)
+        {
+            shownCursor = Screen.Cursor;
+            Raylib.SetMouseCursor(shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         if (!Raylib.IsWindowFullscreen())
         {
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -179,6 +186,11 @@ public sealed class WindowHost : IHost
 
     void ToggleFullScreen()
     {
+        if (Screen.Cursor != shownCursor)
+        {
+            shownCursor = Screen.Cursor;
+            Raylib.SetMouseCursor(shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         if (!Raylib.IsWindowFullscreen())
         {
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
