@@ -64,6 +64,8 @@ public static class Program
             FrameLimit = cmd.Frames,
             ScreenshotPath = cmd.Screenshot,
             ClearColor = GameContent.ClearColor,
+            Msaa = state.Msaa,
+            LastRendererWasSoftware = state.softwareGl,
         };
         var host = new WindowHost(options);
         if (!host.Open())
@@ -76,7 +78,13 @@ public static class Program
         if (cmd.Width == null)
         {
             var r = host.LastWindowRect;
-            new WindowState { x = r.X, y = r.Y, width = r.Width, height = r.Height, fullScreen = host.LastFullScreen }.Save(stateFile);
+            new WindowState { x = r.X, y = r.Y, width = r.Width, height = r.Height, fullScreen = host.LastFullScreen, msaa = state.msaa, softwareGl = WindowHost.SoftwareRenderer }.Save(stateFile);
+        }
+        else if (state.softwareGl != WindowHost.SoftwareRenderer)
+        {
+            // A size from the command line is not kept, but what the renderer is still is.
+            state.softwareGl = WindowHost.SoftwareRenderer;
+            state.Save(stateFile);
         }
         return code;
     }
