@@ -60,11 +60,13 @@ public sealed class WindowHost : IHost
     internal static ConfigFlags OpenFlags { get; private set; }
 
     /// <summary>Whether a run with these options asks for MSAA before the window (and so the renderer) exists.</summary>
-    public static bool WantsMsaa(WindowOptions o) => o.Msaa switch
+    public static bool WantsMsaa(WindowOptions o) => WantsMsaa(o, SoftwareRequested());
+
+    internal static bool WantsMsaa(WindowOptions o, bool softwareRequested) => o.Msaa switch
     {
         MsaaMode.On => true,
         MsaaMode.Off => false,
-        _ => !o.LastRendererWasSoftware && !SoftwareRequested(),
+        _ => !o.LastRendererWasSoftware && !softwareRequested,
     };
 
     /// <summary>Mesa is told to rasterise in software (as on a virtual screen).</summary>
@@ -112,8 +114,8 @@ public sealed class WindowHost : IHost
         MsaaOn = (flags & ConfigFlags.Msaa4xHint) != 0;
         RendererName = GlInfo.Renderer();
         SoftwareRenderer = IsSoftwareName(RendererName);
-        if (MsaaOn && SoftwareRenderer && options.Msaa == MsaaMode.Auto)
-            Log.Info("graphics: " + RendererName + " draws in software; MSAA stays off from the next start");
+        Log.Info("graphics: " + (RendererName.Length > 0 ? RendererName : "unknown renderer") + (MsaaOn ? ", 4x MSAA" : ", no MSAA")
+                 + (MsaaOn && SoftwareRenderer && options.Msaa == MsaaMode.Auto ? " (software GL: off from the next start)" : ""));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
