@@ -304,7 +304,7 @@ static class RenderBench
             {
                 if (r.Mesh == null || r.SharedMaterial?.Shader != "Lit") continue;
                 if (c.Vertices == null) { c.Vertices = r.Mesh.Vertices.ToArray(); c.Normals = r.Mesh.Normals.ToArray(); c.Triangles = r.Mesh.Triangles.ToArray(); }
-                c.Balls.Add((r.Node.LocalToWorld, r.SharedMaterial.color));
+                c.Balls.Add((r.Node.LocalToWorld, r.SharedMaterial.Color));
                 break;
             }
         }

@@ -116,4 +116,37 @@ public class Physics2DTests : EngineTest
         Assert.Equal(1, log.Count("tenter"));
         Assert.Equal(1, log.Count("texit"));
     }
+
+    sealed class NormalLog2D : Component
+    {
+        public readonly List<(string Kind, string Other, Vector2 Normal)> Seen = new();
+        protected override void OnCollisionEnter2D(Collision2D c) => Seen.Add(("enter", c.SceneObject.Name, c.Normal));
+        protected override void OnCollisionExit2D(Collision2D c) => Seen.Add(("exit", c.SceneObject.Name, c.Normal));
+    }
+
+    [Fact]
+    public void NormalsPointAtEachReceiverABodyHearsItsChildColliderAndDisablingEndsBothSides()
+    {
+        Ground();
+        // The upper ball's shape sits on a child object; the body (and its listener) on the parent.
+        var upper = new SceneObject("upper");
+        upper.Node.Position = new Vector3(0, 2f, 0);
+        upper.AddComponent<RigidBody2D>();
+        var shape = new SceneObject("shape", upper.Node);
+        var child = shape.AddComponent<CircleCollider2D>();
+        var upperLog = upper.AddComponent<NormalLog2D>();
+        var lower = Circle("lower", new Vector2(0, 0.5f));
+        var lowerLog = lower.SceneObject.AddComponent<NormalLog2D>();
+        Host.RunFrames(90);
+
+        var down = upperLog.Seen.First(e => e.Kind == "enter" && e.Other == "lower").Normal;
+        var up = lowerLog.Seen.First(e => e.Kind == "enter" && e.Other == "shape").Normal;
+        Assert.True(down.Y > 0.9f, "towards the upper ball: " + down);
+        Assert.True(up.Y < -0.9f, "towards the lower ball: " + up);
+
+        child.Enabled = false;
+        Host.Step();
+        Assert.Single(upperLog.Seen, e => e.Kind == "exit" && e.Other == "lower");
+        Assert.Single(lowerLog.Seen, e => e.Kind == "exit" && e.Other == "shape");
+    }
 }

@@ -69,6 +69,19 @@ public class RoutineAndSceneTests : EngineTest
     }
 
     [Fact]
+    public void TheSceneGoingAwayIsAnnouncedWhileItsObjectsStillStand()
+    {
+        SceneManager.RegisterBuilder("one", () => new SceneObject("old"));
+        SceneManager.RegisterBuilder("two", () => new SceneObject("new"));
+        var seen = new List<string>();
+        SceneManager.SceneUnloading += s => seen.Add(s.Name + ":" + (SceneObject.Find("old") != null) + ":" + (SceneObject.Find("new") != null));
+        SceneManager.LoadScene("one");
+        Assert.Empty(seen);
+        SceneManager.LoadScene("two");
+        Assert.Equal(new[] { "one:True:False" }, seen);
+    }
+
+    [Fact]
     public void WorkerResultsRunOnTheMainThreadInTheNextFrame()
     {
         int mainThread = Environment.CurrentManagedThreadId;

@@ -165,7 +165,7 @@ public sealed class WindowHost : IHost
             if (last) break;
         }
         Close();
-        return 0;
+        return Application.ExitCode;
     }
 
     bool capture;
@@ -212,10 +212,14 @@ public sealed class WindowHost : IHost
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
-        try { Raylib.ExportImage(image, full); }
+        bool written;
+        try { written = Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }
-        Log.Info("screenshot: " + full);
+        if (written) Log.Info("screenshot: " + full);
+        else Log.Error("screenshot could not be written: " + full);
     }
+
+    CursorShape shownCursor;
 
     void Poll()
     {
@@ -227,6 +231,11 @@ public sealed class WindowHost : IHost
         bool focused = Raylib.IsWindowFocused() && !minimised;
         if (minimised != wasMinimised) { wasMinimised = minimised; Application.NotifyPause(minimised); }
         if (focused != wasFocused) { wasFocused = focused; Application.NotifyFocus(focused); }
+        if (Screen.Cursor != shownCursor)
+        {
+            shownCursor = Screen.Cursor;
+            Raylib.SetMouseCursor(shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         if (!Raylib.IsWindowFullscreen())
         {
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -243,6 +252,11 @@ public sealed class WindowHost : IHost
 
     void ToggleFullScreen()
     {
+        if (Screen.Cursor != shownCursor)
+        {
+            shownCursor = Screen.Cursor;
+            Raylib.SetMouseCursor(shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         if (!Raylib.IsWindowFullscreen())
         {
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

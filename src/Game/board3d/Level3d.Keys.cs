@@ -56,6 +56,7 @@ public partial class Level3d
     void KeyPress()
     {
         canDrag = true;
+        aimUnderPointer = false;
         UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
         if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;
     }

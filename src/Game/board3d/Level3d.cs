@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -83,13 +84,36 @@ public partial class Level3d : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (started) Unhook();
     }
+
+    bool started;
+
+    // A board that goes (a scene change) takes its handlers with it, so nothing calls into a dead board.
+    void Unhook()
+    {
+        var input = InputManager.Singleton;
+        input.UnRegisterSceneDragHandle(onDrag);
+        input.UnRegisterMouseUpHandle(onMouseUp);
+        input.UnRegisterMouseDownHandle(onMouseDown);
+        input.UnRegisterKeyHandle(onKey);
+        input.UnRegisterKeyDownHandle(onKeyDown);
+        Launch.Singleton?.UnRegisterApplicationFocusAct(OnFocus);
+        EventDispatcher.Singleton.RemoveListener(EventID.LevelUp, onLevelUp);
+        EventDispatcher.Singleton.RemoveListener(EventID.UseBallCount, onUseBall);
+        SceneManager.SceneUnloading -= OnSceneUnloading;
+    }
+
+    // Leaving for another scene: the box is saved first, as on focus loss, so no drop is lost.
+    void OnSceneUnloading(Scene scene) => Save(false);
 
     static void ForgetInstance() => Instance = null;
 
     /// <summary>The board's start: player state and board, first ball, handlers, main screen, music, banner.</summary>
     public void Init()
     {
+        if (started) return;
+        started = true;
         Load();
         newBall();
         var input = InputManager.Singleton;
@@ -101,6 +125,7 @@ public partial class Level3d : Component
         Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
         EventDispatcher.Singleton.AddListener(EventID.LevelUp, onLevelUp);
         EventDispatcher.Singleton.AddListener(EventID.UseBallCount, onUseBall);
+        SceneManager.SceneUnloading += OnSceneUnloading;
         OpenBoardWindow("MainWindow", UILayer.MainUI);
         UIManager.Singleton.SendWindowMessage("MainWindow", 1, null);
         AudioHelper.Singleton.PlayBGM("bgm");
@@ -128,7 +153,8 @@ public partial class Level3d : Component
     public void Load()
     {
         var data = GameData.Singleton;
-        if (!data.Load())
+        // The player state is read once per run; a board made by a later scene finds it in memory.
+        if (!data.isLoaded && !data.Load())
         {
             data.SetStatisticCount(EventID.MagnetCount, 2, true);
             data.SetStatisticCount(EventID.RandomBallCount, 2, true);
@@ -156,8 +182,8 @@ public partial class Level3d : Component
             ball.Node.EulerAngles = PropParam3d.WithoutFrozenAngles(param?.rigidbody, rot);
             ball.Node.SetParent(Node);
         }
-        if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value" + KeptNote());
-        if (outside > 0) Log.Error("sceneData: moved " + outside + " balls from outside the box back inside");
+        if (badValues > 0) Log.Error("sceneData: skipped " + badValues.ToString(CultureInfo.InvariantCulture) + " balls whose value is not a ball value" + KeptNote());
+        if (outside > 0) Log.Error("sceneData: moved " + outside.ToString(CultureInfo.InvariantCulture) + " balls from outside the box back inside");
         isLoad = true;
     }
 
@@ -167,7 +193,7 @@ public partial class Level3d : Component
         var skins = Data.Containers.GameDataManager.Instance.t_skinContainer;
         var bean = skins.GetBean(data.curUsedBallId);
         if (bean != null && !string.IsNullOrEmpty(bean.m_model)) return bean.m_model;
-        Log.Error("skin " + data.curUsedBallId + " is not in the skin table; skin 1 is used");
+        Log.Error("skin " + data.curUsedBallId.ToString(CultureInfo.InvariantCulture) + " is not in the skin table; skin 1 is used");
         data.curUsedBallId = 1;
         return skins.GetBean(1)?.m_model ?? "box2";
     }
@@ -199,10 +225,13 @@ public partial class Level3d : Component
     /// <summary>0 (a random ball) or a power of two from 2 up.</summary>
     public static bool IsBallValue(long v) => v == 0 || (v >= 2 && (v & (v - 1)) == 0);
 
+    // A ball at rest sinks a little into the floor or a wall it lies against: that much is still inside.
+    const float RestingSink = 0.1f;
+
     Vector3 InsideBox(Vector3 p, float radius)
     {
-        float minX = boxMin.X + radius, maxX = boxMax.X - radius;
-        float minY = boxMin.Y + radius, maxY = boxMax.Y;
+        float minX = boxMin.X + radius - RestingSink, maxX = boxMax.X - radius + RestingSink;
+        float minY = boxMin.Y + radius - RestingSink, maxY = boxMax.Y;
         float x = float.IsFinite(p.X) ? Math.Clamp(p.X, minX, maxX) : 0f;
         float y = float.IsFinite(p.Y) ? Math.Clamp(p.Y, minY, maxY) : minY;
         return new Vector3(x, y, 0f);
@@ -267,6 +296,10 @@ public partial class Level3d : Component
 
     bool HasBall => SceneObject.Alive(curBall);
 
+    // The current press aims the held ball under the pointer (a mouse) rather than dragging it by the
+    // finger's travel (a touch screen, whose finger hides the ball).
+    bool aimUnderPointer;
+
     public void onMouseDown(int id, Vector2 mousePos)
     {
         if (id != 0 || UIManager.Singleton.IsTouchUI())
@@ -275,6 +308,8 @@ public partial class Level3d : Component
             return;
         }
         canDrag = true;
+        aimUnderPointer = Input.TouchCount == 0;
+        if (aimUnderPointer) AimAt(mousePos);
         UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
         if (guidelineObj != null) guidelineObj.Node.Position = HasBall ? curBall.Node.Position : ballInitPos;
     }
@@ -282,6 +317,11 @@ public partial class Level3d : Component
     public void onDrag(DragGesture gesture)
     {
         if (UIManager.Singleton.IsTouchUI() || !canDrag || !HasBall) return;
+        if (aimUnderPointer)
+        {
+            AimAt(gesture.Position);
+            return;
+        }
         float dpi = Screen.Dpi > 0 ? Screen.Dpi : 96f;
         var d = gesture.DeltaMove / dpi * 2.54f;
         MoveHeldBall(d.X * 8f);
@@ -295,10 +335,27 @@ public partial class Level3d : Component
         if (guidelineObj != null) guidelineObj.Node.Position = new Vector3(x, p.Y, p.Z);
     }
 
+    /// <summary>Moves the held ball to the point of its drop line under a window pixel, clamped to the border.</summary>
+    void AimAt(Vector2 pointer)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !HasBall) return;
+        var p = curBall.Node.Position;
+        var ray = cam.ScreenPointToRay(pointer);
+        // The drop line runs along x through the ball; take its point nearest the ray through the pointer.
+        var w = new Vector3(0f, p.Y, p.Z) - ray.Origin;
+        float b = ray.Direction.X, denom = 1f - b * b;
+        if (denom < 1e-6f) return;
+        float x = (b * Vector3.Dot(ray.Direction, w) - w.X) / denom;
+        if (float.IsFinite(x)) MoveHeldBall(x - p.X);
+    }
+
     public void onMouseUp(int id, Vector2 mousePos)
     {
         if (id != 0 || isUnlocking || !HasBall || !canDrag) return;
         canDrag = false;
+        // A click too short for a drag report still lets go where the pointer is.
+        if (aimUnderPointer) AimAt(mousePos);
         var param = curBall.GetComponent<PropParam3d>();
         long value = param?.curValue ?? 0;
         if (value != 0)

@@ -5,16 +5,30 @@ namespace MergeBox;
 /// <summary>Scene builders.</summary>
 public static class Scenes
 {
-    /// <summary>The start scene: the start-up component, the camera and the stage.</summary>
+    /// <summary>The start scene: the start-up objects, the 3D board with its camera, and the sky.</summary>
     public static void BuildLaunch3d()
     {
-        var launch = new SceneObject("Launch");
-        launch.AddComponent<Launch>();
+        StartUpObjects();
 
         // The board with its rooms, camera and light.
         BoardContent.BuildScene();
 
-        // The ad facade and the analytics components live for the whole run.
+        // The sky behind the board; it brings the stage camera if the scene has none.
+        new SceneObject("Backdrop").AddComponent<Backdrop>();
+    }
+
+    /// <summary>
+    /// The objects that live for the whole run: the start-up component, the ad facade and the analytics
+    /// components. Every scene that can start the game makes them, but only the first scene of a run:
+    /// a later scene finds them kept from before and makes none.
+    /// </summary>
+    public static void StartUpObjects()
+    {
+        if (Launch.Singleton != null) return;
+
+        var launch = new SceneObject("Launch");
+        launch.AddComponent<Launch>();
+
         var ads = new SceneObject("AdSdk");
         ads.AddComponent<MediationAdManager>();
         SceneObject.DontDestroyOnLoad(ads);
@@ -22,8 +36,5 @@ public static class Scenes
         analytics.AddComponent<SocialAnalyticsManager>();
         analytics.AddComponent<ChannelAnalyticsManager>();
         SceneObject.DontDestroyOnLoad(analytics);
-
-        // The sky behind the board; it brings the stage camera if the scene has none.
-        new SceneObject("Backdrop").AddComponent<Backdrop>();
     }
 }

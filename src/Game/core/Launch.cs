@@ -6,6 +6,8 @@ namespace MergeBox;
 /// The start-up component: the one object of the first scene that lives for the whole run. Before the
 /// first frame it brings the services up in a fixed order; every frame it feeds the input manager; it
 /// hands the application's pause, focus and quit notifications to the registered callbacks.
+/// Scene changes keep it: the start-up sequence runs once per run, and a 3D board that comes with a
+/// later scene is started the way the first one was (only its own start, step 9).
 /// </summary>
 public class Launch : Component
 {
@@ -16,7 +18,12 @@ public class Launch : Component
     readonly List<Action> applicationExit = new() { static () => Log.Info("app exit!") };
     readonly List<Action<bool>> applicationFocus = new() { static focus => Log.Info("app focus:" + (focus ? "True" : "False")) };
 
+    bool startedUp, duplicate;
+
     public static Launch Singleton => instance;
+
+    /// <summary>Callbacks in the focus list, the built-in entry included.</summary>
+    internal int FocusActCount => applicationFocus.Count;
 
     public static string GetPlatform() => "android";
 
@@ -35,13 +42,39 @@ public class Launch : Component
 
     protected override void Awake()
     {
+        // One start-up object per run: a second one (a scene that brought its own) goes at once.
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            duplicate = true;
+            Log.Error("start-up: a second Launch came with scene " + SceneObject.Scene + "; it is removed, the first one stays");
+            SceneObject.Destroy(this);
+            return;
+        }
         instance = this;
         Engine.Application.FocusChanged += OnApplicationFocus;
         Engine.Application.PauseChanged += OnApplicationPause;
         Engine.Application.Quitting += OnApplicationQuit;
+        SceneManager.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void Start() => StartUp();
+    protected override void Start()
+    {
+        if (duplicate || startedUp) return;
+        startedUp = true;
+        // A sequence that throws leaves no board to play: the run ends with a non-zero exit code.
+        try { StartUp(); }
+        catch (Exception e) { GameBoot.FailStartUp(e.ToString()); }
+    }
+
+    /// <summary>
+    /// A scene loaded after the start-up: its 3D board (if it has one) gets the board start that step 9
+    /// gave the first. The flat board starts itself.
+    /// </summary>
+    void OnSceneLoaded(Scene scene)
+    {
+        if (!startedUp) return; // the first scene: the start-up sequence starts its board
+        Level3d.Instance?.Init();
+    }
 
     /// <summary>Every frame: the input manager's poll with the frame's duration.</summary>
     protected override void Update() => InputManager.Singleton.HandleInput(Time.DeltaTime);
@@ -81,6 +114,8 @@ public class Launch : Component
 
     protected override void OnDestroy()
     {
+        if (duplicate) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
         Engine.Application.FocusChanged -= OnApplicationFocus;
         Engine.Application.PauseChanged -= OnApplicationPause;
         Engine.Application.Quitting -= OnApplicationQuit;

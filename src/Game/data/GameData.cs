@@ -114,9 +114,13 @@ public class GameData : SingletonTemplate<GameData>
 
     static ArchiveManager Archive => ArchiveManager.Singleton;
 
+    /// <summary>True once <see cref="Load"/> has run in this process.</summary>
+    public bool isLoaded { get; private set; }
+
     /// <summary>Fills the state from the archive; false on a first run (nothing stored).</summary>
     public bool Load()
     {
+        isLoaded = true;
         bool stored = Archive.Load(userId);
         unlockBallIds = deserializeIntArray(Archive.Get("unlockBallIds", ""));
         statisticsMap = deserializeIntMap(Archive.Get("statistics", ""));
@@ -138,6 +142,8 @@ public class GameData : SingletonTemplate<GameData>
         signinDayCount = ReadLong("signinDayCount", "0");
         if (statisticsMap.Count == 0) unlockBallIds.Add(1);
         if (GetStatisticCount(EventID.ComplateLevelCount) == 0) SetStatisticCount(EventID.ComplateLevelCount, 1, true);
+        // Loaded again (a test, a reload): the coin accounting listens once, not once per load.
+        Bus.RemoveListener(EventID.TotalCoinCount, onCoinUpdate);
         Bus.AddListener(EventID.TotalCoinCount, onCoinUpdate);
         AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "Score", bestScore);
         return stored;

@@ -37,7 +37,7 @@ public abstract class BoardTest : GameTestBase
     /// <summary>Quits this run (the engine and every singleton go) and starts the game again on the same data.</summary>
     protected void Restart(int seed = 7)
     {
-        ResetAll();
+        EngineRuntime.Reset();
         H = new HeadlessHost();
         BootBoard(seed);
     }
@@ -81,14 +81,18 @@ public abstract class BoardTest : GameTestBase
         H.Step();
     }
 
-    /// <summary>Press, drag so that the held ball hangs at x, release.</summary>
+    /// <summary>The window pixel above the point of the held ball's drop line at x (a mouse press there puts the ball at x).</summary>
+    protected static Vector2 PixelAbove(float x)
+    {
+        var y = Level3d.Instance.curBall?.Node.Position.Y ?? Level3d.Instance.ballInitPos.Y;
+        var p = Camera.Main.WorldToScreenPoint(new Vector3(x, y, 0f));
+        return new Vector2(p.X, Finger.Y);
+    }
+
+    /// <summary>Press with the mouse where the held ball hangs at x, release.</summary>
     protected void DropAt(float x)
     {
-        Press();
-        float current = Board.curBall.Node.Position.X;
-        // One pixel moves the ball 8 * 2.54 / 96 units.
-        float px = (x - current) / (8f * 2.54f / 96f);
-        if (MathF.Abs(px) >= 7f) DragBy(px);
+        Press(PixelAbove(x));
         Release();
     }
 

@@ -8,7 +8,8 @@ namespace Game.Tests;
 /// <summary>The real game in a window (where a display exists), played by a scripted player and photographed.</summary>
 public class BoardWindowTests : BoardTest
 {
-    public static string ShotDir => Path.Combine(Path.GetTempPath(), "mergebox-board-shots");
+    // One folder per test process: runs of other checkouts at the same time would wipe a shared one.
+    public static string ShotDir => Path.Combine(Path.GetTempPath(), "mergebox-board-shots-" + Environment.ProcessId);
 
     /// <summary>
     /// Plays like a patient player: aims each ball at the highest ball of the same value, or at a
@@ -19,7 +20,9 @@ public class BoardWindowTests : BoardTest
         public ScriptedInput Input;
         public int Drops, Target = 40;
         public readonly List<string> Shots = new();
-        int state, wait, mergeFrames, unlockFrames, randomFrames;
+        int state, wait, mergeFrames, randomFrames;
+        float unlockTime;
+        bool shotUnlocking;
         bool usedRandom, shotRandom, shotAim, seenNoEffect;
         SceneObject mergeEffect;
         float aimPx;
@@ -49,8 +52,9 @@ public class BoardWindowTests : BoardTest
                     b.Node.SetParent(board.Node);
                 }
             }
-            if (board.isUnlocking && !sawUnlock) { sawUnlock = true; unlockFrames = 0; }
-            if (board.isUnlocking && ++unlockFrames == 170) Shoot("unlocking"); // the lock is open, the balls fall
+            if (board.isUnlocking && !sawUnlock) { sawUnlock = true; unlockTime = 0; }
+            // Game time, not frames: a slow machine runs fewer frames through the same unlock.
+            if (board.isUnlocking && !shotUnlocking && (unlockTime += Time.DeltaTime) >= 170f / 60f) { shotUnlocking = true; Shoot("unlocking"); } // the lock is open, the balls fall
             if (Drops == 14 && !usedRandom && board.curBall != null) { usedRandom = true; board.UseRandomBall(); }
             if (usedRandom && !shotRandom && ++randomFrames == 20) { shotRandom = true; Shoot("random"); }
             if (sawUnlock && !board.isUnlocking && !shotUnlock) { shotUnlock = true; wait = 45; }
@@ -69,7 +73,7 @@ public class BoardWindowTests : BoardTest
                         var p = board.Node.GetChild(i).Object.GetComponent<PropParam3d>();
                         if (p != null && p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
                     }
-                    aimPx = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / (8f * 2.54f / 96f);
+                    aimPx = PixelAbove(x).X - Finger.X;
                     Input.MoveTo(Finger);
                     Input.Press();
                     state = 1;
@@ -126,7 +130,7 @@ public class BoardWindowTests : BoardTest
         SceneObject.DontDestroyOnLoad(player.SceneObject);
         host.Run();
         Assert.True(player.Drops >= 40, "drops: " + player.Drops);
-        Assert.Equal(6, player.Shots.Count);
+        Assert.True(player.Shots.Count == 6, "shots: " + string.Join(", ", player.Shots.Select(Path.GetFileNameWithoutExtension)));
         foreach (var path in player.Shots)
         {
             Assert.True(File.Exists(path), path);

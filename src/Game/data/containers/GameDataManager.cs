@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Data.Containers;
@@ -9,6 +10,9 @@ namespace Data.Containers;
 /// </summary>
 public class GameDataManager
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static GameDataManager() => EngineRuntime.AddResetHook(ResetForTests);
+
     public const int t_anythingId = 1963277387; // 0x75053C4B
     public const int t_skinId = 1308269664;     // 0x4DFA9C60
     const int HeaderSize = 12;
@@ -31,8 +35,8 @@ public class GameDataManager
             long blockStart = reader.Position;
             if (reader.Available() < HeaderSize)
             {
-                Log.Error("import data error: the data ends inside a block header at byte " + blockStart
-                          + " (" + reader.Available() + " of " + HeaderSize + " bytes); the rest is ignored");
+                Log.Error("import data error: the data ends inside a block header at byte " + blockStart.ToString(CultureInfo.InvariantCulture)
+                          + " (" + reader.Available().ToString(CultureInfo.InvariantCulture) + " of " + HeaderSize.ToString(CultureInfo.InvariantCulture) + " bytes); the rest is ignored");
                 break;
             }
             int tableId = reader.ReadInt();
