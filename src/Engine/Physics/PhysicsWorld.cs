@@ -133,6 +133,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     }
 
     public int BodyCount => links.Count;
+
+    /// <summary>Time spent inside the library's own step, the steps taken and the awake bodies they
+    /// stepped, summed (what the game costs on top of the library is measured against these).</summary>
+    internal long LibraryStepTicks, LibrarySteps, LibraryAwakeBodies;
     internal Action StepAction => stepAction;
 
     public void Dispose()
@@ -348,7 +352,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         SyncMovedNodes();
 
         bool multi = links.Count >= Physics.MultiThreadBodyCount;
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         JitterWorld.Step(dt, multi);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+        LibrarySteps++;
+        LibraryAwakeBodies += JitterWorld.RigidBodies.Active.Length;
 
         for (int i = 0; i < moving.Count; i++)
         {
