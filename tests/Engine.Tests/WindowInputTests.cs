@@ -58,7 +58,7 @@ public class WindowInputTests : EngineTest
         Assert.True(host.Open(), "window did not open");
         Assert.True(WindowEvents.Installed, "the event hook is in place");
         int frames = 0, clicks = 0, releases = 0, lefts = 0, spaces = 0;
-        bool sawFullScreen = false;
+        bool sawFullScreen = false, backToWindow = false;
         Process tool = null;
         GameLoop.Register(LoopStage.EarlyUpdate, 0, () =>
         {
@@ -68,16 +68,18 @@ public class WindowInputTests : EngineTest
             if (Input.GetKeyDown(KeyCode.LeftArrow)) lefts++;
             if (Input.GetKeyDown(KeyCode.Space)) spaces++;
             sawFullScreen |= Screen.FullScreen;
+            backToWindow |= sawFullScreen && !Screen.FullScreen;
             if (frames == 10)
                 tool = Process.Start(new ProcessStartInfo("xdotool",
-                    $"search --sync --name ^{title}$ mousemove --window %1 200 300 sleep 0.3 mousedown 1 mouseup 1 sleep 0.3 keydown Left keyup Left sleep 0.3 keydown space keyup space sleep 0.3 keydown F11 keyup F11")
+                    $"search --sync --name ^{title}$ mousemove --window %1 200 300 sleep 0.3 mousedown 1 mouseup 1 sleep 0.3 keydown Left keyup Left sleep 0.3 keydown space keyup space sleep 0.3 keydown F11 keyup F11 sleep 0.5 keydown F11 keyup F11")
                     { RedirectStandardOutput = true, RedirectStandardError = true });
-            if (tool != null && tool.HasExited && frames % 30 == 0 && (sawFullScreen || frames > 600)) Application.Quit();
+            if (tool != null && tool.HasExited && frames % 30 == 0 && (backToWindow || frames > 600)) Application.Quit();
         });
         host.Run();
         Assert.NotNull(tool);
         Assert.True(tool.HasExited && tool.ExitCode == 0, "xdotool: " + tool.StandardError.ReadToEnd());
         Assert.Equal((1, 1, 1, 1), (clicks, releases, lefts, spaces));
         Assert.True(sawFullScreen, "F11 made the window fullscreen");
+        Assert.True(backToWindow, "F11 again made it a window again");
     }
 }

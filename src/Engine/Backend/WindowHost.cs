@@ -65,7 +65,8 @@ public sealed class WindowHost : IHost
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
-        if (options.FullScreen) ToggleFullScreen();
+        // Raylib keeps the fullscreen flag of a window closed in fullscreen for the next one it opens.
+        if (options.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullScreen();
         Application.IsHeadless = false;
         Gpu.OnWindowOpened();
         Input.Source = input;
