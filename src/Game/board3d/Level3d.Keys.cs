@@ -48,9 +48,10 @@ public partial class Level3d
         MoveHeldBall(dir * keyMoveSpeed * Time.DeltaTime);
     }
 
-    // A window over the board (result, shop, wheel...) takes the keys away from it.
+    // A window over the board (result, shop, wheel...) or a full-window advert takes the keys away from it.
     static bool KeysBlockedByWindow()
     {
+        if (CoveredByAdvert()) return true;
         foreach (var kv in UIManager.Singleton.winInfos)
         {
             var win = kv.Value.ins;
