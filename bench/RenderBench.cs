@@ -162,7 +162,7 @@ static class RenderBench
         new SceneObject("sun").AddComponent<Light>().Node.EulerAngles = new Vector3(35, 25, 0);
         var sphere = Mesh.CreateSphere(0.5f);
         var meshes = new List<Mesh>();
-        var materials = new[] { new Material("Lit") { color = Color.FromHex("#FF5A5F") }, new Material("Lit") { color = Color.FromHex("#4D96FF") } };
+        var materials = new[] { new Material("Lit") { Color = Color.FromHex("#FF5A5F") }, new Material("Lit") { Color = Color.FromHex("#4D96FF") } };
         for (int i = 0; i < balls; i++)
         {
             var o = new SceneObject("ball" + i);
@@ -179,8 +179,8 @@ static class RenderBench
                 m.IsDynamic = true;
                 meshes.Add(m);
                 r.Mesh = m;
-                r.Material.color = materials[i % 2].color;
-                r.Material.SetColor("_ReflectColor", r.Material.color);
+                r.Material.Color = materials[i % 2].Color;
+                r.Material.SetColor("_ReflectColor", r.Material.Color);
             }
             if (!labels) continue;
             var t = new SceneObject("label", o.Node).AddComponent<TextMesh>();

@@ -23,8 +23,8 @@ static class UiBench
         Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "assets");
         if (UIPackage.AddPackage("UI/Base") == null) throw new InvalidOperationException("package Base not found");
         FontRegistry.RegisterFont(new DynamicFont("Saira", new Font("Saira", Path.Combine(Application.ContentPath, "Fonts", "Saira-Black.ttf"))));
-        UIConfig.defaultFont = "Saira";
-        var page = new UIComponent { name = "page" };
+        UIConfig.DefaultFont = "Saira";
+        var page = new UIComponent { Name = "page" };
         page.MakeFullScreen();
         for (int i = 0; i < Objects; i++)
         {
@@ -33,7 +33,7 @@ static class UiBench
             img.SetXY(20 + i % 15 * 70, 40 + i / 15 * 90);
             page.AddChild(img);
         }
-        UIRoot.inst.AddChild(page);
+        UIRoot.Instance.AddChild(page);
         return page;
     }
 
@@ -53,7 +53,7 @@ static class UiBench
         Console.WriteLine($"headless idle frame, {Objects} objects: {AllocatedPerFrame(host.Step, 600)} B allocated per frame (target 0)");
         long q0 = GC.GetAllocatedBytesForCurrentThread();
         bool over = false;
-        for (int i = 0; i < 1000; i++) over |= Stage.isTouchOnUI;
+        for (int i = 0; i < 1000; i++) over |= StageInput.IsTouchOnUI;
         Console.WriteLine($"IsTouchUI query over {Objects} objects: {(GC.GetAllocatedBytesForCurrentThread() - q0) / 1000} B per call (over UI: {over})");
 
         if (!WindowHost.DisplayAvailable())
@@ -68,25 +68,25 @@ static class UiBench
     {
         var page = Build();
         // A second page of 300 mixed objects (texts with outlines, shapes, buttons' parts), shown last.
-        var mixed = new UIComponent { name = "mixed", visible = false };
+        var mixed = new UIComponent { Name = "mixed", Visible = false };
         mixed.MakeFullScreen();
         for (int i = 0; i < Objects; i++)
         {
             UIObject o = ((i + i / 15) % 3) switch
             {
-                0 => new UITextField { text = "S" + i, fontSize = 30, stroke = i % 2 == 0 ? 2 : 0, color = Color.White },
-                1 => new UIShape { type = ShapeType.RoundRect, cornerRadius = 12, fillColor = new Color(0.2f, 0.5f, 1f) },
+                0 => new UITextField { Text = "S" + i, FontSize = 30, Stroke = i % 2 == 0 ? 2 : 0, Color = Color.White },
+                1 => new UIShape { Type = ShapeType.RoundRect, CornerRadius = 12, FillColor = new Color(0.2f, 0.5f, 1f) },
                 _ => UIPackage.CreateObject("Base", Icons[i % Icons.Length]),
             };
             o.SetSize(64, 64);
             o.SetXY(20 + i % 15 * 70, 40 + i / 15 * 90);
             mixed.AddChild(o);
         }
-        UIRoot.inst.AddChild(mixed);
+        UIRoot.Instance.AddChild(mixed);
         const int Warm = 60, Phase = 400;
         var host = new WindowHost(new WindowOptions { Title = "ui bench", Width = 540, Height = 960, FrameLimit = Warm * 3 + Phase * 3, ScreenshotPath = Path.Combine(Path.GetTempPath(), "ui-bench-last-frame.png") });
         if (!host.Open()) { Console.WriteLine("window did not open"); return; }
-        Stage.EnsureRegistered();
+        UIToolkit.EnsureRegistered();
         Application.TargetFrameRate = -1;
 
         // The baseline: the same textures and rectangles, drawn directly.
@@ -125,21 +125,21 @@ static class UiBench
             {
                 uiBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
                 // Switch to the baseline: same textures at the same pixel rectangles, the stage hidden.
-                float s = Stage.contentScale;
+                float s = Stage.ContentScale;
                 for (int i = 0; i < Objects; i++)
                 {
                     var img = (UIImage)page.GetChildAt(i);
-                    var item = img.packageItem;
-                    quads[i] = (item.GetTexture(s * img.width / item.width), new Rect(Stage.RootToScreen(img.xy), new System.Numerics.Vector2(img.width * s, img.height * s)));
+                    var item = img.PackageItem;
+                    quads[i] = (item.GetTexture(s * img.Width / item.Width), new Rect(Stage.RootToScreen(img.XY), new System.Numerics.Vector2(img.Width * s, img.Height * s)));
                 }
-                page.visible = false;
+                page.Visible = false;
                 baseline = true;
             }
             if (frame == Warm * 2 + Phase * 2)
             {
                 baseline = false;
                 mixedPhase = true;
-                mixed.visible = true;
+                mixed.Visible = true;
             }
             if (frame == Warm * 3 + Phase * 2) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             if (frame == Warm * 3 + Phase * 3 - 1) mixedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;

@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.Text;
 
 namespace MergeBox.Desktop;
 
-/// <summary>The command line of the game.</summary>
+/// <summary>The command line of the game: one table of options, read in order; a mistake names its option.</summary>
 public sealed class CommandLine
 {
     public bool Headless;
@@ -14,12 +15,57 @@ public sealed class CommandLine
     public string Screenshot;
     public string Mode = "3d";
     public bool Help;
+    public bool Version;
 
-    public const string Usage =
-        "usage: mergebox [--headless] [--frames N] [--data-dir DIR] [--seed N] [--size WxH] [--fullscreen]\n" +
-        "                [--screenshot FILE] [--mode 3d|2d]";
+    sealed class Option
+    {
+        public string Name, Value, About;
+        public Action<CommandLine, string> Apply;
+    }
 
-    /// <summary>Parses the arguments; on a mistake, error says what is wrong.</summary>
+    // Each option: its name, the placeholder of its value (null for a switch), one line of help, and
+    // what it does to the command line. The help text and the parser both read this table.
+    static readonly Option[] Options =
+    {
+        new() { Name = "--headless", About = "run without a window or sound, 1/60 s per frame",
+                Apply = static (c, _) => c.Headless = true },
+        new() { Name = "--frames", Value = "N", About = "run N frames, then quit (headless default: 120)",
+                Apply = static (c, v) => c.Frames = Whole("--frames", v, 1, int.MaxValue, "a number of frames") },
+        new() { Name = "--data-dir", Value = "DIR", About = "keep saves and logs in DIR instead of the user data folder",
+                Apply = static (c, v) => c.DataDir = v.Length > 0 ? v : throw new FormatException("--data-dir: the folder name is empty") },
+        new() { Name = "--seed", Value = "N", About = "seed the game's random source, for repeatable runs",
+                Apply = static (c, v) => c.Seed = Whole("--seed", v, int.MinValue, int.MaxValue, "a whole number") },
+        new() { Name = "--size", Value = "WxH", About = "window size in pixels (default 540x960, or the size of the last run)",
+                Apply = static (c, v) => c.ReadSize(v) },
+        new() { Name = "--fullscreen", About = "start in fullscreen (F11 or Alt+Enter switches)",
+                Apply = static (c, _) => c.FullScreen = true },
+        new() { Name = "--screenshot", Value = "FILE", About = "with --frames N: save the last frame as a PNG file, then quit",
+                Apply = static (c, v) => c.Screenshot = v.Length > 0 ? v : throw new FormatException("--screenshot: the file name is empty") },
+        new() { Name = "--mode", Value = "3d|2d", About = "which board to open (3d is the game's; 2d the flat board)",
+                Apply = static (c, v) => c.Mode = v is "3d" or "2d" ? v : throw new FormatException("--mode: expected 3d or 2d, got \"" + v + "\"") },
+        new() { Name = "--version", About = "print the version and quit",
+                Apply = static (c, _) => c.Version = true },
+        new() { Name = "--help", About = "print this help and quit",
+                Apply = static (c, _) => c.Help = true },
+    };
+
+    /// <summary>The help: the synopsis, then each option with one line on what it does.</summary>
+    public static string Usage { get; } = BuildUsage();
+
+    static string BuildUsage()
+    {
+        var sb = new StringBuilder("usage: mergebox [OPTION...]\n\nWithout options the game opens its window and plays.\n\n");
+        int width = 0;
+        foreach (var o in Options) width = Math.Max(width, Synopsis(o).Length);
+        foreach (var o in Options) sb.Append("  ").Append(Synopsis(o).PadRight(width + 2)).Append(o.About).Append('\n');
+        sb.Append("\nExit codes: 0 done; 1 the game could not start or go on (no display, no data folder, a failed\n"
+                  + "start-up, a lost display); 2 a bad command line; 128 + N after signal N (the game saved first).");
+        return sb.ToString();
+    }
+
+    static string Synopsis(Option o) => o.Value == null ? o.Name : o.Name + " " + o.Value;
+
+    /// <summary>Parses the arguments; on a mistake, error names the option and says what is wrong.</summary>
     public static CommandLine Parse(string[] args, out string error)
     {
         var c = new CommandLine();
@@ -27,49 +73,67 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next()
+            var option = Find(a == "-h" ? "--help" : a);
+            if (option == null)
             {
-                if (i + 1 < args.Length) return args[++i];
-                throw new FormatException(a + " needs a value");
+                error = "unknown option " + a + " (--help lists them)";
+                return null;
             }
-            try
+            string value = null;
+            if (option.Value != null)
             {
-                switch (a)
+                // Another option where a value belongs is a forgotten value, not a value (a folder
+                // really named so can be given as ./--name).
+                if (i + 1 >= args.Length || IsOption(args[i + 1]))
                 {
-                    case "--headless": c.Headless = true; break;
-                    case "--frames":
-                        c.Frames = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
-                        if (c.Frames <= 0) throw new FormatException("--frames must be at least 1");
-                        break;
-                    case "--data-dir": c.DataDir = Next(); break;
-                    case "--seed": c.Seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
-                    case "--size":
-                        var parts = Next().Split('x', 'X');
-                        if (parts.Length != 2) throw new FormatException("--size takes WxH, for example 540x960");
-                        c.Width = int.Parse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture);
-                        c.Height = int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture);
-                        if (c.Width < 90 || c.Height < 160 || c.Width > 16384 || c.Height > 16384)
-                            throw new FormatException("--size must lie between 90x160 and 16384x16384");
-                        break;
-                    case "--fullscreen": c.FullScreen = true; break;
-                    case "--screenshot": c.Screenshot = Next(); break;
-                    case "--mode":
-                        c.Mode = Next();
-                        if (c.Mode != "3d" && c.Mode != "2d") throw new FormatException("--mode is 3d or 2d");
-                        break;
-                    case "-h": case "--help": c.Help = true; break;
-                    default: throw new FormatException("unknown option " + a);
+                    error = option.Name + " needs a value (" + option.Value + ")"
+                            + (i + 1 < args.Length ? ", not the option " + args[i + 1] : "");
+                    return null;
                 }
+                value = args[++i];
             }
-            catch (Exception e) when (e is FormatException or OverflowException)
+            try { option.Apply(c, value); }
+            catch (FormatException e)
             {
-                error = e is OverflowException ? a + ": number out of range" : e.Message;
+                error = e.Message;
                 return null;
             }
         }
         if (c.Screenshot != null && c.Frames == 0) { error = "--screenshot needs --frames N"; return null; }
         if (c.Screenshot != null && c.Headless) { error = "--screenshot needs a window (not --headless)"; return null; }
         return c;
+    }
+
+    static Option Find(string name)
+    {
+        foreach (var o in Options)
+            if (o.Name == name) return o;
+        return null;
+    }
+
+    static bool IsOption(string s) => s == "-h" || s.StartsWith("--", StringComparison.Ordinal);
+
+    static int Whole(string option, string text, long min, long max, string what)
+    {
+        // Plain decimal digits with an optional minus: no "+", spaces, separators or hex.
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || text.StartsWith('+'))
+            throw new FormatException(option + ": expected " + what + ", got \"" + text + "\"");
+        if (v < min || v > max)
+            throw new FormatException(option + ": " + text + " is out of range (" + (min == int.MinValue ? "a 32-bit number" : "at least " + min) + ")");
+        return (int)v;
+    }
+
+    void ReadSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new FormatException("--size: expected WxH, for example 540x960, got \"" + v + "\"");
+        if (w < 90 || h < 160 || w > 16384 || h > 16384)
+            throw new FormatException("--size: " + v + " is out of range (between 90x160 and 16384x16384)");
+        Width = w;
+        Height = h;
     }
 
     /// <summary>The per-user folder: $XDG_DATA_HOME/mergebox, %APPDATA%/MergeBox, ~/Library/Application Support/MergeBox.</summary>

@@ -2,39 +2,84 @@ using Engine;
 
 namespace MergeBox.Desktop;
 
+/// <summary>
+/// The mergebox program. Exit codes: 0 when the run ended normally, 1 when the game could not start or
+/// go on (no display, no data folder, a failed start-up, a lost display), 2 for a bad command line,
+/// 128 + the signal's number after SIGTERM, SIGINT or SIGHUP (the game saved first).
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        var started = DateTime.UtcNow;
         var cmd = CommandLine.Parse(args, out var error);
         if (cmd == null)
         {
             Console.Error.WriteLine("mergebox: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
         if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        if (!cmd.Headless && !WindowHost.DisplayAvailable())
+        if (cmd.Version) { Console.WriteLine("mergebox " + Engine.Application.Version); return 0; }
+        if (cmd.Screenshot != null)
         {
-            Console.Error.WriteLine("mergebox: no display found (DISPLAY is not set); use --headless to run without a window");
-            return 1;
+            var why = CheckWritable(cmd.Screenshot);
+            if (why != null)
+            {
+                Console.Error.WriteLine("mergebox: --screenshot: cannot write " + cmd.Screenshot + ": " + why);
+                return 2;
+            }
+        }
+        if (!cmd.Headless)
+        {
+            if (!WindowHost.DisplayAvailable())
+            {
+                Console.Error.WriteLine("mergebox: no display found (DISPLAY is not set); use --headless to run without a window");
+                return 1;
+            }
+            var why = X11Display.Probe();
+            if (why != null)
+            {
+                Console.Error.WriteLine("mergebox: " + why + "; use --headless to run without a window");
+                return 1;
+            }
         }
 
         GameBoot.Prewarm();
-        var dataDir = Path.GetFullPath(cmd.DataDir ?? CommandLine.DefaultDataDir());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string dataDir;
+        try
         {
-            Console.Error.WriteLine("mergebox: cannot use the data folder " + dataDir + ": " + e.Message);
+            dataDir = Path.GetFullPath(cmd.DataDir ?? CommandLine.DefaultDataDir());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("mergebox: cannot use the data folder " + (cmd.DataDir ?? CommandLine.DefaultDataDir()) + ": " + e.Message);
             return 1;
         }
-        Log.OpenFile(Path.Combine(dataDir, "logs", "mergebox.log"));
-        if (cmd.Seed.HasValue) GameRandom.SetSeed(cmd.Seed.Value);
+        var logFile = Path.Combine(dataDir, "logs", "mergebox.log");
+        Log.OpenFile(logFile);
+        // Every run has a seed, so any run can be repeated from its log.
+        int seed = cmd.Seed ?? Random.Shared.Next();
+        GameRandom.SetSeed(seed);
+        Log.Info("mergebox " + Engine.Application.Version + " start: seed " + seed + ", data dir " + dataDir
+                 + (cmd.Headless ? ", headless" : ", window"));
+        QuitSignals.Install();
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         try
         {
-            return cmd.Headless ? RunHeadless(cmd, dataDir) : RunWindow(cmd, dataDir);
+            int code = cmd.Headless ? RunHeadless(cmd, dataDir) : RunWindow(cmd, dataDir);
+            if (GameBoot.StartupFailure != null)
+            {
+                Console.Error.WriteLine("mergebox: start-up failed: " + FirstLine(GameBoot.StartupFailure) + " (the log has the details: " + logFile + ")");
+                code = code == 0 ? 1 : code;
+            }
+            if (cmd.Screenshot != null && code == 0 && !WrittenSince(cmd.Screenshot, started))
+            {
+                Console.Error.WriteLine("mergebox: --screenshot: " + cmd.Screenshot + " could not be written");
+                code = 2;
+            }
+            return code;
         }
         finally
         {
@@ -44,7 +89,8 @@ public static class Program
 
     static int RunHeadless(CommandLine cmd, string dataDir)
     {
-        var host = new HeadlessHost { FrameLimit = cmd.Frames > 0 ? cmd.Frames : 120 };
+        int frames = cmd.Frames > 0 ? cmd.Frames : 120;
+        var host = new HeadlessHost { FrameLimit = frames };
         GameBoot.Start(dataDir, cmd.Mode);
         return host.Run();
     }
@@ -65,6 +111,15 @@ public static class Program
             ScreenshotPath = cmd.Screenshot,
             ClearColor = GameContent.ClearColor,
         };
+        // Without this, the X library ends the process the moment the display goes away.
+        X11Display.OnConnectionLost(() =>
+        {
+            Log.Error("the display connection was lost: saving and quitting");
+            Engine.Application.Quit(1);
+            Engine.Application.NotifyQuit();
+            Log.CloseFile();
+            Environment.Exit(1);
+        });
         var host = new WindowHost(options);
         if (!host.Open())
         {
@@ -73,11 +128,46 @@ public static class Program
         }
         GameBoot.Start(dataDir, cmd.Mode);
         int code = host.Run();
-        if (cmd.Width == null)
+        if (cmd.Width == null && state.Writable)
         {
             var r = host.LastWindowRect;
             new WindowState { x = r.X, y = r.Y, width = r.Width, height = r.Height, fullScreen = host.LastFullScreen }.Save(stateFile);
         }
         return code;
+    }
+
+    /// <summary>Null when a file can be written at path (its folder is made if missing); otherwise why not.</summary>
+    static string CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    static bool WrittenSince(string path, DateTime since)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length > 0 && info.LastWriteTimeUtc >= since.AddSeconds(-1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    static string FirstLine(string s)
+    {
+        int nl = s.IndexOf('\n');
+        return (nl < 0 ? s : s[..nl]).TrimEnd('\r');
     }
 }

@@ -8,8 +8,27 @@ public static class GameBoot
     /// <summary>Work that start-up will need, begun on worker threads while the window opens.</summary>
     public static void Prewarm() => Toolkit.UIPackage.PrewarmImages();
 
+    /// <summary>Why start-up failed (the first failure), or null while it has not.</summary>
+    public static string StartupFailure { get; private set; }
+
+    /// <summary>Records a failed start-up and asks the host to end the run with exit code 1.</summary>
+    public static void FailStartUp(string why)
+    {
+        Log.Error("start-up failed: " + why);
+        StartupFailure ??= why;
+        Engine.Application.Quit(1);
+    }
+
     /// <summary>Prepares a run whose user files live in dataDir; the host then runs the frames.</summary>
     public static void Start(string dataDir, string mode = "3d")
+    {
+        StartupFailure = null;
+        try { StartScene(dataDir, mode); }
+        catch (Exception e) { FailStartUp(e.ToString()); }
+        if (StartupFailure == null && Launch.Singleton == null) FailStartUp("the start scene " + GameContent.StartScene + " has no start-up object");
+    }
+
+    static void StartScene(string dataDir, string mode)
     {
         Engine.Application.DataPath = dataDir;
         Directory.CreateDirectory(dataDir);

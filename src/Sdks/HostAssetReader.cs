@@ -10,8 +10,10 @@ public static class HostAssetReader
 {
     static string root;
 
+    static HostAssetReader() => EngineRuntime.AddResetHook(Reset);
+
     /// <summary>Binds the reader to the running application (the activity on a phone; unused on desktop).</summary>
-    public static void init(object activity)
+    public static void Init(object activity)
     {
         root = Path.GetFullPath(Application.ContentPath);
     }
@@ -19,10 +21,10 @@ public static class HostAssetReader
     public static bool IsInitialised => root != null;
 
     /// <summary>Whether the packed file exists.</summary>
-    public static bool isFileExists(string path) => Resolve(path) is { } f && File.Exists(f);
+    public static bool IsFileExists(string path) => Resolve(path) is { } f && File.Exists(f);
 
     /// <summary>The bytes of the packed file, or null when it is missing, unreadable or outside the package.</summary>
-    public static byte[] readFile(string path)
+    public static byte[] ReadFile(string path)
     {
         var f = Resolve(path);
         if (f == null || !File.Exists(f)) return null;
@@ -32,7 +34,7 @@ public static class HostAssetReader
 
     static string Resolve(string path)
     {
-        if (root == null) init(null);
+        if (root == null) Init(null);
         if (!Resources.IsSafeRelative(path)) return null;
         var full = Path.GetFullPath(Path.Combine(root, path));
         var prefix = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;

@@ -13,15 +13,15 @@ public sealed class Controller
 
     public Controller(string name, params string[] pages)
     {
-        this.name = name ?? "";
+        Name = name ?? "";
         foreach (var p in pages) AddPage(p);
         if (pageNames.Count > 0) selected = 0;
     }
 
-    public string name { get; }
-    public UIComponent parent { get; internal set; }
-    public int pageCount => pageNames.Count;
-    public int previousIndex { get; private set; } = -1;
+    public string Name { get; }
+    public UIComponent Parent { get; internal set; }
+    public int PageCount => pageNames.Count;
+    public int PreviousIndex { get; private set; } = -1;
 
     public void AddPage(string pageName)
     {
@@ -34,31 +34,31 @@ public sealed class Controller
     public int GetPageIndex(string pageName) => pageNames.IndexOf(pageName);
     public bool HasPage(string pageName) => pageNames.Contains(pageName);
 
-    public int selectedIndex
+    public int SelectedIndex
     {
         get => selected;
         set
         {
             if (value < -1 || value >= pageNames.Count) return;
             if (value == selected) return;
-            previousIndex = selected;
+            PreviousIndex = selected;
             selected = value;
-            parent?.ApplyController(this);
-            changed?.InvokeDirect(parent, this, null);
+            Parent?.ApplyController(this);
+            changed?.InvokeDirect(Parent, this, null);
         }
     }
 
     /// <summary>The selected page's name; setting an unknown name changes nothing.</summary>
-    public string selectedPage
+    public string SelectedPage
     {
         get => selected >= 0 ? pageNames[selected] : null;
         set
         {
             int i = pageNames.IndexOf(value);
-            if (i >= 0) selectedIndex = i;
+            if (i >= 0) SelectedIndex = i;
         }
     }
 
     /// <summary>Listeners of page changes (owned by the controller's component).</summary>
-    public EventListener onChanged => changed ??= new EventListener(parent ?? UIRoot.inst, UIEvents.Changed);
+    public EventListener OnChanged => changed ??= new EventListener(Parent ?? UIRoot.Instance, UIEvents.Changed);
 }

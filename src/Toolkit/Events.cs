@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace Toolkit;
 
@@ -8,10 +9,10 @@ public delegate void EventCallback1(EventContext context);
 /// <summary>The pointer data of an input event: position in stage units, the touch id, the button.</summary>
 public sealed class InputEvent
 {
-    public float x, y;
-    public int touchId;
-    public int button;
-    public Vector2 position => new(x, y);
+    public float X, Y;
+    public int TouchId;
+    public int Button;
+    public Vector2 Position => new(X, Y);
 }
 
 /// <summary>
@@ -20,14 +21,14 @@ public sealed class InputEvent
 /// </summary>
 public sealed class EventContext
 {
-    public UIObject sender { get; internal set; }
-    public UIObject initiator { get; internal set; }
-    public string type { get; internal set; }
-    public object data { get; internal set; }
-    public InputEvent inputEvent { get; internal set; }
+    public UIObject Sender { get; internal set; }
+    public UIObject Initiator { get; internal set; }
+    public string Type { get; internal set; }
+    public object Data { get; internal set; }
+    public InputEvent InputEvent { get; internal set; }
     internal bool stopped, defaultPrevented;
 
-    public bool isDefaultPrevented => defaultPrevented;
+    public bool IsDefaultPrevented => defaultPrevented;
     /// <summary>Stops the bubbling at the current object.</summary>
     public void StopPropagation() => stopped = true;
     /// <summary>Cancels the default action (a drag start, for example).</summary>
@@ -38,19 +39,19 @@ public sealed class EventContext
     internal static EventContext Get(string type, UIObject initiator, object data, InputEvent input)
     {
         var c = Pool.Count > 0 ? Pool.Pop() : new EventContext();
-        c.type = type;
-        c.initiator = initiator;
-        c.data = data;
-        c.inputEvent = input;
+        c.Type = type;
+        c.Initiator = initiator;
+        c.Data = data;
+        c.InputEvent = input;
         c.stopped = c.defaultPrevented = false;
         return c;
     }
 
     internal static void Return(EventContext c)
     {
-        c.sender = c.initiator = null;
-        c.data = null;
-        c.inputEvent = null;
+        c.Sender = c.Initiator = null;
+        c.Data = null;
+        c.InputEvent = null;
         Pool.Push(c);
     }
 }
@@ -66,13 +67,13 @@ public sealed class EventListener
     readonly List<EventCallback1> list1 = new();
     readonly List<EventCallback1> capture = new();
 
-    public EventListener(UIObject owner, string type) { this.owner = owner; this.type = type; }
+    public EventListener(UIObject owner, string type) { Owner = owner; Type = type; }
 
-    public UIObject owner { get; }
-    public string type { get; }
+    public UIObject Owner { get; }
+    public string Type { get; }
 
-    public bool isEmpty => list0.Count == 0 && list1.Count == 0;
-    public bool hasCapture => capture.Count > 0;
+    public bool IsEmpty => list0.Count == 0 && list1.Count == 0;
+    public bool HasCapture => capture.Count > 0;
 
     public void Add(EventCallback0 callback) { if (callback != null && !list0.Contains(callback)) list0.Add(callback); }
     public void Add(EventCallback1 callback) { if (callback != null && !list1.Contains(callback)) list1.Add(callback); }
@@ -87,30 +88,30 @@ public sealed class EventListener
     public void Clear() { list0.Clear(); list1.Clear(); }
 
     /// <summary>Raises the event on the owner only. Answers whether a listener cancelled the default action.</summary>
-    public bool Call(object data = null) => owner.DispatchEvent(type, data, null, false);
+    public bool Call(object data = null) => Owner.DispatchEvent(Type, data, null, false);
 
     /// <summary>Raises the event on the owner and then on its ancestors.</summary>
-    public bool BubbleCall(object data = null) => owner.DispatchEvent(type, data, null, true);
+    public bool BubbleCall(object data = null) => Owner.DispatchEvent(Type, data, null, true);
 
     /// <summary>Runs the listeners of this event alone (no bubbling), with the given initiator and data.</summary>
     internal void InvokeDirect(UIObject initiator, object data, InputEvent input)
     {
-        if (isEmpty) return;
-        var ctx = EventContext.Get(type, initiator, data, input);
+        if (IsEmpty) return;
+        var ctx = EventContext.Get(Type, initiator, data, input);
         try { Invoke(ctx, false); }
         finally { EventContext.Return(ctx); }
     }
 
     internal void Invoke(EventContext context, bool capturePhase)
     {
-        context.sender = owner;
+        context.Sender = Owner;
         if (capturePhase)
         {
             for (int i = 0; i < capture.Count; i++)
             {
                 var cb = capture[i];
                 try { cb(context); }
-                catch (Exception e) { Engine.Log.Error("UI event " + type + " handler failed: " + e); }
+                catch (Exception e) { Log.Error("UI event " + Type + " handler failed: " + e); }
                 if (i < capture.Count && capture[i] != cb) i--;
             }
             return;
@@ -120,14 +121,14 @@ public sealed class EventListener
         {
             var cb = list1[i];
             try { cb(context); }
-            catch (Exception e) { Engine.Log.Error("UI event " + type + " handler failed: " + e); }
+            catch (Exception e) { Log.Error("UI event " + Type + " handler failed: " + e); }
             if (i < list1.Count && list1[i] != cb) i--;
         }
         for (int i = 0; i < list0.Count; i++)
         {
             var cb = list0[i];
             try { cb(); }
-            catch (Exception e) { Engine.Log.Error("UI event " + type + " handler failed: " + e); }
+            catch (Exception e) { Log.Error("UI event " + Type + " handler failed: " + e); }
             if (i < list0.Count && list0[i] != cb) i--;
         }
     }

@@ -9,9 +9,9 @@ namespace Toolkit;
 /// </summary>
 internal sealed class Gears
 {
-    sealed class DisplayGear { public Controller controller; public HashSet<string> pages; }
-    sealed class XYGear { public Controller controller; public Dictionary<string, Vector2> values; }
-    sealed class AlphaGear { public Controller controller; public Dictionary<string, float> values; }
+    sealed class DisplayGear { public Controller Controller; public HashSet<string> Pages; }
+    sealed class XYGear { public Controller Controller; public Dictionary<string, Vector2> Values; }
+    sealed class AlphaGear { public Controller Controller; public Dictionary<string, float> Values; }
 
     readonly UIObject owner;
     readonly List<DisplayGear> display = new();
@@ -22,38 +22,38 @@ internal sealed class Gears
 
     public void AddDisplay(Controller c, IEnumerable<string> pages)
     {
-        display.Add(new DisplayGear { controller = c, pages = new HashSet<string>(pages) });
+        display.Add(new DisplayGear { Controller = c, Pages = new HashSet<string>(pages) });
         Apply(c);
     }
 
     public void AddXY(Controller c, Dictionary<string, Vector2> values)
     {
-        xy.Add(new XYGear { controller = c, values = values });
+        xy.Add(new XYGear { Controller = c, Values = values });
         Apply(c);
     }
 
     public void AddAlpha(Controller c, Dictionary<string, float> values)
     {
-        alpha.Add(new AlphaGear { controller = c, values = values });
+        alpha.Add(new AlphaGear { Controller = c, Values = values });
         Apply(c);
     }
 
     public void Apply(Controller c)
     {
         bool touched = false;
-        foreach (var g in display) if (g.controller == c) touched = true;
+        foreach (var g in display) if (g.Controller == c) touched = true;
         if (touched)
         {
             bool show = true;
             foreach (var g in display)
-                if (g.controller.selectedPage == null || !g.pages.Contains(g.controller.selectedPage)) show = false;
+                if (g.Controller.SelectedPage == null || !g.Pages.Contains(g.Controller.SelectedPage)) show = false;
             owner.gearVisible = show;
         }
         foreach (var g in xy)
-            if (g.controller == c && c.selectedPage != null && g.values.TryGetValue(c.selectedPage, out var p))
+            if (g.Controller == c && c.SelectedPage != null && g.Values.TryGetValue(c.SelectedPage, out var p))
                 owner.SetXY(p.X, p.Y);
         foreach (var g in alpha)
-            if (g.controller == c && c.selectedPage != null && g.values.TryGetValue(c.selectedPage, out var a))
-                owner.alpha = a;
+            if (g.Controller == c && c.SelectedPage != null && g.Values.TryGetValue(c.SelectedPage, out var a))
+                owner.Alpha = a;
     }
 }

@@ -66,10 +66,10 @@ internal static class ImageRasterizer
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
-            var r = v.picture.CullRect;
+            var r = v.Picture.CullRect;
             canvas.Scale(pw / r.Width, ph / r.Height);
             canvas.Translate(-r.Left, -r.Top);
-            canvas.DrawPicture(v.picture);
+            canvas.DrawPicture(v.Picture);
             canvas.Flush();
         }
         return ToTexture(bmp, name);
@@ -113,8 +113,8 @@ internal static class ImageRasterizer
 
     sealed class VectorImage
     {
-        public VectorImage(SKSvg svg, SKPicture picture) { this.svg = svg; this.picture = picture; }
-        public readonly SKSvg svg;
-        public readonly SKPicture picture;
+        public VectorImage(SKSvg svg, SKPicture picture) { Svg = svg; Picture = picture; }
+        public readonly SKSvg Svg;
+        public readonly SKPicture Picture;
     }
 }

@@ -15,18 +15,18 @@ internal static class PackageBuilder
 
     public static UIObject Create(PackageItem item)
     {
-        switch (item.type)
+        switch (item.Type)
         {
             case PackageItemType.Image:
             {
-                var img = new UIImage { packageItem = item, name = item.name };
-                img.SetSize(item.width, item.height);
+                var img = new UIImage { PackageItem = item, Name = item.Name };
+                img.SetSize(item.Width, item.Height);
                 return img;
             }
             case PackageItemType.Component:
-                return CreateComponent(item, item.extension);
+                return CreateComponent(item, item.Extension);
             default:
-                Log.Error("UI package " + item.owner.name + ", item " + item.name + ": a sound item makes no object");
+                Log.Error("UI package " + item.Owner.Name + ", item " + item.Name + ": a sound item makes no object");
                 return null;
         }
     }
@@ -42,18 +42,18 @@ internal static class PackageBuilder
     {
         if (depth > 32)
         {
-            Log.Error("UI package " + item.owner.name + ", item " + item.name + ": components nest too deeply (a loop?)");
+            Log.Error("UI package " + item.Owner.Name + ", item " + item.Name + ": components nest too deeply (a loop?)");
             return null;
         }
         depth++;
         try
         {
             var c = NewComponent(extension);
-            c.packageItem = item;
-            c.name = item.name;
+            c.PackageItem = item;
+            c.Name = item.Name;
             c.underConstruct = true;
-            c.SetSize(item.width, item.height);
-            FillComponent(c, item.description, item.owner);
+            c.SetSize(item.Width, item.Height);
+            FillComponent(c, item.description, item.Owner);
             c.underConstruct = false;
             if (c is UIButton b) b.ConstructFinished();
             return c;
@@ -64,8 +64,8 @@ internal static class PackageBuilder
     /// <summary>Controllers, children (with their gears and relations) and transitions of a component description.</summary>
     static void FillComponent(UIComponent c, JsonElement d, UIPackage pkg)
     {
-        c.opaque = Json.Bool(d, "opaque", c.opaque);
-        c.clipChildren = Json.Bool(d, "clip", c.clipChildren);
+        c.Opaque = Json.Bool(d, "opaque", c.Opaque);
+        c.ClipChildren = Json.Bool(d, "clip", c.ClipChildren);
         var ctrls = Json.Get(d, "controllers");
         if (ctrls.ValueKind == JsonValueKind.Array)
             foreach (var ce in ctrls.EnumerateArray())
@@ -76,7 +76,7 @@ internal static class PackageBuilder
                     foreach (var p in pages.EnumerateArray()) ctrl.AddPage(p.ValueKind == JsonValueKind.String ? p.GetString() : "");
                 c.AddController(ctrl);
                 var sel = Json.Str(ce, "selected", null);
-                if (sel != null) ctrl.selectedPage = sel;
+                if (sel != null) ctrl.SelectedPage = sel;
             }
 
         var kids = Json.Get(d, "children");
@@ -116,12 +116,12 @@ internal static class PackageBuilder
                 {
                     var item = ResolveItem(src, pkg, owner, childName);
                     if (item == null) return null;
-                    if (item.type != PackageItemType.Component)
+                    if (item.Type != PackageItemType.Component)
                     {
-                        Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + childName + " names " + src + ", which is not a component");
+                        Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + childName + " names " + src + ", which is not a component");
                         return null;
                     }
-                    string ext = kind == "component" ? item.extension : kind;
+                    string ext = kind == "component" ? item.Extension : kind;
                     o = CreateComponent(item, ext);
                     if (o == null) return null;
                 }
@@ -146,13 +146,13 @@ internal static class PackageBuilder
                 {
                     var item = ResolveItem(src, pkg, owner, childName);
                     if (item == null) return null;
-                    if (item.type != PackageItemType.Image)
+                    if (item.Type != PackageItemType.Image)
                     {
-                        Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + childName + " names " + src + ", which is not an image");
+                        Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + childName + " names " + src + ", which is not an image");
                         return null;
                     }
-                    img.packageItem = item;
-                    img.SetSize(item.width, item.height);
+                    img.PackageItem = item;
+                    img.SetSize(item.Width, item.Height);
                 }
                 o = img;
                 break;
@@ -160,7 +160,7 @@ internal static class PackageBuilder
             case "loader":
             {
                 UILoader loader = null;
-                var t = UIConfig.loaderType;
+                var t = UIConfig.LoaderType;
                 if (t != null && typeof(UILoader).IsAssignableFrom(t))
                 {
                     try { loader = (UILoader)Activator.CreateInstance(t); }
@@ -173,10 +173,10 @@ internal static class PackageBuilder
                 o = new UIShape();
                 break;
             default:
-                Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + childName + " has an unknown type \"" + kind + "\"");
+                Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + childName + " has an unknown type \"" + kind + "\"");
                 return null;
         }
-        o.name = childName;
+        o.Name = childName;
         Setup(o, e, pkg, owner);
         return o;
     }
@@ -186,7 +186,7 @@ internal static class PackageBuilder
         if (src.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal)) return UIPackage.GetItemByURL(src);
         var item = pkg.GetItem(src);
         if (item == null)
-            Log.Error("UI package " + pkg.name + ", item " + src + ": no such item (child " + childName + " of " + owner.packageItem?.name + ")");
+            Log.Error("UI package " + pkg.Name + ", item " + src + ": no such item (child " + childName + " of " + owner.PackageItem?.Name + ")");
         return item;
     }
 
@@ -194,100 +194,100 @@ internal static class PackageBuilder
     static void Setup(UIObject o, JsonElement e, UIPackage pkg, UIComponent owner)
     {
         if (Json.Has(e, "width") || Json.Has(e, "height"))
-            o.SetSize(Json.Num(e, "width", o.width), Json.Num(e, "height", o.height));
+            o.SetSize(Json.Num(e, "width", o.Width), Json.Num(e, "height", o.Height));
         o.SetXY(Json.Num(e, "x"), Json.Num(e, "y"));
         var pivot = Json.Vec(e, "pivot", Vector2.Zero);
         o.SetPivot(pivot.X, pivot.Y);
         var scale = Json.Vec(e, "scale", Vector2.One);
         o.SetScale(scale.X, scale.Y);
-        o.rotation = Json.Num(e, "rotation");
-        o.alpha = Json.Num(e, "alpha", 1);
-        o.visible = Json.Bool(e, "visible", true);
-        o.touchable = Json.Bool(e, "touchable", o.touchable);
-        o.grayed = Json.Bool(e, "grayed", false);
-        o.draggable = Json.Bool(e, "draggable", false);
-        o.sortingOrder = Json.Int(e, "sortingOrder");
+        o.Rotation = Json.Num(e, "rotation");
+        o.Alpha = Json.Num(e, "alpha", 1);
+        o.Visible = Json.Bool(e, "visible", true);
+        o.Touchable = Json.Bool(e, "touchable", o.Touchable);
+        o.Grayed = Json.Bool(e, "grayed", false);
+        o.Draggable = Json.Bool(e, "draggable", false);
+        o.SortingOrder = Json.Int(e, "sortingOrder");
         var custom = Json.Get(e, "data");
-        if (custom.ValueKind == JsonValueKind.String) o.data = custom.GetString();
-        else if (custom.ValueKind == JsonValueKind.Number) o.data = custom.GetRawText();
+        if (custom.ValueKind == JsonValueKind.String) o.Data = custom.GetString();
+        else if (custom.ValueKind == JsonValueKind.Number) o.Data = custom.GetRawText();
 
         switch (o)
         {
             case UITextField t:
-                t.text = Json.Str(e, "text");
-                t.font = Json.Str(e, "font");
-                t.fontSize = Json.Num(e, "fontSize", t.fontSize);
-                t.color = Json.Col(e, "color", t.color);
-                t.align = Align(Json.Str(e, "align"));
-                t.verticalAlign = VAlign(Json.Str(e, "valign"));
-                t.letterSpacing = Json.Num(e, "letterSpacing");
-                t.stroke = Json.Num(e, "stroke");
-                t.strokeColor = Json.Col(e, "strokeColor", t.strokeColor);
-                t.shrinkToFit = Json.Bool(e, "shrink", false);
+                t.Text = Json.Str(e, "text");
+                t.Font = Json.Str(e, "font");
+                t.FontSize = Json.Num(e, "fontSize", t.FontSize);
+                t.Color = Json.Col(e, "color", t.Color);
+                t.Align = Align(Json.Str(e, "align"));
+                t.VerticalAlign = VAlign(Json.Str(e, "valign"));
+                t.LetterSpacing = Json.Num(e, "letterSpacing");
+                t.Stroke = Json.Num(e, "stroke");
+                t.StrokeColor = Json.Col(e, "strokeColor", t.StrokeColor);
+                t.ShrinkToFit = Json.Bool(e, "shrink", false);
                 break;
             case UIImage img:
-                img.color = Json.Col(e, "color", img.color);
-                img.fillMethod = Json.Str(e, "fillMethod") switch { "horizontal" => FillMethod.Horizontal, "vertical" => FillMethod.Vertical, _ => FillMethod.None };
-                img.fillOrigin = Json.Int(e, "fillOrigin");
-                img.fillAmount = Json.Num(e, "fillAmount", 1);
+                img.Color = Json.Col(e, "color", img.Color);
+                img.FillMethod = Json.Str(e, "fillMethod") switch { "horizontal" => FillMethod.Horizontal, "vertical" => FillMethod.Vertical, _ => FillMethod.None };
+                img.FillOrigin = Json.Int(e, "fillOrigin");
+                img.FillAmount = Json.Num(e, "fillAmount", 1);
                 break;
             case UILoader l:
-                l.fill = Json.Str(e, "fill") switch { "none" => LoaderFillType.None, "scaleFree" => LoaderFillType.ScaleFree, _ => LoaderFillType.Scale };
-                l.align = Align(Json.Str(e, "align", "center"));
-                l.verticalAlign = VAlign(Json.Str(e, "valign", "middle"));
-                l.color = Json.Col(e, "color", l.color);
-                l.url = Json.Str(e, "url");
+                l.Fill = Json.Str(e, "fill") switch { "none" => LoaderFillType.None, "scaleFree" => LoaderFillType.ScaleFree, _ => LoaderFillType.Scale };
+                l.Align = Align(Json.Str(e, "align", "center"));
+                l.VerticalAlign = VAlign(Json.Str(e, "valign", "middle"));
+                l.Color = Json.Col(e, "color", l.Color);
+                l.Url = Json.Str(e, "url");
                 break;
             case UIShape s:
-                s.type = Json.Str(e, "shape") switch { "rect" => ShapeType.Rect, "roundRect" => ShapeType.RoundRect, "ellipse" => ShapeType.Ellipse, _ => ShapeType.Empty };
-                s.fillColor = Json.Col(e, "fillColor", s.fillColor);
-                s.lineColor = Json.Col(e, "lineColor", s.lineColor);
-                s.lineSize = Json.Num(e, "lineSize");
-                s.cornerRadius = Json.Num(e, "radius");
+                s.Type = Json.Str(e, "shape") switch { "rect" => ShapeType.Rect, "roundRect" => ShapeType.RoundRect, "ellipse" => ShapeType.Ellipse, _ => ShapeType.Empty };
+                s.FillColor = Json.Col(e, "fillColor", s.FillColor);
+                s.LineColor = Json.Col(e, "lineColor", s.LineColor);
+                s.LineSize = Json.Num(e, "lineSize");
+                s.CornerRadius = Json.Num(e, "radius");
                 break;
         }
         if (o is UIList list)
         {
-            list.defaultItem = ItemUrl(Json.Str(e, "defaultItem"), pkg);
-            list.layout = Json.Str(e, "layout") switch { "row" => ListLayoutType.SingleRow, "flow" => ListLayoutType.FlowHorizontal, _ => ListLayoutType.SingleColumn };
-            list.lineGap = Json.Num(e, "lineGap");
-            list.columnGap = Json.Num(e, "columnGap");
-            list.columnCount = Json.Int(e, "columnCount");
+            list.DefaultItem = ItemUrl(Json.Str(e, "defaultItem"), pkg);
+            list.Layout = Json.Str(e, "layout") switch { "row" => ListLayoutType.SingleRow, "flow" => ListLayoutType.FlowHorizontal, _ => ListLayoutType.SingleColumn };
+            list.LineGap = Json.Num(e, "lineGap");
+            list.ColumnGap = Json.Num(e, "columnGap");
+            list.ColumnCount = Json.Int(e, "columnCount");
             var scroll = Json.Str(e, "scroll") switch { "vertical" => ScrollType.Vertical, "horizontal" => ScrollType.Horizontal, _ => ScrollType.None };
             // Setting no scrolling would also take away a clip the component asked for.
-            if (scroll != ScrollType.None) list.scroll = scroll;
+            if (scroll != ScrollType.None) list.Scroll = scroll;
             int n = Json.Int(e, "items");
             for (int i = 0; i < n; i++) list.AddItemFromPool();
         }
         if (o is UIButton b)
         {
-            if (Json.Has(e, "title")) b.title = Json.Str(e, "title");
-            if (Json.Has(e, "icon")) b.icon = ItemUrl(Json.Str(e, "icon"), pkg);
-            b.mode = Json.Str(e, "mode") == "check" ? ButtonMode.Check : b.mode;
-            b.selected = Json.Bool(e, "selected", false);
-            b.downScale = Json.Num(e, "downScale", b.downScale);
+            if (Json.Has(e, "title")) b.Title = Json.Str(e, "title");
+            if (Json.Has(e, "icon")) b.Icon = ItemUrl(Json.Str(e, "icon"), pkg);
+            b.Mode = Json.Str(e, "mode") == "check" ? ButtonMode.Check : b.Mode;
+            b.Selected = Json.Bool(e, "selected", false);
+            b.DownScale = Json.Num(e, "downScale", b.DownScale);
             var snd = Json.Str(e, "sound");
             if (snd.Length > 0)
             {
                 var si = UIPackage.GetItemByURL(ItemUrl(snd, pkg));
-                if (si != null && si.type == PackageItemType.Sound) b.sound = si.sound;
+                if (si != null && si.Type == PackageItemType.Sound) b.Sound = si.Sound;
             }
-            if (Json.Has(e, "enabled")) b.enabled = Json.Bool(e, "enabled", true);
+            if (Json.Has(e, "enabled")) b.Enabled = Json.Bool(e, "enabled", true);
         }
         else if (o is UIComponent oc)
         {
-            if (Json.Has(e, "title") && oc.GetChild("title") is { } tt) tt.text = Json.Str(e, "title");
-            if (Json.Has(e, "icon") && oc.GetChild("icon") is { } ic) ic.icon = ItemUrl(Json.Str(e, "icon"), pkg);
+            if (Json.Has(e, "title") && oc.GetChild("title") is { } tt) tt.Text = Json.Str(e, "title");
+            if (Json.Has(e, "icon") && oc.GetChild("icon") is { } ic) ic.Icon = ItemUrl(Json.Str(e, "icon"), pkg);
         }
         // Pages chosen on an instance: {"pages": {"state": "open"}}.
         var pages = Json.Get(e, "pages");
         if (o is UIComponent pc && pages.ValueKind == JsonValueKind.Object)
             foreach (var p in pages.EnumerateObject())
-                if (pc.GetController(p.Name) is { } ctrl && p.Value.ValueKind == JsonValueKind.String) ctrl.selectedPage = p.Value.GetString();
+                if (pc.GetController(p.Name) is { } ctrl && p.Value.ValueKind == JsonValueKind.String) ctrl.SelectedPage = p.Value.GetString();
     }
 
     static string ItemUrl(string s, UIPackage pkg)
-        => string.IsNullOrEmpty(s) || s.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) ? s ?? "" : UIPackage.URL_PREFIX + pkg.name + "/" + s;
+        => string.IsNullOrEmpty(s) || s.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) ? s ?? "" : UIPackage.URL_PREFIX + pkg.Name + "/" + s;
 
     static AlignType Align(string s) => s switch { "center" => AlignType.Center, "right" => AlignType.Right, _ => AlignType.Left };
     static VertAlignType VAlign(string s) => s switch { "middle" => VertAlignType.Middle, "bottom" => VertAlignType.Bottom, _ => VertAlignType.Top };
@@ -302,7 +302,7 @@ internal static class PackageBuilder
             var ctrl = owner.GetController(cname) ?? (o as UIComponent)?.GetController(cname);
             if (ctrl == null)
             {
-                Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + o.name + " follows an unknown controller " + cname);
+                Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + o.Name + " follows an unknown controller " + cname);
                 continue;
             }
             switch (Json.Str(g, "type"))
@@ -321,7 +321,7 @@ internal static class PackageBuilder
                     var values = new Dictionary<string, Vector2>(StringComparer.Ordinal);
                     var ve = Json.Get(g, "values");
                     if (ve.ValueKind == JsonValueKind.Object)
-                        foreach (var p in ve.EnumerateObject()) values[p.Name] = Json.VecOf(p.Value, o.xy);
+                        foreach (var p in ve.EnumerateObject()) values[p.Name] = Json.VecOf(p.Value, o.XY);
                     o.gears.AddXY(ctrl, values);
                     break;
                 }
@@ -335,7 +335,7 @@ internal static class PackageBuilder
                     break;
                 }
                 default:
-                    Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + o.name + " has an unknown gear " + Json.Str(g, "type"));
+                    Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + o.Name + " has an unknown gear " + Json.Str(g, "type"));
                     break;
             }
         }
@@ -348,8 +348,8 @@ internal static class PackageBuilder
         foreach (var r in rels.EnumerateArray())
         {
             string tname = Json.Str(r, "target");
-            UIObject target = tname.Length == 0 ? owner : tname == "$root" ? UIRoot.inst : owner.GetChild(tname);
-            if (target == null) { Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + o.name + " relates to an unknown " + tname); continue; }
+            UIObject target = tname.Length == 0 ? owner : tname == "$root" ? UIRoot.Instance : owner.GetChild(tname);
+            if (target == null) { Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + o.Name + " relates to an unknown " + tname); continue; }
             RelationType? type = Json.Str(r, "type") switch
             {
                 "size" => RelationType.Size,
@@ -359,7 +359,7 @@ internal static class PackageBuilder
                 "middle" => RelationType.Middle_Middle,
                 _ => null,
             };
-            if (type == null) { Log.Error("UI package " + pkg.name + ", item " + owner.packageItem?.name + ": child " + o.name + " has an unknown relation " + Json.Str(r, "type")); continue; }
+            if (type == null) { Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": child " + o.Name + " has an unknown relation " + Json.Str(r, "type")); continue; }
             o.AddRelation(target, type.Value);
         }
     }
@@ -380,13 +380,13 @@ internal static class PackageBuilder
             };
             t.AddItem(new TransitionItem
             {
-                target = Json.Str(ie, "target"),
-                property = prop,
-                time = Json.Num(ie, "time"),
-                duration = Json.Num(ie, "duration"),
-                from = Json.Vec(ie, "from", Vector2.Zero),
-                to = Json.Vec(ie, "to", Vector2.Zero),
-                ease = ParseEase(Json.Str(ie, "ease", "QuadOut")),
+                Target = Json.Str(ie, "target"),
+                Property = prop,
+                Time = Json.Num(ie, "time"),
+                Duration = Json.Num(ie, "duration"),
+                From = Json.Vec(ie, "from", Vector2.Zero),
+                To = Json.Vec(ie, "to", Vector2.Zero),
+                Ease = ParseEase(Json.Str(ie, "ease", "QuadOut")),
             });
         }
         return t;

@@ -33,7 +33,7 @@ public sealed class Relations
         foreach (var it in items)
             if (it.target == target && it.type == type) return;
         items.Add((target, type));
-        var tr = target.relations;
+        var tr = target.Relations;
         if (!tr.dependents.Contains(owner)) tr.dependents.Add(owner);
     }
 
@@ -56,7 +56,7 @@ public sealed class Relations
         for (int i = 0; i < dependents.Count; i++)
         {
             var d = dependents[i];
-            if (d.isDisposed) continue;
+            if (d.IsDisposed) continue;
             d._relations?.TargetResized(owner, dw, dh);
         }
     }
@@ -66,7 +66,7 @@ public sealed class Relations
         for (int i = 0; i < dependents.Count; i++)
         {
             var d = dependents[i];
-            if (d.isDisposed || d.parent == owner) continue;
+            if (d.IsDisposed || d.Parent == owner) continue;
             d._relations?.TargetMoved(owner, dx, dy);
         }
     }
@@ -78,11 +78,11 @@ public sealed class Relations
             if (t != target) continue;
             switch (type)
             {
-                case RelationType.Size: owner.SetSize(owner.width + dw, owner.height + dh); break;
-                case RelationType.Width: owner.SetSize(owner.width + dw, owner.height); break;
-                case RelationType.Height: owner.SetSize(owner.width, owner.height + dh); break;
-                case RelationType.Center_Center: owner.SetXY(owner.x + dw / 2, owner.y); break;
-                case RelationType.Middle_Middle: owner.SetXY(owner.x, owner.y + dh / 2); break;
+                case RelationType.Size: owner.SetSize(owner.Width + dw, owner.Height + dh); break;
+                case RelationType.Width: owner.SetSize(owner.Width + dw, owner.Height); break;
+                case RelationType.Height: owner.SetSize(owner.Width, owner.Height + dh); break;
+                case RelationType.Center_Center: owner.SetXY(owner.X + dw / 2, owner.Y); break;
+                case RelationType.Middle_Middle: owner.SetXY(owner.X, owner.Y + dh / 2); break;
             }
         }
     }
@@ -93,8 +93,8 @@ public sealed class Relations
         foreach (var (t, type) in items)
         {
             if (t != target) continue;
-            if (type == RelationType.Center_Center) owner.SetXY(owner.x + dx, owner.y);
-            else if (type == RelationType.Middle_Middle) owner.SetXY(owner.x, owner.y + dy);
+            if (type == RelationType.Center_Center) owner.SetXY(owner.X + dx, owner.Y);
+            else if (type == RelationType.Middle_Middle) owner.SetXY(owner.X, owner.Y + dy);
         }
     }
 

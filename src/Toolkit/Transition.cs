@@ -9,13 +9,13 @@ public enum TransitionProperty { XY, Scale, Rotation, Alpha }
 public sealed class TransitionItem
 {
     /// <summary>Name of the child that moves; empty for the owner itself.</summary>
-    public string target = "";
-    public TransitionProperty property;
+    public string Target = "";
+    public TransitionProperty Property;
     /// <summary>Start in seconds from the beginning of the transition.</summary>
-    public float time;
-    public float duration;
-    public Vector2 from, to;
-    public Ease ease = Ease.OutQuad;
+    public float Time;
+    public float Duration;
+    public Vector2 From, To;
+    public Ease Ease = Ease.OutQuad;
     internal UIObject resolved;
 }
 
@@ -30,18 +30,18 @@ public sealed class Transition
     int timesLeft;
     Action onComplete;
 
-    public Transition(string name) { this.name = name ?? ""; }
+    public Transition(string name) { Name = name ?? ""; }
 
-    public string name { get; }
-    public UIComponent owner { get; internal set; }
-    public bool playing { get; private set; }
+    public string Name { get; }
+    public UIComponent Owner { get; internal set; }
+    public bool Playing { get; private set; }
     public IReadOnlyList<TransitionItem> Items => items;
-    public float totalTime => totalDuration;
+    public float TotalTime => totalDuration;
 
     public void AddItem(TransitionItem item)
     {
         items.Add(item);
-        totalDuration = MathF.Max(totalDuration, item.time + item.duration);
+        totalDuration = MathF.Max(totalDuration, item.Time + item.Duration);
     }
 
     public void Play() => Play(1, 0, null);
@@ -50,25 +50,25 @@ public sealed class Transition
     /// <summary>Plays <paramref name="times"/> times (-1: until stopped) after <paramref name="delaySeconds"/>.</summary>
     public void Play(int times, float delaySeconds, Action complete)
     {
-        if (owner == null || owner.isDisposed) return;
-        if (playing) Stop(true, false);
+        if (Owner == null || Owner.IsDisposed) return;
+        if (Playing) Stop(true, false);
         onComplete = complete;
         timesLeft = times == 0 ? 1 : times;
         delay = MathF.Max(0, delaySeconds);
         elapsed = 0;
         foreach (var it in items)
-            it.resolved = string.IsNullOrEmpty(it.target) ? owner : owner.GetChild(it.target);
-        playing = true;
-        Stage.AddTransition(this);
+            it.resolved = string.IsNullOrEmpty(it.Target) ? Owner : Owner.GetChild(it.Target);
+        Playing = true;
+        TransitionPlayer.Add(this);
         if (delay == 0) Apply(0, false);
     }
 
     /// <summary>Stops; by default the last frame is applied. The completion call runs only when asked.</summary>
     public void Stop(bool setToComplete = true, bool processCallback = false)
     {
-        if (!playing) return;
-        playing = false;
-        Stage.RemoveTransition(this);
+        if (!Playing) return;
+        Playing = false;
+        TransitionPlayer.Remove(this);
         if (setToComplete) Apply(totalDuration, true);
         var cb = onComplete;
         onComplete = null;
@@ -77,7 +77,7 @@ public sealed class Transition
 
     internal void Tick(float dt)
     {
-        if (!playing) return;
+        if (!Playing) return;
         if (delay > 0)
         {
             delay -= dt;
@@ -94,12 +94,12 @@ public sealed class Transition
             Apply(elapsed, false);
             return;
         }
-        playing = false;
-        Stage.RemoveTransition(this);
+        Playing = false;
+        TransitionPlayer.Remove(this);
         var cb = onComplete;
         onComplete = null;
         try { cb?.Invoke(); }
-        catch (Exception e) { Log.Error("transition " + name + " completion failed: " + e); }
+        catch (Exception e) { Log.Error("transition " + Name + " completion failed: " + e); }
     }
 
     void Apply(float t, bool end)
@@ -108,17 +108,17 @@ public sealed class Transition
         {
             var it = items[i];
             var o = it.resolved;
-            if (o == null || o.isDisposed) continue;
+            if (o == null || o.IsDisposed) continue;
             // Items that have not started yet keep the object as it is.
-            if (!end && t < it.time) continue;
-            float k = end || it.duration <= 0 ? 1f : Math.Clamp((t - it.time) / it.duration, 0f, 1f);
-            var v = Vector2.Lerp(it.from, it.to, Easing.Evaluate(it.ease, k));
-            switch (it.property)
+            if (!end && t < it.Time) continue;
+            float k = end || it.Duration <= 0 ? 1f : Math.Clamp((t - it.Time) / it.Duration, 0f, 1f);
+            var v = Vector2.Lerp(it.From, it.To, Easing.Evaluate(it.Ease, k));
+            switch (it.Property)
             {
                 case TransitionProperty.XY: o.SetXY(v.X, v.Y); break;
                 case TransitionProperty.Scale: o.SetScale(v.X, v.Y); break;
-                case TransitionProperty.Rotation: o.rotation = v.X; break;
-                case TransitionProperty.Alpha: o.alpha = v.X; break;
+                case TransitionProperty.Rotation: o.Rotation = v.X; break;
+                case TransitionProperty.Alpha: o.Alpha = v.X; break;
             }
         }
     }

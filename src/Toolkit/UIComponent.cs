@@ -17,13 +17,13 @@ public class UIComponent : UIObject
     int sortedCount;
 
     /// <summary>Hit in its own empty area too (not only on its children).</summary>
-    public bool opaque { get; set; }
+    public bool Opaque { get; set; }
     /// <summary>Children are drawn and hit only inside the component's box.</summary>
-    public bool clipChildren { get; set; }
+    public bool ClipChildren { get; set; }
     /// <summary>Draws the subtree grouped by texture (fewer texture switches; overlapping children may reorder).</summary>
-    public bool drawBatching { get; set; }
+    public bool DrawBatching { get; set; }
 
-    public int numChildren => children.Count;
+    public int NumChildren => children.Count;
     public IReadOnlyList<Controller> Controllers => controllers;
     public IReadOnlyList<Transition> Transitions => transitions;
 
@@ -31,33 +31,33 @@ public class UIComponent : UIObject
 
     public UIObject AddChildAt(UIObject child, int index)
     {
-        if (child == null || child == this || child.isDisposed) return child;
-        for (UIObject p = this; p != null; p = p.parent)
-            if (p == child) { Log.Error("UI: cannot add " + child.name + " under its own descendant"); return child; }
-        if (child.parent == this)
+        if (child == null || child == this || child.IsDisposed) return child;
+        for (UIObject p = this; p != null; p = p.Parent)
+            if (p == child) { Log.Error("UI: cannot add " + child.Name + " under its own descendant"); return child; }
+        if (child.Parent == this)
         {
             SetChildIndex(child, index);
             return child;
         }
-        child.parent?.RemoveChild(child);
+        child.Parent?.RemoveChild(child);
         int at = ClampIndex(child, index);
         children.Insert(at, child);
-        if (child.sortingOrder != 0) sortedCount++;
-        child.parent = this;
-        child.sceneObject.Node.SetParent(sceneObject.Node, false);
+        if (child.SortingOrder != 0) sortedCount++;
+        child.Parent = this;
+        child.SceneObject.Node.SetParent(SceneObject.Node, false);
         SyncSceneOrder();
         ChildrenChanged();
-        if (onStage) Stage.NotifyAdded(child);
+        if (OnStage) StageNotifications.NotifyAdded(child);
         return child;
     }
 
     int ClampIndex(UIObject child, int index)
     {
         int plain = children.Count - sortedCount;
-        if (child.sortingOrder == 0) return Math.Clamp(index, 0, plain);
+        if (child.SortingOrder == 0) return Math.Clamp(index, 0, plain);
         // Sorted children: after every plain child and every sorted child of a lower or equal order.
         int at = plain;
-        while (at < children.Count && children[at].sortingOrder <= child.sortingOrder) at++;
+        while (at < children.Count && children[at].SortingOrder <= child.SortingOrder) at++;
         return at;
     }
 
@@ -72,13 +72,13 @@ public class UIComponent : UIObject
     {
         if ((uint)index >= (uint)children.Count) return null;
         var child = children[index];
-        bool wasOnStage = onStage;
+        bool wasOnStage = OnStage;
         children.RemoveAt(index);
-        if (child.sortingOrder != 0) sortedCount--;
-        child.parent = null;
-        if (!child.sceneObject.IsDestroyed) child.sceneObject.Node.SetParent(null, false);
+        if (child.SortingOrder != 0) sortedCount--;
+        child.Parent = null;
+        if (!child.SceneObject.IsDestroyed) child.SceneObject.Node.SetParent(null, false);
         ChildrenChanged();
-        if (wasOnStage) Stage.NotifyRemoved(child);
+        if (wasOnStage) StageNotifications.NotifyRemoved(child);
         if (dispose) child.Dispose();
         return child;
     }
@@ -96,7 +96,7 @@ public class UIComponent : UIObject
     {
         if (childName == null) return null;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].name == childName) return children[i];
+            if (children[i].Name == childName) return children[i];
         return null;
     }
 
@@ -122,10 +122,10 @@ public class UIComponent : UIObject
         int old = children.IndexOf(child);
         if (old < 0) return;
         children.RemoveAt(old);
-        if (child.sortingOrder != 0) sortedCount--;
+        if (child.SortingOrder != 0) sortedCount--;
         int at = ClampIndex(child, index);
         children.Insert(at, child);
-        if (child.sortingOrder != 0) sortedCount++;
+        if (child.SortingOrder != 0) sortedCount++;
         if (at != old) { SyncSceneOrder(); ChildrenChanged(); }
     }
 
@@ -146,8 +146,8 @@ public class UIComponent : UIObject
     {
         for (int i = 0; i < children.Count; i++)
         {
-            var node = children[i].sceneObject.Node;
-            if (node.Parent == sceneObject.Node && node.SiblingIndex != i) node.SiblingIndex = i;
+            var node = children[i].SceneObject.Node;
+            if (node.Parent == SceneObject.Node && node.SiblingIndex != i) node.SiblingIndex = i;
         }
     }
 
@@ -158,7 +158,7 @@ public class UIComponent : UIObject
     public Controller GetController(string controllerName)
     {
         foreach (var c in controllers)
-            if (c.name == controllerName) return c;
+            if (c.Name == controllerName) return c;
         return null;
     }
 
@@ -167,21 +167,21 @@ public class UIComponent : UIObject
     public void AddController(Controller c)
     {
         if (c == null || controllers.Contains(c)) return;
-        c.parent = this;
+        c.Parent = this;
         controllers.Add(c);
     }
 
     public Transition GetTransition(string transitionName)
     {
         foreach (var t in transitions)
-            if (t.name == transitionName) return t;
+            if (t.Name == transitionName) return t;
         return null;
     }
 
     public void AddTransition(Transition t)
     {
         if (t == null || transitions.Contains(t)) return;
-        t.owner = this;
+        t.Owner = this;
         transitions.Add(t);
     }
 
@@ -192,11 +192,11 @@ public class UIComponent : UIObject
         for (int i = 0; i < children.Count; i++) children[i].HandleControllerChanged(c);
     }
 
-    public override bool HitTestLocal(Vector2 p) => opaque && base.HitTestLocal(p);
+    public override bool HitTestLocal(Vector2 p) => Opaque && base.HitTestLocal(p);
 
     public override void Dispose()
     {
-        if (isDisposed) return;
+        if (IsDisposed) return;
         foreach (var t in transitions) t.Stop(false);
         for (int i = children.Count - 1; i >= 0; i--) DisposeTree(children[i]);
         base.Dispose();
@@ -210,7 +210,7 @@ public class UIComponent : UIObject
             for (int i = c.children.Count - 1; i >= 0; i--) DisposeTree(c.children[i]);
         }
         o.ReleaseOwned();
-        Stage.OnDisposed(o);
+        StageInput.OnDisposed(o);
         o.MarkDisposedTree();
     }
 }
@@ -221,15 +221,15 @@ public sealed class UIRoot : UIComponent
     static UIRoot instance;
 
     /// <summary>The root, created on first use.</summary>
-    public static UIRoot inst => instance == null || instance.isDisposed ? (instance = new UIRoot()) : instance;
+    public static UIRoot Instance => instance == null || instance.IsDisposed ? (instance = new UIRoot()) : instance;
 
-    internal static bool Exists => instance != null && !instance.isDisposed;
+    internal static bool Exists => instance != null && !instance.IsDisposed;
 
     UIRoot()
     {
-        name = "UIRoot";
+        Name = "UIRoot";
         SetSize(Stage.DesignWidth, Stage.DesignHeight);
-        Stage.EnsureRegistered();
+        UIToolkit.EnsureRegistered();
     }
 
     internal static void ResetInstance() => instance = null;

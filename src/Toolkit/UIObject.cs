@@ -41,41 +41,41 @@ public class UIObject
 
     public UIObject()
     {
-        id = "o" + (++nextId);
-        sceneObject = new SceneObject("UIObject");
-        SceneObject.DontDestroyOnLoad(sceneObject);
+        Id = "o" + (++nextId);
+        SceneObject = new SceneObject("UIObject");
+        SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
-    public string id { get; }
+    public string Id { get; }
     string _name = "";
     /// <summary>The object's name; its scene object carries the same name.</summary>
-    public string name
+    public string Name
     {
         get => _name;
-        set { _name = value ?? ""; if (sceneObject != null) sceneObject.Name = _name; }
+        set { _name = value ?? ""; if (SceneObject != null) SceneObject.Name = _name; }
     }
     /// <summary>Anything the game attaches; packages can set a text here ("customData").</summary>
-    public object data;
-    public UIComponent parent { get; internal set; }
-    public SceneObject sceneObject { get; }
+    public object Data;
+    public UIComponent Parent { get; internal set; }
+    public SceneObject SceneObject { get; }
     /// <summary>The package item this object was made from, when it was made from one.</summary>
-    public PackageItem packageItem { get; internal set; }
-    public bool isDisposed { get; private set; }
+    public PackageItem PackageItem { get; internal set; }
+    public bool IsDisposed { get; private set; }
 
     // ---- placement ----
 
-    public float x { get => _x; set => SetXY(value, _y); }
-    public float y { get => _y; set => SetXY(_x, value); }
-    public Vector2 xy { get => new(_x, _y); set => SetXY(value.X, value.Y); }
-    public float width { get => _width; set => SetSize(value, _height); }
-    public float height { get => _height; set => SetSize(_width, value); }
-    public Vector2 size { get => new(_width, _height); set => SetSize(value.X, value.Y); }
-    public float scaleX { get => _scaleX; set => SetScale(value, _scaleY); }
-    public float scaleY { get => _scaleY; set => SetScale(_scaleX, value); }
+    public float X { get => _x; set => SetXY(value, _y); }
+    public float Y { get => _y; set => SetXY(_x, value); }
+    public Vector2 XY { get => new(_x, _y); set => SetXY(value.X, value.Y); }
+    public float Width { get => _width; set => SetSize(value, _height); }
+    public float Height { get => _height; set => SetSize(_width, value); }
+    public Vector2 Size { get => new(_width, _height); set => SetSize(value.X, value.Y); }
+    public float ScaleX { get => _scaleX; set => SetScale(value, _scaleY); }
+    public float ScaleY { get => _scaleY; set => SetScale(_scaleX, value); }
     /// <summary>Rotation in degrees, clockwise on screen, about the pivot.</summary>
-    public float rotation { get => _rotation; set => _rotation = value; }
-    public float pivotX => _pivotX;
-    public float pivotY => _pivotY;
+    public float Rotation { get => _rotation; set => _rotation = value; }
+    public float PivotX => _pivotX;
+    public float PivotY => _pivotY;
 
     public void SetXY(float nx, float ny)
     {
@@ -92,7 +92,7 @@ public class UIObject
         if (w == _width && h == _height) return;
         float dw = w - _width, dh = h - _height;
         _width = w; _height = h;
-        OnSizeChanged();
+        HandleSizeChanged();
         if (_relations != null && !underConstruct) _relations.OnOwnerSizeChanged(dw, dh);
         if (HasListener(UIEvents.SizeChanged)) DispatchEvent(UIEvents.SizeChanged, null, null, false);
     }
@@ -105,28 +105,28 @@ public class UIObject
     /// <summary>Centres the object in its parent (or the stage root).</summary>
     public void Center()
     {
-        var r = (UIObject)parent ?? UIRoot.inst;
-        SetXY((int)((r.width - width) / 2), (int)((r.height - height) / 2));
+        var r = (UIObject)Parent ?? UIRoot.Instance;
+        SetXY((int)((r.Width - Width) / 2), (int)((r.Height - Height) / 2));
     }
 
     /// <summary>Sets the size to the stage root's size.</summary>
-    public void MakeFullScreen() => SetSize(UIRoot.inst.width, UIRoot.inst.height);
+    public void MakeFullScreen() => SetSize(UIRoot.Instance.Width, UIRoot.Instance.Height);
 
-    protected virtual void OnSizeChanged() { }
+    protected virtual void HandleSizeChanged() { }
 
     // ---- look and behaviour ----
 
-    public float alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
-    public bool visible { get => _visible; set => _visible = value; }
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public bool Visible { get => _visible; set => _visible = value; }
     /// <summary>Drawn and hit: visible, shown by its gears, scene object active.</summary>
-    public bool isShown => _visible && gearVisible && sceneObject.ActiveSelf && !isDisposed;
-    public virtual bool touchable { get => _touchable; set => _touchable = value; }
-    public virtual bool grayed { get => _grayed; set => _grayed = value; }
-    public bool draggable { get => _draggable; set => _draggable = value; }
-    public bool dragging => Stage.draggingObject == this;
+    public bool IsShown => _visible && gearVisible && SceneObject.ActiveSelf && !IsDisposed;
+    public virtual bool Touchable { get => _touchable; set => _touchable = value; }
+    public virtual bool Grayed { get => _grayed; set => _grayed = value; }
+    public bool Draggable { get => _draggable; set => _draggable = value; }
+    public bool Dragging => StageInput.DraggingObject == this;
 
     /// <summary>Drawing order among siblings: higher draws later; 0 keeps the child order.</summary>
-    public int sortingOrder
+    public int SortingOrder
     {
         get => _sortingOrder;
         set
@@ -135,39 +135,39 @@ public class UIObject
             if (_sortingOrder == value) return;
             int old = _sortingOrder;
             _sortingOrder = value;
-            parent?.ChildSortingOrderChanged(this, old, value);
+            Parent?.ChildSortingOrderChanged(this, old, value);
         }
     }
 
     /// <summary>True when the object is on the stage (its ancestors reach the stage root).</summary>
-    public bool onStage
+    public bool OnStage
     {
         get
         {
             UIObject o = this;
-            while (o.parent != null) o = o.parent;
+            while (o.Parent != null) o = o.Parent;
             return o is UIRoot;
         }
     }
 
-    public Relations relations => _relations ??= new Relations(this);
+    public Relations Relations => _relations ??= new Relations(this);
     internal Gears gears => _gears ??= new Gears(this);
 
-    public void AddRelation(UIObject target, RelationType type) => relations.Add(target, type);
+    public void AddRelation(UIObject target, RelationType type) => Relations.Add(target, type);
     public void RemoveRelation(UIObject target, RelationType type) => _relations?.Remove(target, type);
 
-    public UIComponent asCom => this as UIComponent;
-    public UIButton asButton => this as UIButton;
-    public UILoader asLoader => this as UILoader;
-    public UITextField asTextField => this as UITextField;
-    public UIImage asImage => this as UIImage;
-    public UIShape asGraph => this as UIShape;
-    public UIList asList => this as UIList;
+    public UIComponent AsCom => this as UIComponent;
+    public UIButton AsButton => this as UIButton;
+    public UILoader AsLoader => this as UILoader;
+    public UITextField AsTextField => this as UITextField;
+    public UIImage AsImage => this as UIImage;
+    public UIShape AsGraph => this as UIShape;
+    public UIList AsList => this as UIList;
 
     /// <summary>The text the object shows (title of a button, text of a text field); empty otherwise.</summary>
-    public virtual string text { get => ""; set { } }
+    public virtual string Text { get => ""; set { } }
     /// <summary>The icon URL the object shows (a button's or a loader's); empty otherwise.</summary>
-    public virtual string icon { get => ""; set { } }
+    public virtual string Icon { get => ""; set { } }
 
     // ---- coordinates ----
 
@@ -191,7 +191,7 @@ public class UIObject
         get
         {
             var m = LocalMatrix;
-            for (var p = parent; p != null && p is not UIRoot; p = p.parent) m *= p.LocalMatrix;
+            for (var p = Parent; p != null && p is not UIRoot; p = p.Parent) m *= p.LocalMatrix;
             return m;
         }
     }
@@ -212,22 +212,22 @@ public class UIObject
 
     // ---- events ----
 
-    public EventListener onClick => GetListener(UIEvents.Click);
-    public EventListener onTouchBegin => GetListener(UIEvents.TouchBegin);
-    public EventListener onTouchMove => GetListener(UIEvents.TouchMove);
-    public EventListener onTouchEnd => GetListener(UIEvents.TouchEnd);
-    public EventListener onAddedToStage => GetListener(UIEvents.AddedToStage);
-    public EventListener onRemovedFromStage => GetListener(UIEvents.RemovedFromStage);
-    public EventListener onDragStart => GetListener(UIEvents.DragStart);
-    public EventListener onDragMove => GetListener(UIEvents.DragMove);
-    public EventListener onDragEnd => GetListener(UIEvents.DragEnd);
-    public EventListener onSizeChanged => GetListener(UIEvents.SizeChanged);
+    public EventListener OnClick => GetListener(UIEvents.Click);
+    public EventListener OnTouchBegin => GetListener(UIEvents.TouchBegin);
+    public EventListener OnTouchMove => GetListener(UIEvents.TouchMove);
+    public EventListener OnTouchEnd => GetListener(UIEvents.TouchEnd);
+    public EventListener OnAddedToStage => GetListener(UIEvents.AddedToStage);
+    public EventListener OnRemovedFromStage => GetListener(UIEvents.RemovedFromStage);
+    public EventListener OnDragStart => GetListener(UIEvents.DragStart);
+    public EventListener OnDragMove => GetListener(UIEvents.DragMove);
+    public EventListener OnDragEnd => GetListener(UIEvents.DragEnd);
+    public EventListener OnSizeChanged => GetListener(UIEvents.SizeChanged);
 
     public EventListener GetListener(string type)
     {
         listeners ??= new List<EventListener>(2);
         foreach (var l in listeners)
-            if (ReferenceEquals(l.type, type) || l.type == type) return l;
+            if (ReferenceEquals(l.Type, type) || l.Type == type) return l;
         var nl = new EventListener(this, type);
         listeners.Add(nl);
         return nl;
@@ -239,7 +239,7 @@ public class UIObject
         for (int i = 0; i < listeners.Count; i++)
         {
             var l = listeners[i];
-            if (ReferenceEquals(l.type, type) || l.type == type) return l;
+            if (ReferenceEquals(l.Type, type) || l.Type == type) return l;
         }
         return null;
     }
@@ -247,7 +247,7 @@ public class UIObject
     public bool HasListener(string type)
     {
         var l = FindListener(type);
-        return l != null && (!l.isEmpty || l.hasCapture);
+        return l != null && (!l.IsEmpty || l.HasCapture);
     }
 
     /// <summary>
@@ -263,7 +263,7 @@ public class UIObject
             if (bubble)
             {
                 Capture(this, type, ctx);
-                for (UIObject o = this; o != null && !ctx.stopped; o = o.parent)
+                for (UIObject o = this; o != null && !ctx.stopped; o = o.Parent)
                 {
                     o.BeforeEvent(type, ctx);
                     if (ctx.stopped) break;
@@ -278,11 +278,11 @@ public class UIObject
 
     static void Capture(UIObject o, string type, EventContext ctx)
     {
-        if (o.parent != null) Capture(o.parent, type, ctx);
+        if (o.Parent != null) Capture(o.Parent, type, ctx);
         // A capture listener that stops the event keeps it from the objects below it.
         if (ctx.stopped) return;
         var l = o.FindListener(type);
-        if (l != null && l.hasCapture) l.Invoke(ctx, true);
+        if (l != null && l.HasCapture) l.Invoke(ctx, true);
     }
 
     /// <summary>Built-in reaction of the object to an event it bubbles through, before its listeners.</summary>
@@ -291,8 +291,8 @@ public class UIObject
     // ---- dragging ----
 
     /// <summary>Starts dragging this object with the pointer of the touch.</summary>
-    public void StartDrag(int touchId = -1) => Stage.StartDrag(this, touchId);
-    public void StopDrag() { if (dragging) Stage.StopDrag(); }
+    public void StartDrag(int touchId = -1) => StageInput.StartDrag(this, touchId);
+    public void StopDrag() { if (Dragging) StageInput.StopDrag(); }
 
     // ---- controllers ----
 
@@ -301,13 +301,13 @@ public class UIObject
     /// <summary>Removes the object from its parent and frees it; a second call does nothing.</summary>
     public virtual void Dispose()
     {
-        if (isDisposed) return;
-        if (Stage.draggingObject == this) Stage.StopDrag();
-        parent?.RemoveChild(this);
-        isDisposed = true;
+        if (IsDisposed) return;
+        if (StageInput.DraggingObject == this) StageInput.StopDrag();
+        Parent?.RemoveChild(this);
+        IsDisposed = true;
         _relations?.Dispose();
-        Stage.OnDisposed(this);
-        SceneObject.Destroy(sceneObject);
+        StageInput.OnDisposed(this);
+        SceneObject.Destroy(SceneObject);
     }
 
     /// <summary>Frees what the object holds outside the UI tree; a disposed ancestor calls it too.</summary>
@@ -315,9 +315,9 @@ public class UIObject
 
     internal void MarkDisposedTree()
     {
-        isDisposed = true;
+        IsDisposed = true;
         _relations?.Dispose();
     }
 
-    public override string ToString() => GetType().Name + "(" + name + ")";
+    public override string ToString() => GetType().Name + "(" + Name + ")";
 }

@@ -109,17 +109,17 @@ public sealed class PackageItem
     readonly int[] textureUse = new int[4];
     int useClock;
 
-    public UIPackage owner { get; internal set; }
-    public string name { get; internal set; }
-    public PackageItemType type { get; internal set; }
+    public UIPackage Owner { get; internal set; }
+    public string Name { get; internal set; }
+    public PackageItemType Type { get; internal set; }
     /// <summary>Component kind: "" (plain), "button" or "list".</summary>
-    public string extension { get; internal set; } = "";
+    public string Extension { get; internal set; } = "";
     /// <summary>Size in design units.</summary>
-    public float width { get; internal set; }
-    public float height { get; internal set; }
-    public string url => UIPackage.URL_PREFIX + owner.name + "/" + name;
+    public float Width { get; internal set; }
+    public float Height { get; internal set; }
+    public string Url => UIPackage.URL_PREFIX + Owner.Name + "/" + Name;
     /// <summary>The sound of a sound item.</summary>
-    public UISound sound { get; internal set; }
+    public UISound Sound { get; internal set; }
     /// <summary>Times the image was rasterised (tests, benchmarks).</summary>
     public int RasterCount { get; private set; }
 
@@ -140,7 +140,7 @@ public sealed class PackageItem
 
     public Texture2D GetTexture(float scale)
     {
-        if (type != PackageItemType.Image || imageSource == null) return null;
+        if (Type != PackageItemType.Image || imageSource == null) return null;
         if (imageSource is Texture2D bitmap) return bitmap;
         scale = MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 50f) / 50f;
         bool resizing = Stage.IsResizing;
@@ -154,10 +154,10 @@ public sealed class PackageItem
         }
         // While the window is being resized, the nearest rasterisation stands in; the exact one follows once the size rests.
         if (nearest >= 0 && resizing) { textureUse[nearest] = useClock; return textures[nearest]; }
-        var t = ImageRasterizer.Rasterize(imageSource, width, height, scale, name);
+        var t = ImageRasterizer.Rasterize(imageSource, Width, Height, scale, Name);
         if (t == null) return null;
-        if (textures[oldest] != null) Stage.ReleaseAfterFrame(textures[oldest]);
-        if (grayTextures[oldest] != null) Stage.ReleaseAfterFrame(grayTextures[oldest]);
+        if (textures[oldest] != null) GpuReleaseQueue.ReleaseAfterFrame(textures[oldest]);
+        if (grayTextures[oldest] != null) GpuReleaseQueue.ReleaseAfterFrame(grayTextures[oldest]);
         grayTextures[oldest] = null;
         textures[oldest] = t;
         textureScales[oldest] = scale;
@@ -179,12 +179,12 @@ public sealed class UIPackage
 
     static readonly Dictionary<string, UIPackage> Packages = new(StringComparer.Ordinal);
 
-    static UIPackage() => Stage.EnsureResetHook();
+    static UIPackage() => UIToolkit.EnsureResetHook();
     readonly Dictionary<string, PackageItem> items = new(StringComparer.Ordinal);
     readonly List<PackageItem> itemList = new();
     IPackageSource source;
 
-    public string name { get; private set; }
+    public string Name { get; private set; }
     public IReadOnlyList<PackageItem> Items => itemList;
 
     /// <summary>A package name or item path inside a package: no "..", no rooted or drive paths, no separators in names.</summary>
@@ -247,7 +247,7 @@ public sealed class UIPackage
         // Items keep clones of their descriptions, so the document's pooled buffers can go back now.
         using (doc)
         {
-            var pkg = new UIPackage { name = packageName, source = src };
+            var pkg = new UIPackage { Name = packageName, source = src };
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Array)
             {
@@ -265,59 +265,59 @@ public sealed class UIPackage
         string itemName = Json.Str(e, "name");
         if (e.ValueKind != JsonValueKind.Object || string.IsNullOrEmpty(itemName))
         {
-            Log.Error("UI package " + name + ": an item without a name is skipped");
+            Log.Error("UI package " + Name + ": an item without a name is skipped");
             return;
         }
         if (items.ContainsKey(itemName))
         {
-            Log.Error("UI package " + name + ", item " + itemName + ": defined twice; the first is kept");
+            Log.Error("UI package " + Name + ", item " + itemName + ": defined twice; the first is kept");
             return;
         }
-        var item = new PackageItem { owner = this, name = itemName, description = e.Clone() };
+        var item = new PackageItem { Owner = this, Name = itemName, description = e.Clone() };
         string kind = Json.Str(e, "type");
         switch (kind)
         {
             case "component":
-                item.type = PackageItemType.Component;
-                item.extension = Json.Str(e, "extension");
-                item.width = Json.Num(e, "width", 100);
-                item.height = Json.Num(e, "height", 100);
+                item.Type = PackageItemType.Component;
+                item.Extension = Json.Str(e, "extension");
+                item.Width = Json.Num(e, "width", 100);
+                item.Height = Json.Num(e, "height", 100);
                 break;
             case "image":
             case "sound":
             {
-                item.type = kind == "image" ? PackageItemType.Image : PackageItemType.Sound;
+                item.Type = kind == "image" ? PackageItemType.Image : PackageItemType.Sound;
                 string f = Json.Str(e, "file");
                 if (!IsSafeName(f, true))
                 {
-                    Log.Error("UI package " + name + ", item " + itemName + ": file \"" + f + "\" is not a file of the package");
+                    Log.Error("UI package " + Name + ", item " + itemName + ": file \"" + f + "\" is not a file of the package");
                     return;
                 }
                 var bytes = source.ReadFile(f);
                 if (bytes == null)
                 {
-                    Log.Error("UI package " + name + ", item " + itemName + ": file " + f + " is missing");
+                    Log.Error("UI package " + Name + ", item " + itemName + ": file " + f + " is missing");
                     return;
                 }
                 item.file = f;
-                if (item.type == PackageItemType.Sound)
+                if (item.Type == PackageItemType.Sound)
                 {
-                    item.sound = new UISound(itemName, source.FilePath(f), bytes);
+                    item.Sound = new UISound(itemName, source.FilePath(f), bytes);
                     break;
                 }
                 var img = ImageRasterizer.Load(bytes, f, out float iw, out float ih, out string error);
                 if (img == null)
                 {
-                    Log.Error("UI package " + name + ", item " + itemName + ": image " + f + " cannot be read: " + error);
+                    Log.Error("UI package " + Name + ", item " + itemName + ": image " + f + " cannot be read: " + error);
                     return;
                 }
                 item.imageSource = img;
-                item.width = Json.Num(e, "width", iw);
-                item.height = Json.Num(e, "height", ih);
+                item.Width = Json.Num(e, "width", iw);
+                item.Height = Json.Num(e, "height", ih);
                 break;
             }
             default:
-                Log.Error("UI package " + name + ", item " + itemName + ": unknown item type \"" + kind + "\"");
+                Log.Error("UI package " + Name + ", item " + itemName + ": unknown item type \"" + kind + "\"");
                 return;
         }
         items[itemName] = item;
@@ -340,7 +340,7 @@ public sealed class UIPackage
     public static string GetItemURL(string packageName, string itemName)
     {
         var item = GetByName(packageName)?.GetItem(itemName);
-        return item?.url;
+        return item?.Url;
     }
 
     /// <summary>The item a URL names, or null (with an error line naming the package and the item).</summary>
@@ -376,7 +376,7 @@ public sealed class UIPackage
         var item = GetItem(itemName);
         if (item == null)
         {
-            Log.Error("UI package " + name + ", item " + itemName + ": no such item");
+            Log.Error("UI package " + Name + ", item " + itemName + ": no such item");
             return null;
         }
         return PackageBuilder.Create(item);

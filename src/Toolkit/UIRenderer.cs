@@ -7,7 +7,7 @@ namespace Toolkit;
 /// Draws the stage at <see cref="LoopStage.Draw"/> order 100 through the engine's 2D drawing: every
 /// shown object, children in order, with accumulated placement, alpha and graying. Vector images are
 /// drawn from textures rasterised at the scale they appear at. A component with
-/// <see cref="UIComponent.drawBatching"/> draws its runs of images grouped by texture.
+/// <see cref="UIComponent.DrawBatching"/> draws its runs of images grouped by texture.
 /// </summary>
 internal static class UIRenderer
 {
@@ -16,31 +16,31 @@ internal static class UIRenderer
 
     struct QuadCmd
     {
-        public Texture2D texture;
-        public Rect source, dest;
-        public float rotation;
-        public Color tint;
-        public int order;
+        public Texture2D Texture;
+        public Rect Source, Dest;
+        public float Rotation;
+        public Color Tint;
+        public int Order;
     }
 
     static readonly List<QuadCmd> batch = new();
     static int batchDepth;
     static readonly Comparison<QuadCmd> ByTexture = static (a, b) =>
     {
-        int ha = a.texture.GetHashCode(), hb = b.texture.GetHashCode();
-        return ha != hb ? ha.CompareTo(hb) : a.order.CompareTo(b.order);
+        int ha = a.Texture.GetHashCode(), hb = b.Texture.GetHashCode();
+        return ha != hb ? ha.CompareTo(hb) : a.Order.CompareTo(b.Order);
     };
 
     public static void Draw()
     {
         if (!Graphics2D.IsAvailable || !UIRoot.Exists) return;
         DrawnLastFrame = 0;
-        float s = Stage.contentScale;
-        var off = Stage.offset;
+        float s = Stage.ContentScale;
+        var off = Stage.Offset;
         var m = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(off);
-        var root = UIRoot.inst;
-        if (!root.isShown) return;
-        DrawChildren(root, m, root.alpha, root.grayed, root.drawBatching);
+        var root = UIRoot.Instance;
+        if (!root.IsShown) return;
+        DrawChildren(root, m, root.Alpha, root.Grayed, root.DrawBatching);
     }
 
     static void DrawChildren(UIComponent c, Matrix3x2 parent, float alpha, bool grayed, bool batching)
@@ -51,22 +51,22 @@ internal static class UIRenderer
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
-            if (!o.isShown || o.alpha <= 0) continue;
+            if (!o.IsShown || o.Alpha <= 0) continue;
             var m = o.LocalMatrix * parent;
-            float a = alpha * o.alpha;
-            bool g = grayed || o.grayed;
+            float a = alpha * o.Alpha;
+            bool g = grayed || o.Grayed;
             DrawObject(o, m, a, g);
-            if (o is UIComponent cc && cc.numChildren > 0)
+            if (o is UIComponent cc && cc.NumChildren > 0)
             {
-                bool clip = cc.clipChildren;
+                bool clip = cc.ClipChildren;
                 if (clip)
                 {
                     Barrier();
                     var p0 = Vector2.Transform(Vector2.Zero, m);
-                    var p1 = Vector2.Transform(new Vector2(cc.width, cc.height), m);
+                    var p1 = Vector2.Transform(new Vector2(cc.Width, cc.Height), m);
                     Graphics2D.PushScissor(Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1)));
                 }
-                DrawChildren(cc, m, a, g, batching || cc.drawBatching);
+                DrawChildren(cc, m, a, g, batching || cc.DrawBatching);
                 if (clip)
                 {
                     Barrier();
@@ -125,7 +125,7 @@ internal static class UIRenderer
         }
         if (batchDepth > 0)
         {
-            batch.Add(new QuadCmd { texture = tex, source = source, dest = dest, rotation = rot, tint = tint, order = batch.Count });
+            batch.Add(new QuadCmd { Texture = tex, Source = source, Dest = dest, Rotation = rot, Tint = tint, Order = batch.Count });
             return;
         }
         Graphics2D.DrawTexture(tex, source, dest, Vector2.Zero, rot, tint);
@@ -138,7 +138,7 @@ internal static class UIRenderer
         for (int i = 0; i < batch.Count; i++)
         {
             var q = batch[i];
-            Graphics2D.DrawTexture(q.texture, q.source, q.dest, Vector2.Zero, q.rotation, q.tint);
+            Graphics2D.DrawTexture(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
         }
         batch.Clear();
     }
@@ -150,34 +150,34 @@ internal static class UIRenderer
     {
         Texture2D tex;
         float natW, natH;
-        if (img.texture?.nativeTexture != null) { tex = img.texture.nativeTexture; natW = tex.Width; natH = tex.Height; }
+        if (img.Texture?.NativeTexture != null) { tex = img.Texture.NativeTexture; natW = tex.Width; natH = tex.Height; }
         else
         {
-            var item = img.packageItem;
-            if (item == null || item.type != PackageItemType.Image) return;
+            var item = img.PackageItem;
+            if (item == null || item.Type != PackageItemType.Image) return;
             // Rasterise for the size the image is laid out at on this window (not for passing scale animations).
-            float k = Stage.contentScale * MathF.Max(img.width / MathF.Max(1, item.width), img.height / MathF.Max(1, item.height));
+            float k = Stage.ContentScale * MathF.Max(img.Width / MathF.Max(1, item.Width), img.Height / MathF.Max(1, item.Height));
             tex = grayed ? item.GetGrayTexture(k) : item.GetTexture(k);
-            natW = item.width; natH = item.height;
+            natW = item.Width; natH = item.Height;
         }
         if (tex == null) return;
-        float f = img.fillMethod == FillMethod.None ? 1f : img.fillAmount;
+        float f = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
         if (f <= 0) return;
         var src = new Rect(0, 0, tex.Width, tex.Height);
-        var local = new Rect(0, 0, img.width, img.height);
-        if (img.fillMethod == FillMethod.Horizontal)
+        var local = new Rect(0, 0, img.Width, img.Height);
+        if (img.FillMethod == FillMethod.Horizontal)
         {
             src.Width = tex.Width * f;
-            local.Width = img.width * f;
-            if (img.fillOrigin == 1) { src.X = tex.Width - src.Width; local.X = img.width - local.Width; }
+            local.Width = img.Width * f;
+            if (img.FillOrigin == 1) { src.X = tex.Width - src.Width; local.X = img.Width - local.Width; }
         }
-        else if (img.fillMethod == FillMethod.Vertical)
+        else if (img.FillMethod == FillMethod.Vertical)
         {
             src.Height = tex.Height * f;
-            local.Height = img.height * f;
-            if (img.fillOrigin == 1) { src.Y = tex.Height - src.Height; local.Y = img.height - local.Height; }
+            local.Height = img.Height * f;
+            if (img.FillOrigin == 1) { src.Y = tex.Height - src.Height; local.Y = img.Height - local.Height; }
         }
-        Quad(tex, src, m, local, Tint(img.color, alpha, grayed && img.packageItem == null));
+        Quad(tex, src, m, local, Tint(img.Color, alpha, grayed && img.PackageItem == null));
     }
 
     static void DrawLoader(UILoader l, Matrix3x2 m, float alpha, bool grayed)
@@ -185,51 +185,51 @@ internal static class UIRenderer
         var (x, y, w, h) = l.ContentRect;
         if (w <= 0 || h <= 0) return;
         Texture2D tex = null;
-        if (l.contentItem != null)
+        if (l.ContentItem != null)
         {
-            var it = l.contentItem;
-            float k = Stage.contentScale * MathF.Max(w / MathF.Max(1, it.width), h / MathF.Max(1, it.height));
+            var it = l.ContentItem;
+            float k = Stage.ContentScale * MathF.Max(w / MathF.Max(1, it.Width), h / MathF.Max(1, it.Height));
             tex = grayed ? it.GetGrayTexture(k) : it.GetTexture(k);
         }
-        else tex = l.texture?.nativeTexture;
+        else tex = l.Texture?.NativeTexture;
         if (tex == null) return;
-        Quad(tex, new Rect(0, 0, tex.Width, tex.Height), m, new Rect(x, y, w, h), Tint(l.color, alpha, grayed && l.contentItem == null));
+        Quad(tex, new Rect(0, 0, tex.Width, tex.Height), m, new Rect(x, y, w, h), Tint(l.Color, alpha, grayed && l.ContentItem == null));
     }
 
     static void DrawText(UITextField t, Matrix3x2 m, float alpha, bool grayed)
     {
-        var text = t.text;
+        var text = t.Text;
         if (string.IsNullOrEmpty(text)) return;
-        var font = t.ResolvedFont?.nativeFont;
+        var font = t.ResolvedFont?.NativeFont;
         if (font == null) return;
         Barrier();
-        float size = t.fontSize;
-        var measured = Graphics2D.MeasureText(font, text, size, t.letterSpacing);
-        if (t.shrinkToFit && measured.X > t.width && measured.X > 0)
+        float size = t.FontSize;
+        var measured = Graphics2D.MeasureText(font, text, size, t.LetterSpacing);
+        if (t.ShrinkToFit && measured.X > t.Width && measured.X > 0)
         {
-            size *= t.width / measured.X;
-            measured = Graphics2D.MeasureText(font, text, size, t.letterSpacing);
+            size *= t.Width / measured.X;
+            measured = Graphics2D.MeasureText(font, text, size, t.LetterSpacing);
         }
-        float lx = t.align == AlignType.Left ? 0 : t.align == AlignType.Center ? (t.width - measured.X) / 2 : t.width - measured.X;
-        float ly = t.verticalAlign == VertAlignType.Top ? 0 : t.verticalAlign == VertAlignType.Middle ? (t.height - measured.Y) / 2 : t.height - measured.Y;
+        float lx = t.Align == AlignType.Left ? 0 : t.Align == AlignType.Center ? (t.Width - measured.X) / 2 : t.Width - measured.X;
+        float ly = t.VerticalAlign == VertAlignType.Top ? 0 : t.VerticalAlign == VertAlignType.Middle ? (t.Height - measured.Y) / 2 : t.Height - measured.Y;
         Decompose(m, out var origin, out float rot, out var sc);
-        var color = Tint(t.color, alpha, grayed);
-        var stroke = Tint(t.strokeColor, alpha, grayed);
-        float px = Stage.contentScale;
+        var color = Tint(t.Color, alpha, grayed);
+        var stroke = Tint(t.StrokeColor, alpha, grayed);
+        float px = Stage.ContentScale;
         if (rot == 0 && MathF.Abs(sc.X - px) < 0.001f && MathF.Abs(sc.Y - px) < 0.001f)
         {
             // At the stage's own scale the text is drawn at its pixel size, so glyphs are rasterised for it.
             var pos = new Vector2(origin.X + lx * px, origin.Y + ly * px);
-            if (t.stroke > 0) DrawOutline(font, text, pos, size * px, stroke, t.letterSpacing * px, t.stroke * px);
-            Graphics2D.DrawText(font, text, pos, size * px, color, t.letterSpacing * px);
+            if (t.Stroke > 0) DrawOutline(font, text, pos, size * px, stroke, t.LetterSpacing * px, t.Stroke * px);
+            Graphics2D.DrawText(font, text, pos, size * px, color, t.LetterSpacing * px);
             return;
         }
         // Scaled or turned (a press, a transition): glyphs of the stage-scale size, transformed, so a
         // passing animation does not rasterise the font at every size it goes through.
         Graphics2D.PushTransform(origin, rot, sc / px);
         var lp = new Vector2(lx * px, ly * px);
-        if (t.stroke > 0) DrawOutline(font, text, lp, size * px, stroke, t.letterSpacing * px, t.stroke * px);
-        Graphics2D.DrawText(font, text, lp, size * px, color, t.letterSpacing * px);
+        if (t.Stroke > 0) DrawOutline(font, text, lp, size * px, stroke, t.LetterSpacing * px, t.Stroke * px);
+        Graphics2D.DrawText(font, text, lp, size * px, color, t.LetterSpacing * px);
         Graphics2D.PopTransform();
     }
 
@@ -247,30 +247,30 @@ internal static class UIRenderer
     static void DrawShape(UIShape s, Matrix3x2 m, float alpha, bool grayed)
     {
         Decompose(m, out var origin, out float rot, out var sc);
-        var w = s.displayObject;
-        if (w?.texture is RenderTexture rt && rot == 0)
+        var w = s.DisplayObject;
+        if (w?.Texture is RenderTexture rt && rot == 0)
         {
             Barrier();
-            Graphics2D.DrawRenderTexture(rt, new Rect(origin.X, origin.Y, s.width * sc.X, s.height * sc.Y), Tint(Color.White, alpha, grayed));
+            Graphics2D.DrawRenderTexture(rt, new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y), Tint(Color.White, alpha, grayed));
         }
-        if (s.type == ShapeType.Empty) return;
-        var fill = Tint(s.fillColor, alpha, grayed);
-        var line = Tint(s.lineColor, alpha, grayed);
-        if (fill.A <= 0 && (line.A <= 0 || s.lineSize <= 0)) return;
+        if (s.Type == ShapeType.Empty) return;
+        var fill = Tint(s.FillColor, alpha, grayed);
+        var line = Tint(s.LineColor, alpha, grayed);
+        if (fill.A <= 0 && (line.A <= 0 || s.LineSize <= 0)) return;
         Barrier();
         bool axis = rot == 0;
         if (!axis) Graphics2D.PushTransform(origin, rot, sc);
-        var r = axis ? new Rect(origin.X, origin.Y, s.width * sc.X, s.height * sc.Y) : new Rect(0, 0, s.width, s.height);
+        var r = axis ? new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y) : new Rect(0, 0, s.Width, s.Height);
         float k = axis ? sc.X : 1f;
-        switch (s.type)
+        switch (s.Type)
         {
             case ShapeType.Rect:
                 Graphics2D.DrawRect(r, fill);
-                if (s.lineSize > 0) Graphics2D.DrawRectLines(r, s.lineSize * k, line);
+                if (s.LineSize > 0) Graphics2D.DrawRectLines(r, s.LineSize * k, line);
                 break;
             case ShapeType.RoundRect:
-                Graphics2D.DrawRoundedRect(r, s.cornerRadius * k, fill);
-                if (s.lineSize > 0) Graphics2D.DrawRoundedRectLines(r, s.cornerRadius * k, s.lineSize * k, line);
+                Graphics2D.DrawRoundedRect(r, s.CornerRadius * k, fill);
+                if (s.LineSize > 0) Graphics2D.DrawRoundedRectLines(r, s.CornerRadius * k, s.LineSize * k, line);
                 break;
             case ShapeType.Ellipse:
             {
@@ -279,13 +279,13 @@ internal static class UIRenderer
                 if (MathF.Abs(rx - ry) < 0.5f)
                 {
                     Graphics2D.DrawCircle(c, rr, fill);
-                    if (s.lineSize > 0) Graphics2D.DrawCircleLines(c, rr, s.lineSize * k, line);
+                    if (s.LineSize > 0) Graphics2D.DrawCircleLines(c, rr, s.LineSize * k, line);
                 }
                 else
                 {
                     Graphics2D.PushTransform(c, 0, new Vector2(rx / rr, ry / rr));
                     Graphics2D.DrawCircle(Vector2.Zero, rr, fill);
-                    if (s.lineSize > 0) Graphics2D.DrawCircleLines(Vector2.Zero, rr, s.lineSize * k, line);
+                    if (s.LineSize > 0) Graphics2D.DrawCircleLines(Vector2.Zero, rr, s.LineSize * k, line);
                     Graphics2D.PopTransform();
                 }
                 break;

@@ -12,17 +12,17 @@ internal static class UISoundPlayer
 
     public static void Play(UISound sound, float volume)
     {
-        if (sound.clip is not AudioClip clip)
+        if (sound.Clip is not AudioClip clip)
         {
-            if (sound.clip != null) return;
-            try { clip = AudioClip.LoadFile(sound.filePath ?? SpillToFile(sound)); }
+            if (sound.Clip != null) return;
+            try { clip = AudioClip.LoadFile(sound.FilePath ?? SpillToFile(sound)); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Log.Error("UI sound " + sound.name + " cannot be read: " + e.Message);
-                sound.clip = false; // remembered, so the error is written once
+                Log.Error("UI sound " + sound.Name + " cannot be read: " + e.Message);
+                sound.Clip = false; // remembered, so the error is written once
                 return;
             }
-            sound.clip = clip;
+            sound.Clip = clip;
         }
         if (holder == null || holder.IsDestroyed)
         {
@@ -41,11 +41,11 @@ internal static class UISoundPlayer
     /// <summary>Clips play from files: a sound from a bundle is written once to the temporary folder.</summary>
     static string SpillToFile(UISound sound)
     {
-        if (sound.bytes == null) throw new InvalidDataException("no data");
+        if (sound.Bytes == null) throw new InvalidDataException("no data");
         var dir = Path.Combine(Path.GetTempPath(), "ui-sounds");
         Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(sound.bytes)) + ".wav");
-        if (!File.Exists(file)) File.WriteAllBytes(file, sound.bytes);
+        var file = Path.Combine(dir, Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(sound.Bytes)) + ".wav");
+        if (!File.Exists(file)) File.WriteAllBytes(file, sound.Bytes);
         return file;
     }
 

@@ -11,38 +11,38 @@ public class UITextField : UIObject
 {
     string _text = "";
 
-    public UITextField() { touchable = false; }
+    public UITextField() { Touchable = false; }
 
-    public override string text { get => _text; set => _text = value ?? ""; }
+    public override string Text { get => _text; set => _text = value ?? ""; }
     /// <summary>Font name in the font registry; empty uses the default font.</summary>
-    public string font = "";
-    public float fontSize = 40;
-    public Color color = Color.White;
-    public AlignType align = AlignType.Left;
-    public VertAlignType verticalAlign = VertAlignType.Top;
-    public float letterSpacing;
+    public string Font = "";
+    public float FontSize = 40;
+    public Color Color = Color.White;
+    public AlignType Align = AlignType.Left;
+    public VertAlignType VerticalAlign = VertAlignType.Top;
+    public float LetterSpacing;
     /// <summary>Outline width in design units (0: none) and its colour.</summary>
-    public float stroke;
-    public Color strokeColor = Color.Black;
+    public float Stroke;
+    public Color StrokeColor = Color.Black;
     /// <summary>Text wider than the box shrinks to fit.</summary>
-    public bool shrinkToFit;
+    public bool ShrinkToFit;
 
-    public DynamicFont ResolvedFont => FontRegistry.GetFont(string.IsNullOrEmpty(font) ? null : font);
+    public DynamicFont ResolvedFont => FontRegistry.GetFont(string.IsNullOrEmpty(Font) ? null : Font);
 
     /// <summary>Size of the text in design units at its font size (zero without a font).</summary>
-    public Vector2 textSize
+    public Vector2 TextSize
     {
         get
         {
-            var f = ResolvedFont?.nativeFont;
-            return f == null || _text.Length == 0 ? Vector2.Zero : f.MeasureText(_text, fontSize, letterSpacing);
+            var f = ResolvedFont?.NativeFont;
+            return f == null || _text.Length == 0 ? Vector2.Zero : f.MeasureText(_text, FontSize, LetterSpacing);
         }
     }
 
     /// <summary>Fits the box to the text.</summary>
     public void SizeToText()
     {
-        var s = textSize;
+        var s = TextSize;
         SetSize(MathF.Ceiling(s.X), MathF.Ceiling(s.Y));
     }
 }
@@ -54,16 +54,16 @@ public class UIImage : UIObject
 {
     float _fillAmount = 1f;
 
-    public UIImage() { touchable = false; }
+    public UIImage() { Touchable = false; }
 
-    public Color color = Color.White;
-    public FillMethod fillMethod = FillMethod.None;
+    public Color Color = Color.White;
+    public FillMethod FillMethod = FillMethod.None;
     /// <summary>For horizontal fills, 0 fills from the left, 1 from the right; vertical: 0 from the top, 1 from the bottom.</summary>
-    public int fillOrigin;
+    public int FillOrigin;
     /// <summary>Fraction shown, 0..1.</summary>
-    public float fillAmount { get => _fillAmount; set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public float FillAmount { get => _fillAmount; set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
     /// <summary>A texture shown instead of the package item.</summary>
-    public UITexture texture;
+    public UITexture Texture;
 }
 
 public enum ShapeType { Empty, Rect, RoundRect, Ellipse }
@@ -71,55 +71,55 @@ public enum ShapeType { Empty, Rect, RoundRect, Ellipse }
 /// <summary>A drawn rectangle or ellipse; it can also show a 3D view (a wrapped scene object) in its box.</summary>
 public class UIShape : UIObject
 {
-    public ShapeType type = ShapeType.Empty;
-    public Color fillColor = Color.White;
-    public Color lineColor = Color.Black;
-    public float lineSize;
-    public float cornerRadius;
+    public ShapeType Type = ShapeType.Empty;
+    public Color FillColor = Color.White;
+    public Color LineColor = Color.Black;
+    public float LineSize;
+    public float CornerRadius;
     SceneObjectWrapper wrapper;
 
     /// <summary>True until something is drawn on it (no rectangle, ellipse or 3D view).</summary>
-    public bool isEmpty => type == ShapeType.Empty && wrapper == null;
+    public bool IsEmpty => Type == ShapeType.Empty && wrapper == null;
 
     public void DrawRect(float aWidth, float aHeight, float aLineSize, Color aLineColor, Color aFillColor)
     {
         SetSize(aWidth, aHeight);
-        type = ShapeType.Rect;
-        lineSize = aLineSize;
-        lineColor = aLineColor;
-        fillColor = aFillColor;
+        Type = ShapeType.Rect;
+        LineSize = aLineSize;
+        LineColor = aLineColor;
+        FillColor = aFillColor;
     }
 
     public void DrawRoundRect(float aWidth, float aHeight, float radius, Color aFillColor)
     {
         SetSize(aWidth, aHeight);
-        type = ShapeType.RoundRect;
-        cornerRadius = radius;
-        fillColor = aFillColor;
+        Type = ShapeType.RoundRect;
+        CornerRadius = radius;
+        FillColor = aFillColor;
     }
 
     public void DrawEllipse(float aWidth, float aHeight, Color aFillColor)
     {
         SetSize(aWidth, aHeight);
-        type = ShapeType.Ellipse;
-        fillColor = aFillColor;
+        Type = ShapeType.Ellipse;
+        FillColor = aFillColor;
     }
 
-    public void Clear() { type = ShapeType.Empty; }
+    public void Clear() { Type = ShapeType.Empty; }
 
     /// <summary>The wrapped scene object shown in the shape, or null.</summary>
-    public SceneObjectWrapper displayObject => wrapper;
+    public SceneObjectWrapper DisplayObject => wrapper;
     public void SetNativeObject(SceneObjectWrapper w)
     {
         wrapper = w;
-        if (w != null) Stage.AddView(this);
+        if (w != null) SceneViews.Add(this);
     }
 
     public override bool HitTestLocal(Vector2 p)
     {
         if (!base.HitTestLocal(p)) return false;
-        if (type != ShapeType.Ellipse) return true;
-        float rx = width / 2, ry = height / 2;
+        if (Type != ShapeType.Ellipse) return true;
+        float rx = Width / 2, ry = Height / 2;
         if (rx <= 0 || ry <= 0) return false;
         float dx = (p.X - rx) / rx, dy = (p.Y - ry) / ry;
         return dx * dx + dy * dy <= 1;
@@ -139,16 +139,16 @@ public class UILoader : UIObject
 
     public UILoader() { }
 
-    public LoaderFillType fill = LoaderFillType.Scale;
-    public AlignType align = AlignType.Center;
-    public VertAlignType verticalAlign = VertAlignType.Middle;
-    public Color color = Color.White;
+    public LoaderFillType Fill = LoaderFillType.Scale;
+    public AlignType Align = AlignType.Center;
+    public VertAlignType VerticalAlign = VertAlignType.Middle;
+    public Color Color = Color.White;
     /// <summary>The image item shown, when the URL names one.</summary>
-    public PackageItem contentItem { get; private set; }
+    public PackageItem ContentItem { get; private set; }
     /// <summary>The external texture shown, when a load succeeded.</summary>
-    public UITexture texture => externalTexture;
+    public UITexture Texture => externalTexture;
 
-    public string url
+    public string Url
     {
         get => _url;
         set
@@ -161,7 +161,7 @@ public class UILoader : UIObject
         }
     }
 
-    public override string icon { get => url; set => url = value; }
+    public override string Icon { get => Url; set => Url = value; }
 
     void LoadContent()
     {
@@ -169,8 +169,8 @@ public class UILoader : UIObject
         if (_url.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal))
         {
             var item = UIPackage.GetItemByURL(_url);
-            if (item != null && item.type == PackageItemType.Image) contentItem = item;
-            else if (item != null) Log.Error("UI loader " + name + ": " + _url + " is not an image");
+            if (item != null && item.Type == PackageItemType.Image) ContentItem = item;
+            else if (item != null) Log.Error("UI loader " + Name + ": " + _url + " is not an image");
             return;
         }
         LoadExternal();
@@ -178,7 +178,7 @@ public class UILoader : UIObject
 
     void ClearContent()
     {
-        contentItem = null;
+        ContentItem = null;
         if (externalTexture != null)
         {
             var t = externalTexture;
@@ -187,26 +187,26 @@ public class UILoader : UIObject
         }
     }
 
-    /// <summary>Loads a URL that is not a package item; call <see cref="onExternalLoadSuccess"/> or <see cref="onExternalLoadFailed"/>.</summary>
-    protected virtual void LoadExternal() { onExternalLoadFailed(); }
+    /// <summary>Loads a URL that is not a package item; call <see cref="OnExternalLoadSuccess"/> or <see cref="OnExternalLoadFailed"/>.</summary>
+    protected virtual void LoadExternal() { OnExternalLoadFailed(); }
 
     /// <summary>Releases a texture that an external load delivered.</summary>
     protected virtual void FreeExternal(UITexture texture) { }
 
-    protected void onExternalLoadSuccess(UITexture texture)
+    protected void OnExternalLoadSuccess(UITexture texture)
     {
         externalTexture = texture;
     }
 
-    protected void onExternalLoadFailed() { }
+    protected void OnExternalLoadFailed() { }
 
     /// <summary>Size of what the loader shows in design units (before fitting), or zero.</summary>
     public Vector2 ContentSize
     {
         get
         {
-            if (contentItem != null) return new Vector2(contentItem.width, contentItem.height);
-            if (externalTexture != null) return new Vector2(externalTexture.width, externalTexture.height);
+            if (ContentItem != null) return new Vector2(ContentItem.Width, ContentItem.Height);
+            if (externalTexture != null) return new Vector2(externalTexture.Width, externalTexture.Height);
             return Vector2.Zero;
         }
     }
@@ -219,21 +219,21 @@ public class UILoader : UIObject
             var cs = ContentSize;
             if (cs.X <= 0 || cs.Y <= 0) return (0, 0, 0, 0);
             float w = cs.X, h = cs.Y;
-            if (fill == LoaderFillType.ScaleFree) { w = width; h = height; }
-            else if (fill == LoaderFillType.Scale)
+            if (Fill == LoaderFillType.ScaleFree) { w = Width; h = Height; }
+            else if (Fill == LoaderFillType.Scale)
             {
-                float k = MathF.Min(width / cs.X, height / cs.Y);
+                float k = MathF.Min(Width / cs.X, Height / cs.Y);
                 w = cs.X * k; h = cs.Y * k;
             }
-            float x = align == AlignType.Left ? 0 : align == AlignType.Center ? (width - w) / 2 : width - w;
-            float y = verticalAlign == VertAlignType.Top ? 0 : verticalAlign == VertAlignType.Middle ? (height - h) / 2 : height - h;
+            float x = Align == AlignType.Left ? 0 : Align == AlignType.Center ? (Width - w) / 2 : Width - w;
+            float y = VerticalAlign == VertAlignType.Top ? 0 : VerticalAlign == VertAlignType.Middle ? (Height - h) / 2 : Height - h;
             return (x, y, w, h);
         }
     }
 
     public override void Dispose()
     {
-        if (isDisposed) return;
+        if (IsDisposed) return;
         ClearContent();
         base.Dispose();
     }

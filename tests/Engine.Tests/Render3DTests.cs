@@ -23,7 +23,7 @@ public class Render3DTests : EngineTest
         so.Node.Position = at;
         var r = so.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = new Material(shader) { color = color };
+        r.SharedMaterial = new Material(shader) { Color = color };
         return r;
     }
 
@@ -134,16 +134,16 @@ public class Render3DTests : EngineTest
     [Fact]
     public void Own_materials_stay_own_across_clones()
     {
-        var shared = new Material("Lit") { color = Color.Red };
+        var shared = new Material("Lit") { Color = Color.Red };
         var a = MakeMesh("a", Mesh.CreateSphere(), Vector3.Zero, "Lit", Color.Red);
         a.SharedMaterial = shared;
         var b = SceneObject.Instantiate(a.SceneObject).GetComponent<MeshRenderer>();
         Assert.Same(shared, b.SharedMaterial);
-        b.Material.color = Color.Blue;
-        Assert.Equal(Color.Red, shared.color);
+        b.Material.Color = Color.Blue;
+        Assert.Equal(Color.Red, shared.Color);
         var c = SceneObject.Instantiate(b.SceneObject).GetComponent<MeshRenderer>();
-        c.Material.color = Color.Green;
-        Assert.Equal(Color.Blue, b.SharedMaterial.color);
+        c.Material.Color = Color.Green;
+        Assert.Equal(Color.Blue, b.SharedMaterial.Color);
         var bounds = a.Bounds;
         Assert.Equal(1f, bounds.Size.X, 3);
     }
@@ -211,7 +211,7 @@ public class Render3DTests : EngineTest
         for (int i = 0; i < scene.Balls.Count; i++)
         {
             var ball = scene.Balls[i].SceneObject;
-            var colour = ball.GetComponentInChildren<MeshRenderer>().SharedMaterial.color;
+            var colour = ball.GetComponentInChildren<MeshRenderer>().SharedMaterial.Color;
             balls.Add((ball.Node.Position, colour));
             var label = new SceneObject("label", ball.Node).AddComponent<TextMesh>();
             label.Font = font;
@@ -380,7 +380,7 @@ public class Render3DTests : EngineTest
         Skip.IfNot(RenderSupport.HasDisplay, "no display");
         var cam = MakeCamera(new Vector3(0, 0, -20));
         var cube = Mesh.CreateBox(new Vector3(0.8f, 0.8f, 0.8f));
-        var red = new Material("Lit") { color = new Color(1f, 0.1f, 0.1f) };
+        var red = new Material("Lit") { Color = new Color(1f, 0.1f, 0.1f) };
         var places = new List<Vector3>();
         for (int i = 0; i < 40; i++)
         {

@@ -113,4 +113,27 @@ public class LaunchTests : GameTestBase
         Host.Quit();
         Assert.Equal(new[] { "focus:False" }, seen);
     }
+
+    [Fact]
+    public void AStartThatFailsEndsTheRunWithExitCode1()
+    {
+        // A data folder that cannot be made (a file stands where it should be).
+        var file = Path.Combine(DataDir, "taken");
+        File.WriteAllText(file, "x");
+        GameBoot.Start(Path.Combine(file, "data"));
+        Assert.NotNull(GameBoot.StartupFailure);
+        Assert.Contains(Errors, e => e.StartsWith("start-up failed: "));
+        Host.FrameLimit = 5;
+        Assert.Equal(1, Host.Run());
+        Assert.True(Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void ANormalStartEndsTheRunWithExitCode0()
+    {
+        Boot();
+        Assert.Null(GameBoot.StartupFailure);
+        Host.FrameLimit = 5;
+        Assert.Equal(0, Host.Run());
+    }
 }

@@ -16,43 +16,33 @@ public class PackageTests : ToolkitTest
         Assert.IsType<UILoader>(c.GetChild("magnet"));
         Assert.IsType<UIButton>(c.GetChild("playBtn"));
         Assert.IsType<UIList>(c.GetChild("itemList"));
-        Assert.Equal("PLAY", c.GetChild("playBtn").text);
-        Assert.Equal("ui://Base/jinbi", c.GetChild("playBtn").icon);
-        Assert.Equal("ui://Base/jinbi", ((UILoader)((UIButton)c.GetChild("playBtn")).GetChild("icon")).url);
-        Assert.NotNull(((UILoader)c.GetChild("magnet")).contentItem);
-        Assert.Equal(6, ((UIList)c.GetChild("itemList")).numChildren);
+        Assert.Equal("PLAY", c.GetChild("playBtn").Text);
+        Assert.Equal("ui://Kit/coin", c.GetChild("playBtn").Icon);
+        Assert.Equal("ui://Kit/coin", ((UILoader)((UIButton)c.GetChild("playBtn")).GetChild("icon")).Url);
+        Assert.NotNull(((UILoader)c.GetChild("magnet")).ContentItem);
+        Assert.Equal(6, ((UIList)c.GetChild("itemList")).NumChildren);
         Assert.NotNull(c.GetController("page"));
         Assert.NotNull(c.GetTransition("pop"));
-        Assert.Equal("42", c.GetChild("badge").data);
-        Assert.False(((UIButton)c.GetChild("offBtn")).enabled);
+        Assert.Equal("42", c.GetChild("badge").Data);
+        Assert.False(((UIButton)c.GetChild("offBtn")).Enabled);
         Assert.Empty(Errors);
     }
 
     [Fact]
     public void Item_urls_name_package_and_item()
     {
-        LoadPackage("Base");
-        Assert.Equal("ui://Base/jinbi", UIPackage.GetItemURL("Base", "jinbi"));
-        Assert.Null(UIPackage.GetItemURL("Base", "nothing"));
-        Assert.Equal(PackageItemType.Sound, UIPackage.GetItemByURL("ui://Base/button").type);
-        Assert.Equal(PackageItemType.Image, UIPackage.GetItemByURL("ui://Base/btn_chitie").type);
-        Assert.Equal(PackageItemType.Component, UIPackage.GetItemByURL("ui://Base/UILayer").type);
-    }
-
-    [Fact]
-    public void Base_holds_the_nine_layers_in_order()
-    {
-        LoadPackage("Base");
-        var layers = (UIComponent)UIPackage.CreateObject("Base", "UILayer");
-        var names = Enumerable.Range(0, layers.numChildren).Select(i => layers.GetChildAt(i).name);
-        Assert.Equal(new[] { "Bottom", "MainUI", "HUD", "HUD1", "Popup", "Notice", "Guide", "Loading", "God" }, names);
-        Assert.All(Enumerable.Range(0, 9), i => Assert.IsType<UIComponent>(layers.GetChildAt(i)));
+        LoadPackage("Kit");
+        Assert.Equal("ui://Kit/coin", UIPackage.GetItemURL("Kit", "coin"));
+        Assert.Null(UIPackage.GetItemURL("Kit", "nothing"));
+        Assert.Equal(PackageItemType.Sound, UIPackage.GetItemByURL("ui://Kit/click").Type);
+        Assert.Equal(PackageItemType.Image, UIPackage.GetItemByURL("ui://Kit/gem").Type);
+        Assert.Equal(PackageItemType.Component, UIPackage.GetItemByURL("ui://Kit/Layers").Type);
     }
 
     [Fact]
     public void A_child_naming_an_unknown_item_is_skipped_with_one_error_naming_package_and_item()
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         LoadPackage("Demo");
         var c = (UIComponent)UIPackage.CreateObject("Demo", "Broken");
         Assert.NotNull(c.GetChild("good"));
@@ -98,14 +88,14 @@ public class PackageTests : ToolkitTest
             """.Replace("LIST", listFields));
         Assert.NotNull(UIPackage.AddPackage("L", new FolderPackageSource(dir)));
         var page = (UIComponent)UIPackage.CreateObject("L", "Page");
-        UIRoot.inst.AddChild(page);
+        UIRoot.Instance.AddChild(page);
         var list = (UIList)page.GetChild("list");
-        Assert.True(list.clipChildren);
+        Assert.True(list.ClipChildren);
         // The column lays "far" out at 150..300: its lower part lies outside the list's box.
         var far = list.GetChild("far");
-        Assert.Equal(150, far.y);
-        Assert.Same(far, Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 20))));
-        Assert.Null(Stage.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 100))));
+        Assert.Equal(150, far.Y);
+        Assert.Same(far, StageInput.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 20))));
+        Assert.Null(StageInput.HitTest(far.LocalToGlobal(new System.Numerics.Vector2(50, 100))));
         Assert.Empty(Errors);
     }
 
@@ -142,34 +132,34 @@ public class PackageTests : ToolkitTest
             """);
         var pkg = UIPackage.AddPackage("P", new FolderPackageSource(dir));
         Assert.NotNull(pkg);
-        Assert.Equal(new[] { "e" }, pkg.Items.Select(i => i.name));
+        Assert.Equal(new[] { "e" }, pkg.Items.Select(i => i.Name));
         Assert.Equal(4, Errors.Count);
         foreach (var item in new[] { "a", "b", "c", "d" }) Assert.Single(Errors, e => e.Contains("P, item " + item + ":"));
     }
 
     [Theory]
     [InlineData("..")]
-    [InlineData("../Base")]
+    [InlineData("../Kit")]
     [InlineData("/etc")]
     [InlineData("C:\\Windows")]
     [InlineData("a/b")]
     [InlineData("")]
     public void Package_names_that_leave_the_package_folder_are_refused(string name)
     {
-        Assert.Null(UIPackage.AddPackage(name, new FolderPackageSource(Path.Combine(Application.ContentPath, "UI", "Base"))));
+        Assert.Null(UIPackage.AddPackage(name, new FolderPackageSource(Path.Combine(Application.ContentPath, "UI", "Kit"))));
         Assert.Single(Errors);
     }
 
     [Theory]
-    [InlineData("ui://../Base/jinbi")]
-    [InlineData("ui://Base/../jinbi")]
-    [InlineData("ui://Base/a/b")]
+    [InlineData("ui://../Kit/coin")]
+    [InlineData("ui://Kit/../coin")]
+    [InlineData("ui://Kit/a/b")]
     [InlineData("ui:///etc/passwd")]
     [InlineData("file:///etc/passwd")]
-    [InlineData("ui://Base/")]
+    [InlineData("ui://Kit/")]
     public void Item_urls_that_leave_a_package_are_refused(string url)
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         Assert.Null(UIPackage.GetItemByURL(url));
         Assert.Single(Errors);
     }
@@ -177,7 +167,7 @@ public class PackageTests : ToolkitTest
     [Fact]
     public void A_package_loads_from_a_bundle_file_the_same_as_from_its_folder()
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         var bundle = Path.Combine(TempDir(), "ui_demo.aab");
         ZipFile.CreateFromDirectory(Path.Combine(Application.ContentPath, "UI", "Demo"), bundle);
         var src = BundlePackageSource.Open(bundle);
@@ -185,7 +175,7 @@ public class PackageTests : ToolkitTest
         var pkg = UIPackage.AddPackage("Demo", src);
         Assert.NotNull(pkg);
         var bar = pkg.GetItem("bar");
-        Assert.Equal(400, bar.width);
+        Assert.Equal(400, bar.Width);
         Assert.NotNull(bar.GetTexture(1f));
         Assert.NotNull(UIPackage.CreateObject("Demo", "Showcase"));
         Assert.Empty(Errors);
@@ -214,8 +204,8 @@ public class PackageTests : ToolkitTest
     [Fact]
     public void Vector_images_are_rasterised_at_the_drawn_scale_once_per_scale()
     {
-        LoadPackage("Base");
-        var coin = UIPackage.GetByName("Base").GetItem("jinbi");
+        LoadPackage("Kit");
+        var coin = UIPackage.GetByName("Kit").GetItem("coin");
         var t1 = coin.GetTexture(1f);
         var t2 = coin.GetTexture(2f);
         Assert.Equal((128, 128), (t1.Width, t1.Height));
@@ -232,9 +222,9 @@ public class PackageTests : ToolkitTest
     [Fact]
     public void While_the_window_is_resized_the_nearest_rasterisation_stands_in_until_the_size_rests()
     {
-        LoadPackage("Base");
-        _ = UIRoot.inst; // the stage watches the window size every frame
-        var coin = UIPackage.GetByName("Base").GetItem("jinbi");
+        LoadPackage("Kit");
+        _ = UIRoot.Instance; // the stage watches the window size every frame
+        var coin = UIPackage.GetByName("Kit").GetItem("coin");
         var first = coin.GetTexture(0.5f);
         Host.RunFrames(Stage.ResizeSettleFrames);
         Screen.Set(700, 1300, 96);

@@ -11,15 +11,15 @@ public class StageTests : ToolkitTest
     {
         var c = Showcase();
         var played = new List<(UISound, float)>();
-        UIConfig.soundPlayer = (s, v) => played.Add((s, v));
-        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
-        UIConfig.buttonSoundVolumeScale = 0.5f;
+        UIConfig.SoundPlayer = (s, v) => played.Add((s, v));
+        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Kit/click").Sound;
+        UIConfig.ButtonSoundVolumeScale = 0.5f;
         int clicks = 0;
-        c.GetChild("playBtn").onClick.Add(() => clicks++);
+        c.GetChild("playBtn").OnClick.Add(() => clicks++);
         Click(CentreOf(c.GetChild("playBtn")));
         Assert.Equal(1, clicks);
         var (sound, volume) = Assert.Single(played);
-        Assert.Equal("button", sound.name);
+        Assert.Equal("click", sound.Name);
         Assert.Equal(0.5f, volume);
     }
 
@@ -29,7 +29,7 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         int clicks = 0;
         var btn = c.GetChild("playBtn");
-        btn.onClick.Add(() => clicks++);
+        btn.OnClick.Add(() => clicks++);
         Press(CentreOf(btn));
         Release(CentreOf(c.GetChild("title")) + new Vector2(0, -40));
         Assert.Equal(0, clicks);
@@ -41,21 +41,21 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         var off = (UIButton)c.GetChild("offBtn");
         int clicks = 0, pageClicks = 0, sounds = 0;
-        UIConfig.soundPlayer = (_, _) => sounds++;
-        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
-        off.onClick.Add(() => clicks++);
-        c.onClick.Add(() => pageClicks++);
+        UIConfig.SoundPlayer = (_, _) => sounds++;
+        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Kit/click").Sound;
+        off.OnClick.Add(() => clicks++);
+        c.OnClick.Add(() => pageClicks++);
         Host.Input.MoveTo(CentreOf(off));
         Host.Step();
-        Assert.True(Stage.isTouchOnUI);
+        Assert.True(StageInput.IsTouchOnUI);
         Click(CentreOf(off));
         Assert.Equal((0, 0, 0), (clicks, pageClicks, sounds));
-        Assert.Equal("disabled", off.buttonController.selectedPage);
-        Assert.True(off.grayed);
-        off.enabled = true;
+        Assert.Equal("disabled", off.ButtonController.SelectedPage);
+        Assert.True(off.Grayed);
+        off.Enabled = true;
         Click(CentreOf(off));
         Assert.Equal(1, clicks);
-        Assert.False(off.grayed);
+        Assert.False(off.Grayed);
     }
 
     [Fact]
@@ -64,11 +64,11 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         var btn = (UIButton)c.GetChild("playBtn");
         var order = new List<string>();
-        c.onTouchBegin.AddCapture(_ => order.Add("capture page"));
-        btn.onTouchBegin.AddCapture(_ => order.Add("capture button"));
-        btn.onTouchBegin.Add(_ => order.Add("bubble button"));
-        c.onTouchBegin.Add(_ => order.Add("bubble page"));
-        Stage.onTouchBegin.Add(ctx => order.Add("stage " + ctx.initiator.name));
+        c.OnTouchBegin.AddCapture(_ => order.Add("capture page"));
+        btn.OnTouchBegin.AddCapture(_ => order.Add("capture button"));
+        btn.OnTouchBegin.Add(_ => order.Add("bubble button"));
+        c.OnTouchBegin.Add(_ => order.Add("bubble page"));
+        StageInput.OnTouchBegin.Add(ctx => order.Add("stage " + ctx.Initiator.Name));
         Press(CentreOf(btn));
         Assert.Equal(new[] { "capture page", "capture button", "bubble button", "bubble page", "stage playBtn" }, order);
     }
@@ -79,12 +79,12 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         var btn = (UIButton)c.GetChild("playBtn");
         var order = new List<string>();
-        c.onTouchBegin.AddCapture(ctx => { order.Add("capture page"); ctx.StopPropagation(); });
-        btn.onTouchBegin.AddCapture(_ => order.Add("capture button"));
-        btn.onTouchBegin.Add(_ => order.Add("bubble button"));
+        c.OnTouchBegin.AddCapture(ctx => { order.Add("capture page"); ctx.StopPropagation(); });
+        btn.OnTouchBegin.AddCapture(_ => order.Add("capture button"));
+        btn.OnTouchBegin.Add(_ => order.Add("bubble button"));
         Press(CentreOf(btn));
         Assert.Equal(new[] { "capture page" }, order);
-        Assert.Equal("up", btn.buttonController.selectedPage);
+        Assert.Equal("up", btn.ButtonController.SelectedPage);
     }
 
     [Fact]
@@ -92,13 +92,13 @@ public class StageTests : ToolkitTest
     {
         var c = Showcase();
         var btn = (UIButton)c.GetChild("playBtn");
-        Assert.Equal("up", btn.buttonController.selectedPage);
+        Assert.Equal("up", btn.ButtonController.SelectedPage);
         Press(CentreOf(btn));
-        Assert.Equal("down", btn.buttonController.selectedPage);
-        Assert.Equal(8, btn.GetChild("bg").y);
+        Assert.Equal("down", btn.ButtonController.SelectedPage);
+        Assert.Equal(8, btn.GetChild("bg").Y);
         Release(CentreOf(btn));
-        Assert.Equal("up", btn.buttonController.selectedPage);
-        Assert.Equal(0, btn.GetChild("bg").y);
+        Assert.Equal("up", btn.ButtonController.SelectedPage);
+        Assert.Equal(0, btn.GetChild("bg").Y);
     }
 
     [Fact]
@@ -106,28 +106,28 @@ public class StageTests : ToolkitTest
     {
         var c = Showcase();
         var btn = (UIButton)c.GetChild("playBtn");
-        btn.downScale = 0.9f;
+        btn.DownScale = 0.9f;
         Press(CentreOf(btn));
-        Assert.Equal(0.9f, btn.scaleX);
-        btn.enabled = false;
+        Assert.Equal(0.9f, btn.ScaleX);
+        btn.Enabled = false;
         Release(CentreOf(btn));
-        btn.enabled = true;
-        Assert.Equal("up", btn.buttonController.selectedPage);
-        Assert.Equal(0, btn.GetChild("bg").y);
-        Assert.Equal((1f, 1f), (btn.scaleX, btn.scaleY));
+        btn.Enabled = true;
+        Assert.Equal("up", btn.ButtonController.SelectedPage);
+        Assert.Equal(0, btn.GetChild("bg").Y);
+        Assert.Equal((1f, 1f), (btn.ScaleX, btn.ScaleY));
     }
 
     [Fact]
     public void IsTouchUI_is_true_over_touchable_objects_and_false_elsewhere_also_after_a_resize()
     {
-        var root = UIRoot.inst;
-        LoadPackage("Base");
-        var layers = (UIComponent)UIPackage.CreateObject("Base", "UILayer");
+        var root = UIRoot.Instance;
+        LoadPackage("Kit");
+        var layers = (UIComponent)UIPackage.CreateObject("Kit", "Layers");
         root.AddChild(layers);
-        var btn = UIPackage.CreateObject("Base", "Button");
+        var btn = UIPackage.CreateObject("Kit", "Button");
         btn.SetXY(100, 1600);
-        ((UIComponent)layers.GetChild("HUD")).AddChild(btn);
-        var label = new UITextField { text = "score" };
+        ((UIComponent)layers.GetChild("Middle")).AddChild(btn);
+        var label = new UITextField { Text = "score" };
         label.SetSize(400, 100);
         label.SetXY(600, 100);
         root.AddChild(label);
@@ -137,19 +137,19 @@ public class StageTests : ToolkitTest
             Screen.Set(w, h, 96);
             Host.Input.MoveTo(CentreOf(btn));
             Host.Step();
-            Assert.True(Stage.isTouchOnUI, $"{w}x{h} over the button");
-            Assert.Same(btn, Stage.touchTarget);
-            Host.Input.MoveTo(CentreOf(btn) + new Vector2(0, -200 * Stage.contentScale));
+            Assert.True(StageInput.IsTouchOnUI, $"{w}x{h} over the button");
+            Assert.Same(btn, StageInput.TouchTarget);
+            Host.Input.MoveTo(CentreOf(btn) + new Vector2(0, -200 * Stage.ContentScale));
             Host.Step();
-            Assert.False(Stage.isTouchOnUI, $"{w}x{h} beside the button (layers do not catch touches)");
+            Assert.False(StageInput.IsTouchOnUI, $"{w}x{h} beside the button (layers do not catch touches)");
             Host.Input.MoveTo(CentreOf(label));
             Host.Step();
-            Assert.False(Stage.isTouchOnUI, $"{w}x{h} over a text that is not touchable");
+            Assert.False(StageInput.IsTouchOnUI, $"{w}x{h} over a text that is not touchable");
         }
         // Letterbox: at 1200 x 800 the design area is 450 px wide, centred.
         Screen.Set(1200, 800, 96);
-        Assert.Equal(800f / 1920f, Stage.contentScale, 4);
-        Assert.Equal(375f, Stage.offset.X, 2);
+        Assert.Equal(800f / 1920f, Stage.ContentScale, 4);
+        Assert.Equal(375f, Stage.Offset.X, 2);
         Assert.Equal(new Vector2(375, 0), Stage.RootToScreen(Vector2.Zero));
     }
 
@@ -162,21 +162,21 @@ public class StageTests : ToolkitTest
     {
         var holder = new UIComponent();
         holder.SetSize(1080, 1920);
-        UIRoot.inst.AddChild(holder);
+        UIRoot.Instance.AddChild(holder);
         var shape = new UIShape();
         shape.DrawRect(200, 200, 0, Color.Clear, Color.White);
         shape.SetXY(100, 100);
         holder.AddChild(shape);
         var p = CentreOf(shape);
-        Assert.Same(shape, Stage.HitTest(p));
+        Assert.Same(shape, StageInput.HitTest(p));
         switch (how)
         {
-            case "hidden": shape.visible = false; break;
-            case "untouchable": shape.touchable = false; break;
-            case "inactive": shape.sceneObject.SetActive(false); break;
-            case "parent untouchable": holder.touchable = false; break;
+            case "hidden": shape.Visible = false; break;
+            case "untouchable": shape.Touchable = false; break;
+            case "inactive": shape.SceneObject.SetActive(false); break;
+            case "parent untouchable": holder.Touchable = false; break;
         }
-        Assert.Null(Stage.HitTest(p));
+        Assert.Null(StageInput.HitTest(p));
     }
 
     [Fact]
@@ -186,19 +186,19 @@ public class StageTests : ToolkitTest
         a.DrawRect(400, 100, 0, Color.Clear, Color.White);
         a.SetXY(340, 910);
         a.SetPivot(0.5f, 0.5f);
-        UIRoot.inst.AddChild(a);
+        UIRoot.Instance.AddChild(a);
         var centre = Stage.RootToScreen(new Vector2(540, 960));
         var offAxis = Stage.RootToScreen(new Vector2(540, 1100));
-        Assert.Same(a, Stage.HitTest(centre));
-        Assert.Null(Stage.HitTest(offAxis));
-        a.rotation = 90;
-        Assert.Same(a, Stage.HitTest(offAxis));
+        Assert.Same(a, StageInput.HitTest(centre));
+        Assert.Null(StageInput.HitTest(offAxis));
+        a.Rotation = 90;
+        Assert.Same(a, StageInput.HitTest(offAxis));
         var b = new UIShape();
         b.DrawEllipse(100, 100, Color.White);
         b.SetXY(490, 910);
-        UIRoot.inst.AddChild(b);
-        Assert.Same(b, Stage.HitTest(centre));
-        Assert.Same(a, Stage.HitTest(Stage.RootToScreen(new Vector2(495, 915)))); // the ellipse's corner misses it
+        UIRoot.Instance.AddChild(b);
+        Assert.Same(b, StageInput.HitTest(centre));
+        Assert.Same(a, StageInput.HitTest(Stage.RootToScreen(new Vector2(495, 915)))); // the ellipse's corner misses it
     }
 
     [Fact]
@@ -207,21 +207,21 @@ public class StageTests : ToolkitTest
         var s = new UIShape();
         s.DrawRect(200, 200, 0, Color.Clear, Color.White);
         s.SetXY(100, 100);
-        s.draggable = true;
-        UIRoot.inst.AddChild(s);
+        s.Draggable = true;
+        UIRoot.Instance.AddChild(s);
         int clicks = 0, starts = 0, ends = 0;
-        s.onClick.Add(() => clicks++);
-        s.onDragStart.Add(() => starts++);
-        s.onDragEnd.Add(() => ends++);
+        s.OnClick.Add(() => clicks++);
+        s.OnDragStart.Add(() => starts++);
+        s.OnDragEnd.Add(() => ends++);
         var p = CentreOf(s);
         Press(p);
         MoveTo(p + new Vector2(20, 0));
         MoveTo(p + new Vector2(50, 25));
         Release(p + new Vector2(50, 25));
         Assert.Equal((1, 1, 0), (starts, ends, clicks));
-        float k = 1 / Stage.contentScale;
-        Assert.Equal(100 + 50 * k, s.x, 2);
-        Assert.Equal(100 + 25 * k, s.y, 2);
+        float k = 1 / Stage.ContentScale;
+        Assert.Equal(100 + 50 * k, s.X, 2);
+        Assert.Equal(100 + 25 * k, s.Y, 2);
     }
 
     [Fact]
@@ -230,18 +230,18 @@ public class StageTests : ToolkitTest
         var panel = new UIComponent();
         panel.SetSize(600, 600);
         panel.SetXY(200, 200);
-        UIRoot.inst.AddChild(panel);
+        UIRoot.Instance.AddChild(panel);
         var handle = new UIShape();
         handle.DrawRect(600, 100, 0, Color.Clear, Color.Clear);
-        handle.draggable = true;
+        handle.Draggable = true;
         panel.AddChild(handle);
-        handle.onDragStart.Add(ctx => { ctx.PreventDefault(); panel.StartDrag(ctx.inputEvent.touchId); });
+        handle.OnDragStart.Add(ctx => { ctx.PreventDefault(); panel.StartDrag(ctx.InputEvent.TouchId); });
         var p = CentreOf(handle);
         Press(p);
         MoveTo(p + new Vector2(0, 40));
         Release(p + new Vector2(0, 40));
-        Assert.Equal(0, handle.y);
-        Assert.Equal(200 + 40 / Stage.contentScale, panel.y, 2);
+        Assert.Equal(0, handle.Y);
+        Assert.Equal(200 + 40 / Stage.ContentScale, panel.Y, 2);
     }
 
     [Fact]
@@ -251,24 +251,24 @@ public class StageTests : ToolkitTest
         var inner = new UIShape();
         outer.AddChild(inner);
         var log = new List<string>();
-        outer.onAddedToStage.Add(() => log.Add("outer added"));
-        inner.onAddedToStage.Add(() => log.Add("inner added"));
-        outer.onRemovedFromStage.Add(() => log.Add("outer removed"));
-        inner.onRemovedFromStage.Add(() => log.Add("inner removed"));
+        outer.OnAddedToStage.Add(() => log.Add("outer added"));
+        inner.OnAddedToStage.Add(() => log.Add("inner added"));
+        outer.OnRemovedFromStage.Add(() => log.Add("outer removed"));
+        inner.OnRemovedFromStage.Add(() => log.Add("inner removed"));
         var offStage = new UIComponent();
         offStage.AddChild(outer);
         Assert.Empty(log);
-        UIRoot.inst.AddChild(outer);
+        UIRoot.Instance.AddChild(outer);
         Assert.Equal(new[] { "outer added", "inner added" }, log);
         var other = new UIComponent();
-        UIRoot.inst.AddChild(other);
+        UIRoot.Instance.AddChild(other);
         log.Clear();
         other.AddChild(outer); // moving between parents on the stage: removed, then added
         Assert.Equal(new[] { "outer removed", "inner removed", "outer added", "inner added" }, log);
         log.Clear();
         other.RemoveChild(outer, true);
         Assert.Equal(new[] { "outer removed", "inner removed" }, log);
-        Assert.True(outer.isDisposed && inner.isDisposed);
+        Assert.True(outer.IsDisposed && inner.IsDisposed);
     }
 
     [Fact]
@@ -282,18 +282,18 @@ public class StageTests : ToolkitTest
         var late = new UIShape();
         var log = new List<string>();
         // The handler builds a child and takes another away, as a window filling itself would.
-        outer.onAddedToStage.Add(() => { outer.AddChildAt(late, 0); outer.RemoveChild(dropped); });
-        outer.onRemovedFromStage.Add(() => outer.RemoveChild(kept));
-        kept.onAddedToStage.Add(() => log.Add("kept added"));
-        late.onAddedToStage.Add(() => log.Add("late added"));
-        dropped.onAddedToStage.Add(() => log.Add("dropped added"));
-        dropped.onRemovedFromStage.Add(() => log.Add("dropped removed"));
-        kept.onRemovedFromStage.Add(() => log.Add("kept removed"));
-        late.onRemovedFromStage.Add(() => log.Add("late removed"));
-        UIRoot.inst.AddChild(outer);
+        outer.OnAddedToStage.Add(() => { outer.AddChildAt(late, 0); outer.RemoveChild(dropped); });
+        outer.OnRemovedFromStage.Add(() => outer.RemoveChild(kept));
+        kept.OnAddedToStage.Add(() => log.Add("kept added"));
+        late.OnAddedToStage.Add(() => log.Add("late added"));
+        dropped.OnAddedToStage.Add(() => log.Add("dropped added"));
+        dropped.OnRemovedFromStage.Add(() => log.Add("dropped removed"));
+        kept.OnRemovedFromStage.Add(() => log.Add("kept removed"));
+        late.OnRemovedFromStage.Add(() => log.Add("late removed"));
+        UIRoot.Instance.AddChild(outer);
         Assert.Equal(new[] { "late added", "dropped removed", "kept added" }, log);
         log.Clear();
-        UIRoot.inst.RemoveChild(outer);
+        UIRoot.Instance.RemoveChild(outer);
         Assert.Equal(new[] { "late removed", "kept removed" }, log);
     }
 
@@ -301,19 +301,19 @@ public class StageTests : ToolkitTest
     public void Sorting_orders_keep_children_after_the_plain_ones()
     {
         var c = new UIComponent();
-        var a = c.AddChild(new UIShape { name = "a" });
-        var top = c.AddChild(new UIShape { name = "top", sortingOrder = 5 });
-        var b = c.AddChild(new UIShape { name = "b" });
-        var mid = c.AddChild(new UIShape { name = "mid", sortingOrder = 2 });
-        string Order() => string.Join(",", Enumerable.Range(0, c.numChildren).Select(i => c.GetChildAt(i).name));
+        var a = c.AddChild(new UIShape { Name = "a" });
+        var top = c.AddChild(new UIShape { Name = "top", SortingOrder = 5 });
+        var b = c.AddChild(new UIShape { Name = "b" });
+        var mid = c.AddChild(new UIShape { Name = "mid", SortingOrder = 2 });
+        string Order() => string.Join(",", Enumerable.Range(0, c.NumChildren).Select(i => c.GetChildAt(i).Name));
         Assert.Equal("a,b,mid,top", Order());
-        c.SetChildIndex(a, c.numChildren - 1);
+        c.SetChildIndex(a, c.NumChildren - 1);
         Assert.Equal("b,a,mid,top", Order()); // brought to the front of the plain children only
-        top.sortingOrder = 0;
+        top.SortingOrder = 0;
         Assert.Equal("b,a,top,mid", Order());
-        mid.sortingOrder = 0;
+        mid.SortingOrder = 0;
         Assert.Equal("b,a,top,mid", Order());
-        Assert.Equal(mid.sceneObject.Node, c.sceneObject.Node.GetChild(3));
+        Assert.Equal(mid.SceneObject.Node, c.SceneObject.Node.GetChild(3));
     }
 
     [Fact]
@@ -323,18 +323,18 @@ public class StageTests : ToolkitTest
         var page = c.GetController("page");
         var a = c.GetChild("pageA");
         var b = c.GetChild("pageB");
-        Assert.True(a.isShown);
-        Assert.False(b.isShown);
+        Assert.True(a.IsShown);
+        Assert.False(b.IsShown);
         int changes = 0;
-        page.onChanged.Add(() => changes++);
-        page.selectedPage = "b";
-        Assert.False(a.isShown);
-        Assert.True(b.isShown);
-        Assert.Equal(1120, b.y);
-        page.selectedPage = "nope";
-        Assert.Equal("b", page.selectedPage);
-        page.selectedIndex = 0;
-        Assert.Equal(1100, b.y);
+        page.OnChanged.Add(() => changes++);
+        page.SelectedPage = "b";
+        Assert.False(a.IsShown);
+        Assert.True(b.IsShown);
+        Assert.Equal(1120, b.Y);
+        page.SelectedPage = "nope";
+        Assert.Equal("b", page.SelectedPage);
+        page.SelectedIndex = 0;
+        Assert.Equal(1100, b.Y);
         Assert.Equal(2, changes);
     }
 
@@ -346,20 +346,20 @@ public class StageTests : ToolkitTest
         var pop = c.GetTransition("pop");
         int done = 0;
         pop.Play(() => done++);
-        Assert.True(pop.playing);
-        Assert.Equal(0.5f, coin.scaleX, 3);
-        Assert.Equal(0f, coin.alpha, 3);
+        Assert.True(pop.Playing);
+        Assert.Equal(0.5f, coin.ScaleX, 3);
+        Assert.Equal(0f, coin.Alpha, 3);
         Host.RunSeconds(0.3f);
-        Assert.True(coin.scaleX > 1.1f);
+        Assert.True(coin.ScaleX > 1.1f);
         Host.RunSeconds(0.3f);
-        Assert.False(pop.playing);
+        Assert.False(pop.Playing);
         Assert.Equal(1, done);
-        Assert.Equal((1f, 1f, 1f), (coin.scaleX, coin.scaleY, coin.alpha));
+        Assert.Equal((1f, 1f, 1f), (coin.ScaleX, coin.ScaleY, coin.Alpha));
         Host.RunSeconds(0.5f);
         Assert.Equal(1, done);
         pop.Play(2, 0, () => done++);
         Host.RunSeconds(0.55f);
-        Assert.True(pop.playing);
+        Assert.True(pop.Playing);
         Host.RunSeconds(0.5f);
         Assert.Equal(2, done);
     }
@@ -367,7 +367,7 @@ public class StageTests : ToolkitTest
     [Fact]
     public void Relations_follow_the_target_size()
     {
-        var root = UIRoot.inst;
+        var root = UIRoot.Instance;
         var page = new UIComponent();
         page.MakeFullScreen();
         page.AddRelation(root, RelationType.Size);
@@ -379,10 +379,10 @@ public class StageTests : ToolkitTest
         box.AddRelation(page, RelationType.Center_Center);
         box.AddRelation(page, RelationType.Middle_Middle);
         root.SetSize(1280, 2000);
-        Assert.Equal((1280f, 2000f), (page.width, page.height));
-        Assert.Equal((590f, 975f), (box.x, box.y));
+        Assert.Equal((1280f, 2000f), (page.Width, page.Height));
+        Assert.Equal((590f, 975f), (box.X, box.Y));
         root.SetSize(1080, 1920);
-        Assert.Equal((490f, 935f), (box.x, box.y));
+        Assert.Equal((490f, 935f), (box.X, box.Y));
     }
 
     [Fact]
@@ -391,21 +391,21 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         var list = (UIList)c.GetChild("itemList");
         var first = list.GetChildAt(0);
-        Assert.Equal((0f, 0f), (first.x, first.y));
-        Assert.Equal((330f, 0f), (list.GetChildAt(1).x, list.GetChildAt(1).y));
-        Assert.Equal((0f, 320f), (list.GetChildAt(3).x, list.GetChildAt(3).y));
+        Assert.Equal((0f, 0f), (first.X, first.Y));
+        Assert.Equal((330f, 0f), (list.GetChildAt(1).X, list.GetChildAt(1).Y));
+        Assert.Equal((0f, 320f), (list.GetChildAt(3).X, list.GetChildAt(3).Y));
         UIObject clicked = null;
-        list.onClickItem.Add(ctx => clicked = (UIObject)ctx.data);
+        list.OnClickItem.Add(ctx => clicked = (UIObject)ctx.Data);
         Click(CentreOf(list.GetChildAt(4)));
         Assert.Same(list.GetChildAt(4), clicked);
         var items = Enumerable.Range(0, 6).Select(list.GetChildAt).ToList();
         list.RemoveChildrenToPool();
-        Assert.Equal(0, list.numChildren);
+        Assert.Equal(0, list.NumChildren);
         Assert.Equal(6, list.PooledCount);
         for (int i = 0; i < 6; i++) list.AddItemFromPool();
         Assert.All(Enumerable.Range(0, 6), i => Assert.Contains(list.GetChildAt(i), items));
         Assert.Equal(0, list.PooledCount);
-        list.numItems = 2;
+        list.NumItems = 2;
         Assert.Equal(4, list.PooledCount);
     }
 
@@ -414,32 +414,32 @@ public class StageTests : ToolkitTest
     {
         var c = Showcase();
         var list = (UIList)c.GetChild("itemList");
-        int n = list.numItems;
+        int n = list.NumItems;
         var gone = list.GetChildAt(0);
         list.RemoveChildToPool(gone);
         gone.Dispose();
         var made = list.AddItemFromPool();
-        Assert.False(made.isDisposed);
-        Assert.Same(list, made.parent);
-        Assert.Equal(n, list.numItems);
+        Assert.False(made.IsDisposed);
+        Assert.Same(list, made.Parent);
+        Assert.Equal(n, list.NumItems);
     }
 
     [Fact]
     public void Loaders_show_package_images_and_leave_other_urls_to_their_subclass()
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         var l = new UILoader();
         l.SetSize(200, 100);
-        l.url = "ui://Base/jinbi";
-        Assert.Equal("jinbi", l.contentItem.name);
+        l.Url = "ui://Kit/coin";
+        Assert.Equal("coin", l.ContentItem.Name);
         var (x, y, w, h) = l.ContentRect;
         Assert.Equal((50f, 0f, 100f, 100f), (x, y, w, h));
-        l.url = "https://example.com/a.png";
-        Assert.Null(l.contentItem);
-        Assert.Null(l.texture);
-        l.url = "ui://Base/nothing";
-        Assert.Null(l.contentItem);
-        Assert.Single(Errors, e => e.Contains("Base") && e.Contains("nothing"));
+        l.Url = "https://example.com/a.png";
+        Assert.Null(l.ContentItem);
+        Assert.Null(l.Texture);
+        l.Url = "ui://Kit/nothing";
+        Assert.Null(l.ContentItem);
+        Assert.Single(Errors, e => e.Contains("Kit") && e.Contains("nothing"));
     }
 
     [Fact]
@@ -448,18 +448,18 @@ public class StageTests : ToolkitTest
         var c = Showcase();
         var coin = c.GetChild("coin");
         c.Dispose();
-        Assert.True(coin.isDisposed);
-        Assert.Null(c.parent);
+        Assert.True(coin.IsDisposed);
+        Assert.Null(c.Parent);
         Host.Step();
-        Assert.True(c.sceneObject.IsDestroyed);
-        Assert.True(coin.sceneObject.IsDestroyed);
+        Assert.True(c.SceneObject.IsDestroyed);
+        Assert.True(coin.SceneObject.IsDestroyed);
         c.Dispose();
     }
 
     sealed class CountingLoader : UILoader
     {
         public int freed;
-        protected override void LoadExternal() => onExternalLoadSuccess(new UITexture(null));
+        protected override void LoadExternal() => OnExternalLoadSuccess(new UITexture(null));
         protected override void FreeExternal(UITexture texture) => freed++;
     }
 
@@ -472,16 +472,16 @@ public class StageTests : ToolkitTest
         list.RemoveChildToPool(pooled);
         var holder = new UIComponent();
         c.AddChild(holder);
-        var loader = new CountingLoader { url = "file:icon.png" };
+        var loader = new CountingLoader { Url = "file:icon.png" };
         holder.AddChild(loader);
-        Assert.NotNull(loader.texture);
+        Assert.NotNull(loader.Texture);
         c.Dispose();
         Host.Step();
-        Assert.True(pooled.isDisposed);
-        Assert.True(pooled.sceneObject.IsDestroyed);
+        Assert.True(pooled.IsDisposed);
+        Assert.True(pooled.SceneObject.IsDestroyed);
         Assert.Equal(0, list.PooledCount);
         Assert.Equal(1, loader.freed);
-        Assert.Null(loader.texture);
+        Assert.Null(loader.Texture);
     }
 
     [Fact]
@@ -491,8 +491,8 @@ public class StageTests : ToolkitTest
         SceneManager.RegisterBuilder("empty", () => { });
         SceneManager.LoadScene("empty");
         Host.Step();
-        Assert.False(c.sceneObject.IsDestroyed);
-        Assert.False(UIRoot.inst.sceneObject.IsDestroyed);
+        Assert.False(c.SceneObject.IsDestroyed);
+        Assert.False(UIRoot.Instance.SceneObject.IsDestroyed);
     }
 
     [Fact]
@@ -504,18 +504,18 @@ public class StageTests : ToolkitTest
         shape.SetSize(400, 300);
         var wrapper = new SceneObjectWrapper(view);
         shape.SetNativeObject(wrapper);
-        Assert.False(shape.isEmpty);
+        Assert.False(shape.IsEmpty);
         Host.Step();
         Assert.False(cam.Enabled);
-        UIRoot.inst.AddChild(shape);
+        UIRoot.Instance.AddChild(shape);
         Host.Step();
         Assert.True(cam.Enabled);
-        Assert.Same(wrapper.texture, cam.TargetTexture);
+        Assert.Same(wrapper.Texture, cam.TargetTexture);
         Assert.Equal((200, 150), (cam.TargetTexture.Width, cam.TargetTexture.Height));
         Screen.Set(1080, 1920, 96);
         Host.Step();
         Assert.Equal((400, 300), (cam.TargetTexture.Width, cam.TargetTexture.Height));
-        shape.visible = false;
+        shape.Visible = false;
         Host.Step();
         Assert.False(cam.Enabled);
     }
@@ -524,49 +524,49 @@ public class StageTests : ToolkitTest
     public void The_default_click_sound_plays_through_the_engine_audio()
     {
         var c = Showcase();
-        UIConfig.buttonSound = UIPackage.GetItemByURL("ui://Base/button").sound;
+        UIConfig.ButtonSound = UIPackage.GetItemByURL("ui://Kit/click").Sound;
         int before = Audio.PlayingCount;
         Click(CentreOf(c.GetChild("playBtn")));
         Assert.Equal(before + 1, Audio.PlayingCount);
-        Assert.IsType<AudioClip>(UIConfig.buttonSound.clip);
+        Assert.IsType<AudioClip>(UIConfig.ButtonSound.Clip);
         Assert.Empty(Errors);
     }
 
     [Fact]
     public void A_scrolling_list_scrolls_by_drag_and_wheel_clips_its_items_and_a_scroll_is_no_click()
     {
-        LoadPackage("Base");
+        LoadPackage("Kit");
         LoadPackage("Demo");
-        var list = new UIList { defaultItem = "ui://Demo/Cell", lineGap = 20 };
+        var list = new UIList { DefaultItem = "ui://Demo/Cell", LineGap = 20 };
         list.SetSize(300, 600);
         list.SetXY(100, 100);
-        UIRoot.inst.AddChild(list);
+        UIRoot.Instance.AddChild(list);
         for (int i = 0; i < 6; i++) list.AddItemFromPool();
-        list.scroll = ScrollType.Vertical;
-        Assert.True(list.clipChildren);
-        Assert.Equal(6 * 300 + 5 * 20, list.contentSize);
+        list.Scroll = ScrollType.Vertical;
+        Assert.True(list.ClipChildren);
+        Assert.Equal(6 * 300 + 5 * 20, list.ContentSize);
         int clicks = 0;
-        list.onClickItem.Add(() => clicks++);
+        list.OnClickItem.Add(() => clicks++);
         // Item 2 lies below the list's box: clipped, so not hit.
         var below = list.GetChildAt(2).LocalToGlobal(new System.Numerics.Vector2(150, 150));
-        Assert.Null(Stage.HitTest(below));
-        float k = Stage.contentScale;
+        Assert.Null(StageInput.HitTest(below));
+        float k = Stage.ContentScale;
         var p = list.LocalToGlobal(new System.Numerics.Vector2(150, 450));
         Press(p);
         MoveTo(p - new System.Numerics.Vector2(0, 20));
         MoveTo(p - new System.Numerics.Vector2(0, 200 * k));
         Release(p - new System.Numerics.Vector2(0, 200 * k));
-        Assert.Equal(200, list.scrollPos, 1);
+        Assert.Equal(200, list.ScrollPos, 1);
         Assert.Equal(0, clicks);
-        Assert.Equal(-200, list.GetChildAt(0).y, 1);
-        list.scrollPos = 10000;
-        Assert.Equal(list.contentSize - 600, list.scrollPos);
+        Assert.Equal(-200, list.GetChildAt(0).Y, 1);
+        list.ScrollPos = 10000;
+        Assert.Equal(list.ContentSize - 600, list.ScrollPos);
         Host.Input.MoveTo(p);
         Host.Input.Wheel(1);
         Host.Step();
-        Assert.Equal(list.contentSize - 680, list.scrollPos);
+        Assert.Equal(list.ContentSize - 680, list.ScrollPos);
         list.ScrollToView(0);
-        Assert.Equal(0, list.scrollPos);
+        Assert.Equal(0, list.ScrollPos);
         Click(p);
         Assert.Equal(1, clicks);
     }
@@ -574,14 +574,14 @@ public class StageTests : ToolkitTest
     [Fact]
     public void Texts_measure_in_the_registered_font_and_fall_back_to_the_default()
     {
-        var t = new UITextField { text = "MMMM", fontSize = 40 };
-        var wide = t.textSize;
+        var t = new UITextField { Text = "MMMM", FontSize = 40 };
+        var wide = t.TextSize;
         Assert.True(wide.X > 80 && wide.Y >= 40, wide.ToString());
-        t.text = "ii";
-        Assert.True(t.textSize.X < wide.X / 2);
-        t.font = "NoSuchFont";
-        Assert.Equal("Saira", t.ResolvedFont.name);
+        t.Text = "ii";
+        Assert.True(t.TextSize.X < wide.X / 2);
+        t.Font = "NoSuchFont";
+        Assert.Equal("Saira", t.ResolvedFont.Name);
         t.SizeToText();
-        Assert.Equal(MathF.Ceiling(t.textSize.X), t.width);
+        Assert.Equal(MathF.Ceiling(t.TextSize.X), t.Width);
     }
 }

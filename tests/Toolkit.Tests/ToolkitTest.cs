@@ -4,55 +4,34 @@ using Toolkit;
 
 namespace Toolkit.Tests;
 
-/// <summary>Base of toolkit tests: a fresh engine and stage, the game's "Base" package and the "Demo" test package, log lines captured.</summary>
-public abstract class ToolkitTest : IDisposable
+/// <summary>Base of toolkit tests: the shared harness, a fresh stage and the "Kit" and "Demo" test packages.</summary>
+public abstract class ToolkitTest : EngineHarness
 {
-    protected readonly HeadlessHost Host;
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
-    readonly Action<LogLevel, string> listener;
-
     protected ToolkitTest()
     {
-        EngineRuntime.Reset();
-        Stage.Reset();
-        Log.ToConsole = false;
-        listener = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-        Log.Written += listener;
-        Host = new HeadlessHost();
         Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "assets");
         var font = new Font("Saira", Path.Combine(Application.ContentPath, "Fonts", "Saira-Black.ttf"));
         FontRegistry.RegisterFont(new DynamicFont("Saira", font), "Saira");
-        UIConfig.defaultFont = "Saira";
+        UIConfig.DefaultFont = "Saira";
     }
 
     protected static UIPackage LoadPackage(string name) => UIPackage.AddPackage("UI/" + name);
 
-    protected List<string> Errors
-    {
-        get { lock (Logged) return Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList(); }
-    }
-
     /// <summary>The Demo showcase on the stage.</summary>
     protected UIComponent Showcase()
     {
-        Assert.NotNull(LoadPackage("Base"));
+        Assert.NotNull(LoadPackage("Kit"));
         Assert.NotNull(LoadPackage("Demo"));
         var c = (UIComponent)UIPackage.CreateObject("Demo", "Showcase");
-        UIRoot.inst.AddChild(c);
+        UIRoot.Instance.AddChild(c);
         return c;
     }
 
     /// <summary>Window pixel of the centre of an object.</summary>
-    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2));
+    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2));
 
     protected void Press(Vector2 p) { Host.Input.MoveTo(p); Host.Input.Press(); Host.Step(); }
     protected void MoveTo(Vector2 p) { Host.Input.MoveTo(p); Host.Step(); }
     protected void Release(Vector2 p) { Host.Input.MoveTo(p); Host.Input.Release(); Host.Step(); }
     protected void Click(Vector2 p) { Press(p); Release(p); }
-
-    public virtual void Dispose()
-    {
-        Log.Written -= listener;
-        EngineRuntime.Reset();
-    }
 }

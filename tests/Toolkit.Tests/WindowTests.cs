@@ -25,7 +25,7 @@ public class WindowTests : ToolkitTest
             ClearColor = new Color32(0, 0, 0),
         });
         Assert.True(host.Open(), "window did not open");
-        Stage.EnsureRegistered();
+        UIToolkit.EnsureRegistered();
         host.Run();
         Assert.True(File.Exists(path), "no screenshot");
         return SKBitmap.Decode(path);
@@ -52,14 +52,14 @@ public class WindowTests : ToolkitTest
         if (ox > 4) Assert.True(Near(shot.GetPixel((int)(ox / 2), height / 2), 0, 0, 0, 8), "margin");
         Assert.True(Near(At(20, 1000), 0x18, 0x20, 0x40, 10), "page background " + At(20, 1000));
         // The coin's face is gold; the bar is green where filled (60 %) and dark beyond.
-        var face = At(coin.x + 128, coin.y + 190);
+        var face = At(coin.X + 128, coin.Y + 190);
         Assert.True(face.Red > 200 && face.Green > 130 && face.Blue < 110, "coin " + face);
-        var filled = At(bar.x + bar.width * 0.3f, bar.y + bar.height * 0.6f);
+        var filled = At(bar.X + bar.Width * 0.3f, bar.Y + bar.Height * 0.6f);
         Assert.True(filled.Green > 120 && filled.Red < 160, "bar filled " + filled);
-        var empty = At(bar.x + bar.width * 0.85f, bar.y + bar.height * 0.5f);
+        var empty = At(bar.X + bar.Width * 0.85f, bar.Y + bar.Height * 0.5f);
         Assert.True(Near(empty, 0x0b, 0x12, 0x30, 25), "bar empty " + empty);
         // The button face is blue.
-        var face2 = At(btn.x + 20, btn.y + 100);
+        var face2 = At(btn.X + 20, btn.Y + 100);
         Assert.True(face2.Blue > 200 && face2.Red < 120, "button " + face2);
     }
 
@@ -70,16 +70,16 @@ public class WindowTests : ToolkitTest
         var c = Showcase();
         var coin = c.GetChild("coin");
         using var shot = Shoot("showcase_edges", 1080, 1080);
-        var item = UIPackage.GetByName("Base").GetItem("jinbi");
+        var item = UIPackage.GetByName("Kit").GetItem("coin");
         float s = 1080 / 1920f;
         // The texture was made for the coin's size on this window, not stretched from a smaller one.
         Assert.True(item.RasterCount >= 1);
-        var tex = item.GetTexture(s * coin.width / item.width);
-        Assert.Equal((int)Math.Ceiling(coin.width * s), tex.Width);
+        var tex = item.GetTexture(s * coin.Width / item.Width);
+        Assert.Equal((int)Math.Ceiling(coin.Width * s), tex.Width);
         // Across the outer outline the brightness jumps within a few pixels (no blur).
         float ox = (1080 - 1080 * s) / 2;
-        int y = (int)((coin.y + coin.height * 0.49f) * s);
-        int x0 = (int)(ox + (coin.x + 2) * s), x1 = (int)(ox + (coin.x + 40) * s);
+        int y = (int)((coin.Y + coin.Height * 0.49f) * s);
+        int x0 = (int)(ox + (coin.X + 2) * s), x1 = (int)(ox + (coin.X + 40) * s);
         int transitions = 0;
         for (int x = x0; x < x1; x++)
         {
@@ -100,13 +100,13 @@ public class WindowTests : ToolkitTest
         shape.SetSize(400, 300);
         shape.SetXY(340, 800);
         shape.SetNativeObject(new SceneObjectWrapper(view));
-        UIRoot.inst.AddChild(shape);
+        UIRoot.Instance.AddChild(shape);
         using var shot = Shoot("shape_view", 540, 960);
         var inside = shot.GetPixel(270, (int)(950 * 0.5f));
         Assert.True(inside.Red > 200 && inside.Green < 40, "view " + inside);
         var outside = shot.GetPixel(270, 300);
         Assert.True(outside.Red < 40, "outside " + outside);
-        Assert.Equal((200, 150), (shape.displayObject.texture.Width, shape.displayObject.texture.Height));
+        Assert.Equal((200, 150), (shape.DisplayObject.Texture.Width, shape.DisplayObject.Texture.Height));
     }
 
     [SkippableFact]
@@ -115,7 +115,7 @@ public class WindowTests : ToolkitTest
         Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
         Showcase();
         using var plain = Shoot("batching_off", 540, 960);
-        UIRoot.inst.drawBatching = true;
+        UIRoot.Instance.DrawBatching = true;
         using var batched = Shoot("batching_on", 540, 960);
         int differing = 0;
         for (int y = 0; y < 960; y += 2)

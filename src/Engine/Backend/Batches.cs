@@ -181,7 +181,7 @@ internal static class ParticleBatch
                 begun = true;
             }
             var tint = mat != null && mat.TryGetColor("_TintColor", out var tc) ? tc * 2f : Color.White;
-            var tex = mat?.mainTexture ?? defaultTexture;
+            var tex = mat?.MainTexture ?? defaultTexture;
             Rlgl.SetTexture(Gpu.GetTexture(tex).Id);
             Rlgl.Begin(Quads);
             var parts = ps.Particles;

@@ -7,7 +7,9 @@ namespace Engine;
 /// F3 toggles a corner panel with the frame time, the update part (input to the end of LateUpdate
 /// and PreDraw), the drawing part (offscreen views to the last draw system), the rest of the frame
 /// (presenting, waiting for the frame rate cap, end-of-frame work), the 3D draw calls and the managed
-/// bytes allocated in the last frame. Drawn at Draw order 300; formats into a reused buffer so it allocates nothing itself.
+/// bytes allocated in the last frame, and below it the frame's systems, stage by stage with their
+/// orders. Formats into reused buffers, and lists the systems again only when the registrations
+/// change, so a steady frame allocates nothing.
 /// </summary>
 public static class DebugOverlay
 {
@@ -19,6 +21,9 @@ public static class DebugOverlay
     static double frameMs, updateMs, drawMs, restMs, draw3DMs;
     static int drawCalls;
     static long allocatedLastFrame;
+    static readonly List<LoopSystem> systems = new();
+    static string systemsText = "";
+    static int systemsVersion = -1;
 
     public static bool Visible { get; set; }
     /// <summary>The typeface of the panel (none: the panel draws no text).</summary>
@@ -28,12 +33,12 @@ public static class DebugOverlay
     public static void Register()
     {
         EngineRuntime.AddResetHook(ResetAction);
-        GameLoop.Register(LoopStage.EarlyUpdate, int.MinValue, BeginAction);
-        GameLoop.Register(LoopStage.PreDraw, int.MaxValue, UpdatedAction);
-        GameLoop.Register(LoopStage.Offscreen, int.MinValue, DrawBeginAction);
-        GameLoop.Register(LoopStage.Draw, 300, DrawAction);
-        GameLoop.Register(LoopStage.Draw, int.MaxValue, DrawEndAction);
-        GameLoop.Register(LoopStage.EndOfFrame, int.MaxValue, EndAction);
+        GameLoop.Register(LoopStage.EarlyUpdate, LoopOrder.EarlyUpdate.FrameTimer, BeginAction, "frame timer");
+        GameLoop.Register(LoopStage.PreDraw, LoopOrder.PreDraw.FrameTimer, UpdatedAction, "frame timer");
+        GameLoop.Register(LoopStage.Offscreen, LoopOrder.Offscreen.FrameTimer, DrawBeginAction, "frame timer");
+        GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.DebugOverlay, DrawAction, "debug overlay");
+        GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.FrameTimer, DrawEndAction, "frame timer");
+        GameLoop.Register(LoopStage.EndOfFrame, LoopOrder.EndOfFrame.FrameTimer, EndAction, "frame timer");
     }
 
     static void Reset()
@@ -92,7 +97,35 @@ public static class DebugOverlay
         var box = font.MeasureText(text, size);
         Graphics2D.DrawRoundedRect(new Rect(6, 6, box.X + 16, box.Y + 12), 6, new Color(0, 0, 0, 0.6f));
         Graphics2D.DrawText(font, text, new Vector2(14, 12), size, new Color(0.8f, 1f, 0.8f));
+
+        if (systemsVersion != GameLoop.Version) { systemsText = ListSystems(); systemsVersion = GameLoop.Version; }
+        float small = size * 0.8f;
+        var list = font.MeasureText(systemsText, small);
+        float top = 6 + box.Y + 12 + 6;
+        Graphics2D.DrawRoundedRect(new Rect(6, top, list.X + 16, list.Y + 12), 6, new Color(0, 0, 0, 0.6f));
+        Graphics2D.DrawText(font, systemsText, new Vector2(14, top + 6), small, new Color(0.8f, 0.9f, 1f));
     }
+
+    /// <summary>"stage: order system" lines in frame order (made only when the registrations change).</summary>
+    internal static string ListSystems()
+    {
+        GameLoop.ListSystems(systems);
+        var sb = new System.Text.StringBuilder();
+        LoopStage? current = null;
+        foreach (var s in systems)
+        {
+            if (s.Stage != current) { sb.Append(s.Stage).Append('\n'); current = s.Stage; }
+            sb.Append("  ").Append(OrderText(s.Order)).Append("  ").Append(s.Name).Append('\n');
+        }
+        return sb.ToString().TrimEnd('\n');
+    }
+
+    static string OrderText(int order) => order switch
+    {
+        int.MinValue => "first",
+        int.MaxValue => "last",
+        _ => order.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     static void Append(string s, ref int n)
     {

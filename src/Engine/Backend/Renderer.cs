@@ -31,8 +31,8 @@ internal static class Renderer
 
     public static void EnsureRegistered()
     {
-        GameLoop.Register(LoopStage.Draw, 0, DrawAction);
-        GameLoop.Register(LoopStage.Offscreen, 0, OffscreenAction);
+        GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.Scene, DrawAction, "3D scene");
+        GameLoop.Register(LoopStage.Offscreen, LoopOrder.Offscreen.RenderTextures, OffscreenAction, "render textures");
         DebugOverlay.Register();
     }
 

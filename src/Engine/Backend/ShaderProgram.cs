@@ -55,14 +55,14 @@ internal sealed unsafe class ShaderProgram
     /// <summary>Sets the material's properties as uniforms (skipped when the same unchanged material was applied last).</summary>
     public void Apply(Material m)
     {
-        if (m != null && ReferenceEquals(m, lastMaterial) && m.Version == lastVersion && m.mainTexture == null) return;
+        if (m != null && ReferenceEquals(m, lastMaterial) && m.Version == lastVersion && m.MainTexture == null) return;
         lastMaterial = m;
         lastVersion = m?.Version ?? -1;
         SetColorLoc(locColor, m != null && m.TryGetColor("_Color", out var c) ? c : Color.White);
         SetColorLoc(locReflect, m != null && m.TryGetColor("_ReflectColor", out var r) ? r : Color.Clear);
         SetColorLoc(locEmission, m != null && m.TryGetColor("_EmissionColor", out var e) ? e : Color.Clear);
         if (locGloss >= 0) Raylib.SetShaderValue(Shader, locGloss, m != null && m.HasProperty("_Glossiness") ? m.GetFloat("_Glossiness") : 0.6f, RL.ShaderUniformDataType.Float);
-        var tex = m?.mainTexture;
+        var tex = m?.MainTexture;
         Material.Maps[0].Texture = tex != null ? Gpu.GetTexture(tex) : DefaultTexture;
         if (locHasTexture >= 0) Raylib.SetShaderValue(Shader, locHasTexture, tex != null ? 1f : 0f, RL.ShaderUniformDataType.Float);
     }

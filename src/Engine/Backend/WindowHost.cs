@@ -109,7 +109,7 @@ public sealed class WindowHost : IHost
             if (last) break;
         }
         Close();
-        return 0;
+        return Application.ExitCode;
     }
 
     bool capture;
@@ -149,9 +149,11 @@ public sealed class WindowHost : IHost
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
-        try { Raylib.ExportImage(image, full); }
+        bool written;
+        try { written = Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }
-        Log.Info("screenshot: " + full);
+        if (written) Log.Info("screenshot: " + full);
+        else Log.Error("screenshot could not be written: " + full);
     }
 
     void Poll()

@@ -44,7 +44,14 @@ public static class Application
     public static bool IsFocused { get; private set; } = true;
     public static bool IsPaused { get; private set; }
     public static bool IsQuitting { get; private set; }
-    public static bool QuitRequested { get; private set; }
+    static volatile bool quitRequested;
+    static volatile int exitCode;
+
+    /// <summary>Set by <see cref="Quit"/> from any thread; the host ends after the current frame.</summary>
+    public static bool QuitRequested => quitRequested;
+
+    /// <summary>What the process should exit with: 0, or the code of the first <see cref="Quit(int)"/> that gave one.</summary>
+    public static int ExitCode => exitCode;
 
     /// <summary>Focus gained (true) or lost (false).</summary>
     public static event Action<bool> FocusChanged;
@@ -53,8 +60,15 @@ public static class Application
     /// <summary>The application is about to quit.</summary>
     public static event Action Quitting;
 
-    /// <summary>Asks the host to close after the current frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Asks the host to close after the current frame. Safe from any thread (signal handlers).</summary>
+    public static void Quit() => quitRequested = true;
+
+    /// <summary>As <see cref="Quit()"/>, with an exit code for the process (a failed start, a signal); the first non-zero code holds.</summary>
+    public static void Quit(int code)
+    {
+        if (code != 0 && exitCode == 0) exitCode = code;
+        quitRequested = true;
+    }
 
     internal static void NotifyFocus(bool focused)
     {
@@ -70,7 +84,8 @@ public static class Application
         Raise(PauseChanged, paused, "pause");
     }
 
-    internal static void NotifyQuit()
+    /// <summary>Runs the quit notifications once (hosts call it as they close; also a last-moment exit, such as a lost display).</summary>
+    public static void NotifyQuit()
     {
         if (IsQuitting) return;
         IsQuitting = true;
@@ -102,7 +117,8 @@ public static class Application
         IsFocused = true;
         IsPaused = false;
         IsQuitting = false;
-        QuitRequested = false;
+        quitRequested = false;
+        exitCode = 0;
         TargetFrameRate = -1;
         ContentPath = DefaultContentPath;
         FocusChanged = null;

@@ -20,6 +20,89 @@ public enum LoopStage
 }
 
 /// <summary>
+/// The order of every platform system within its stage (lower runs first): the one table of the
+/// frame's order, read with <see cref="GameLoop"/>'s stages. Game code registers no systems; it runs
+/// through the scene's component hooks.
+/// </summary>
+public static class LoopOrder
+{
+    public static class EarlyUpdate
+    {
+        /// <summary>The debug overlay starts timing the frame, before anything else runs.</summary>
+        public const int FrameTimer = int.MinValue;
+        /// <summary>Full-window adverts take the pointer and keys before anyone else reads them.</summary>
+        public const int Adverts = -1000;
+        /// <summary>Streamed music is refilled.</summary>
+        public const int Audio = -500;
+        /// <summary>Gesture recognisers read the pointer and touches.</summary>
+        public const int Gestures = 20;
+        /// <summary>The UI turns the pointer into its touch, click and drag events.</summary>
+        public const int UIInput = 100;
+    }
+
+    public static class FixedStep
+    {
+        /// <summary>The 3D world steps and delivers its contact messages.</summary>
+        public const int Physics3D = 0;
+        /// <summary>The 2D world steps and delivers its contact messages.</summary>
+        public const int Physics2D = 10;
+    }
+
+    public static class Tweens
+    {
+        /// <summary>Tweens and delayed calls.</summary>
+        public const int TweenLibrary = 0;
+        /// <summary>The UI's transitions (on unscaled time).</summary>
+        public const int UITransitions = 100;
+    }
+
+    public static class PreDraw
+    {
+        /// <summary>3D views inside the UI follow their shapes' size and visibility.</summary>
+        public const int UIViews = 0;
+        /// <summary>The haptic camera shake offsets the cameras for this frame's drawing.</summary>
+        public const int CameraShake = 1000;
+        /// <summary>The debug overlay notes the end of the update part.</summary>
+        public const int FrameTimer = int.MaxValue;
+    }
+
+    public static class Offscreen
+    {
+        /// <summary>The debug overlay notes the start of drawing.</summary>
+        public const int FrameTimer = int.MinValue;
+        /// <summary>Cameras that draw into textures.</summary>
+        public const int RenderTextures = 0;
+    }
+
+    public static class Draw
+    {
+        /// <summary>The 3D scene.</summary>
+        public const int Scene = 0;
+        /// <summary>The UI over it.</summary>
+        public const int UI = 100;
+        /// <summary>Banners and full-window adverts over the UI.</summary>
+        public const int Adverts = 200;
+        /// <summary>The debug overlay's panel, over everything.</summary>
+        public const int DebugOverlay = 300;
+        /// <summary>The debug overlay notes the end of drawing.</summary>
+        public const int FrameTimer = int.MaxValue;
+    }
+
+    public static class EndOfFrame
+    {
+        /// <summary>The camera shake's offset is taken back before anything reads the cameras again.</summary>
+        public const int CameraShakeUndo = -1000;
+        /// <summary>GPU copies of textures the UI no longer draws are freed.</summary>
+        public const int UITextureRelease = 100;
+        /// <summary>The debug overlay closes the frame's figures.</summary>
+        public const int FrameTimer = int.MaxValue;
+    }
+}
+
+/// <summary>A system registered with the loop, as the debug overlay lists it.</summary>
+public readonly record struct LoopSystem(LoopStage Stage, int Order, string Name);
+
+/// <summary>
 /// One frame of the engine, the same for every host: poll input -> main-thread queue -> focus / pause
 /// notifications -> EarlyUpdate -> fixed steps of 1/60 s from an accumulator (FixedUpdate, FixedStep
 /// systems) -> Update -> routines -> Tweens -> LateUpdate -> PreDraw -> Draw -> end-of-frame routines ->
@@ -31,6 +114,7 @@ public static class GameLoop
     {
         public int Order;
         public Action Action;
+        public string Name;
         public bool Removed;
     }
 
@@ -53,8 +137,15 @@ public static class GameLoop
     /// <summary>Fixed steps run in the last frame.</summary>
     public static int FixedStepsLastFrame { get; private set; }
 
-    /// <summary>Adds a system to a stage; lower order runs first. Adding the same action twice is ignored.</summary>
-    public static void Register(LoopStage stage, int order, Action action)
+    /// <summary>Changes with every registration and removal (the debug overlay rebuilds its list then).</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>
+    /// Adds a system to a stage; lower order runs first (<see cref="LoopOrder"/> holds the orders).
+    /// Adding the same action twice is ignored. <paramref name="name"/> is what the debug overlay shows
+    /// (default: the method's type and name).
+    /// </summary>
+    public static void Register(LoopStage stage, int order, Action action, string name = null)
     {
         if (!Stages.TryGetValue(stage, out var systems)) Stages[stage] = systems = new StageSystems();
         var list = systems.Entries;
@@ -62,8 +153,22 @@ public static class GameLoop
             if (e.Action == action) return;
         int at = list.Count;
         while (at > 0 && list[at - 1].Order > order) at--;
-        list.Insert(at, new Entry { Order = order, Action = action });
+        list.Insert(at, new Entry { Order = order, Action = action, Name = name ?? NameOf(action) });
         systems.Snapshot = null;
+        Version++;
+    }
+
+    static string NameOf(Action a) => a.Method.DeclaringType is { } t ? t.Name + "." + a.Method.Name : a.Method.Name;
+
+    /// <summary>Every registered system, stage by stage in frame order, each stage in its run order.</summary>
+    public static void ListSystems(List<LoopSystem> into)
+    {
+        into.Clear();
+        foreach (LoopStage stage in Enum.GetValues<LoopStage>())
+        {
+            if (!Stages.TryGetValue(stage, out var systems)) continue;
+            foreach (var e in systems.Entries) into.Add(new LoopSystem(stage, e.Order, e.Name));
+        }
     }
 
     public static void Unregister(LoopStage stage, Action action)
@@ -76,6 +181,7 @@ public static class GameLoop
             list[i].Removed = true;
             list.RemoveAt(i);
             systems.Snapshot = null;
+            Version++;
         }
     }
 
@@ -161,6 +267,7 @@ public static class GameLoop
     internal static void Reset()
     {
         Stages.Clear();
+        Version++;
         accumulator = 0;
         FixedStepsLastFrame = 0;
         MaxFixedStepsPerFrame = 4;

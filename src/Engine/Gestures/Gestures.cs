@@ -129,7 +129,7 @@ public abstract class GestureRecognizer : Component
             hooked = true;
             EngineRuntime.AddResetHook(static () => { Live.Clear(); hooked = false; GesturePointers.Reset(); });
         }
-        GameLoop.Register(LoopStage.EarlyUpdate, 20, TickAll);
+        GameLoop.Register(LoopStage.EarlyUpdate, LoopOrder.EarlyUpdate.Gestures, TickAll, "gestures");
         ResetState();
     }
 
@@ -281,9 +281,9 @@ public sealed class PinchRecognizer : GestureRecognizer
 /// <summary>Shared press tracking of the one-finger recognisers that decide on release or by holding.</summary>
 public abstract class PressRecognizer : GestureRecognizer
 {
-    protected bool down, multi;
-    protected Vector2 start, last;
-    protected float held, travel;
+    private protected bool down, multi;
+    private protected Vector2 start, last;
+    private protected float held, travel;
 
     protected override void ResetState() { down = multi = false; held = travel = 0; }
 

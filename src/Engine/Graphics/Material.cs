@@ -35,13 +35,13 @@ public sealed class Material
     /// <summary>Counts property changes (renderers may cache uniforms).</summary>
     public int Version { get; private set; }
 
-    public Color color
+    public Color Color
     {
         get => GetColor("_Color");
         set => SetColor("_Color", value);
     }
 
-    public Texture2D mainTexture
+    public Texture2D MainTexture
     {
         get => GetTexture("_MainTex");
         set => SetTexture("_MainTex", value);
@@ -58,4 +58,5 @@ public sealed class Material
 
     public IEnumerable<KeyValuePair<string, float>> Floats => floats;
     public IEnumerable<KeyValuePair<string, Color>> Colors => colors;
+    public IEnumerable<KeyValuePair<string, Texture2D>> Textures => textures;
 }

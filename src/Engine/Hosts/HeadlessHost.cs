@@ -57,6 +57,6 @@ public sealed class HeadlessHost : IHost
     {
         RunFrames(FrameLimit);
         Quit();
-        return 0;
+        return Application.ExitCode;
     }
 }

@@ -117,7 +117,7 @@ internal sealed class Physics2DWorld
     {
         Aether = new AWorld(A(gravity));
         stepAction = Step;
-        GameLoop.Register(LoopStage.FixedStep, 10, stepAction);
+        GameLoop.Register(LoopStage.FixedStep, LoopOrder.FixedStep.Physics2D, stepAction, "physics 2D");
     }
 
     public int BodyCount => links.Count;

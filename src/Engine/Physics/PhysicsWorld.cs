@@ -76,7 +76,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         JitterWorld.Gravity = J(gravity);
         JitterWorld.NarrowPhaseFilter = this;
         stepAction = Step;
-        GameLoop.Register(LoopStage.FixedStep, 0, stepAction);
+        GameLoop.Register(LoopStage.FixedStep, LoopOrder.FixedStep.Physics3D, stepAction, "physics 3D");
     }
 
     static bool warmedUp;

@@ -84,12 +84,14 @@ public sealed class RigidBody2D : Component
         set { constraints = value; ApplyType(); }
     }
 
+    [NotSaved]
     public bool FreezeRotation
     {
         get => (constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
         set => Constraints = value ? constraints | RigidbodyConstraints2D.FreezeRotation : constraints & ~RigidbodyConstraints2D.FreezeRotation;
     }
 
+    [NotSaved]
     public Vector2 Velocity
     {
         get => link != null ? Physics2DWorld.N(link.Body.LinearVelocity) : velocity;
@@ -104,6 +106,7 @@ public sealed class RigidBody2D : Component
     }
 
     /// <summary>Spin in degrees per second (counter-clockwise seen from -z).</summary>
+    [NotSaved]
     public float AngularVelocity
     {
         get => link != null ? link.Body.AngularVelocity * EulerMath.Rad2Deg : angularVelocity;
@@ -131,6 +134,7 @@ public sealed class RigidBody2D : Component
         set { angularDrag = MathF.Max(0, value); if (link != null) link.Body.AngularDamping = angularDrag; }
     }
 
+    [NotSaved]
     public Vector2 Position
     {
         get => link != null ? Physics2DWorld.N(link.Body.Position) : new Vector2(Node.Position.X, Node.Position.Y);

@@ -42,7 +42,7 @@ public static class Tween
         if (initialCapacity > capacity) GrowTo(initialCapacity);
         if (!registered)
         {
-            GameLoop.Register(LoopStage.Tweens, 0, UpdateAction);
+            GameLoop.Register(LoopStage.Tweens, LoopOrder.Tweens.TweenLibrary, UpdateAction, "tweens");
             registered = true;
         }
     }

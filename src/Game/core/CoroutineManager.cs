@@ -11,6 +11,9 @@ namespace MergeBox;
 /// </summary>
 public class CoroutineManager : Component
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static CoroutineManager() => EngineRuntime.AddResetHook(ResetForTests);
+
     public sealed class CoroutineTask
     {
         public long Id;

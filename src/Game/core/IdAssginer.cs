@@ -1,3 +1,4 @@
+using Engine;
 namespace MergeBox;
 
 /// <summary>
@@ -7,6 +8,9 @@ namespace MergeBox;
 /// </summary>
 public static class IdAssginer
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static IdAssginer() => EngineRuntime.AddResetHook(ResetForTests);
+
     public enum IdType
     {
         CoroutineId = 1,

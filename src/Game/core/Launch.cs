@@ -61,7 +61,9 @@ public class Launch : Component
     {
         if (duplicate || startedUp) return;
         startedUp = true;
-        StartUp();
+        // A sequence that throws leaves no board to play: the run ends with a non-zero exit code.
+        try { StartUp(); }
+        catch (Exception e) { GameBoot.FailStartUp(e.ToString()); }
     }
 
     /// <summary>

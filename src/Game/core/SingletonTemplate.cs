@@ -1,3 +1,5 @@
+using Engine;
+
 namespace MergeBox;
 
 /// <summary>
@@ -12,11 +14,16 @@ public class SingletonTemplate<T> where T : class, new()
     {
         get
         {
-            if (mSingleton == null) mSingleton = new T();
+            if (mSingleton == null)
+            {
+                mSingleton = new T();
+                // An engine reset (as between tests) forgets the instance; the next access makes a fresh one.
+                EngineRuntime.AddResetHook(ResetForTests);
+            }
             return mSingleton;
         }
     }
 
-    /// <summary>Forgets the instance so that a test starts from a fresh process state.</summary>
+    /// <summary>Forgets the instance (an engine reset, or a test that simulates a later run).</summary>
     internal static void ResetForTests() => mSingleton = null;
 }

@@ -8,22 +8,22 @@ namespace MergeBox;
 // scene object, so it ends when the element is disposed.
 public static partial class TweenExt
 {
-    static Vector3 UIPosition(UIObject o) => new(o.x, o.y, 0f);
+    static Vector3 UIPosition(UIObject o) => new(o.X, o.Y, 0f);
 
     static void SetUIPosition(UIObject o, Vector3 p)
     {
-        if (!o.isDisposed) o.SetXY(p.X, p.Y);
+        if (!o.IsDisposed) o.SetXY(p.X, p.Y);
     }
 
-    static object UIOwner(UIObject o) => (object)o.sceneObject ?? o;
+    static object UIOwner(UIObject o) => (object)o.SceneObject ?? o;
 
-    static bool UIGone(UIObject o) => o == null || o.isDisposed;
+    static bool UIGone(UIObject o) => o == null || o.IsDisposed;
 
     /// <summary>The origin of <paramref name="of"/> in the units of <paramref name="mover"/>'s parent.</summary>
     static Vector3 OriginInParentSpace(UIObject mover, UIObject of)
     {
         var root = of.LocalToRoot(Vector2.Zero);
-        var local = mover.parent != null ? mover.parent.RootToLocal(root) : root;
+        var local = mover.Parent != null ? mover.Parent.RootToLocal(root) : root;
         return new Vector3(local, 0f);
     }
 
@@ -38,7 +38,7 @@ public static partial class TweenExt
     public static int MoveUIObj(UIObject obj, Vector2 from, Vector2 to, float time, Ease easeTyp, Action cmp)
     {
         if (obj == null) return -1;
-        return Tween.Value(UIOwner(obj), from, to, time, v => { if (!obj.isDisposed) obj.SetXY(v.X, v.Y); })
+        return Tween.Value(UIOwner(obj), from, to, time, v => { if (!obj.IsDisposed) obj.SetXY(v.X, v.Y); })
             .SetEase(easeTyp).SetOnComplete(cmp).Id;
     }
 

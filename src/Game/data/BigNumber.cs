@@ -11,6 +11,9 @@ namespace MergeBox;
 /// </summary>
 public static class BigNumber
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static BigNumber() => EngineRuntime.AddResetHook(ResetForTests);
+
     public static readonly string defaultUnit = "";
 
     /// <summary>26^9 down to 26^0 once <see cref="Init"/> has run.</summary>

@@ -19,10 +19,10 @@ public partial class InputManager
     EventCallback1 uiTouchBegin, uiTouchMove;
 
     /// <summary>The toolkit's flag: the current touch or pointer is over a UI object.</summary>
-    public bool IsTouchUI() => Stage.isTouchOnUI;
+    public bool IsTouchUI() => StageInput.IsTouchOnUI;
 
     /// <summary>The UI object under the current touch, or none.</summary>
-    public UIObject GetUITouchTarget() => Stage.touchTarget;
+    public UIObject GetUITouchTarget() => StageInput.TouchTarget;
 
     public void RegisterUITouchMoveHandle(string name, OnUITouchCallBack handle)
     {
@@ -44,8 +44,8 @@ public partial class InputManager
         if (RegisterUITouch) return;
         uiTouchBegin ??= UITouchBegin;
         uiTouchMove ??= handleUITouch;
-        Stage.onTouchBegin.Add(uiTouchBegin);
-        Stage.onTouchMove.Add(uiTouchMove);
+        StageInput.OnTouchBegin.Add(uiTouchBegin);
+        StageInput.OnTouchMove.Add(uiTouchMove);
         RegisterUITouch = true;
     }
 
@@ -63,21 +63,21 @@ public partial class InputManager
             }
         }
         if (uiNameKeyWords.Count > 0) return;
-        if (uiTouchBegin != null) Stage.onTouchBegin.Remove(uiTouchBegin);
-        if (uiTouchMove != null) Stage.onTouchMove.Remove(uiTouchMove);
+        if (uiTouchBegin != null) StageInput.OnTouchBegin.Remove(uiTouchBegin);
+        if (uiTouchMove != null) StageInput.OnTouchMove.Remove(uiTouchMove);
         OldTouchObj = null;
         RegisterUITouch = false;
     }
 
     // Every touch begin: make sure the move listener is attached (attaching twice keeps one).
-    void UITouchBegin(EventContext context) => Stage.onTouchMove.Add(uiTouchMove);
+    void UITouchBegin(EventContext context) => StageInput.OnTouchMove.Add(uiTouchMove);
 
     void handleUITouch(EventContext context)
     {
-        if (uiFollowObj != null) uiFollowObj.xy = UIRoot.inst.GlobalToLocal(Input.MousePosition);
+        if (uiFollowObj != null) uiFollowObj.XY = UIRoot.Instance.GlobalToLocal(Input.MousePosition);
         var target = GetUITouchTarget();
         if (target == null || target == OldTouchObj || uiNameKeyWords == null) return;
-        var name = target.name ?? "";
+        var name = target.Name ?? "";
         for (int i = 0; i < uiNameKeyWords.Count; i++)
         {
             if (!name.Contains(uiNameKeyWords[i], StringComparison.Ordinal)) continue;
@@ -88,7 +88,7 @@ public partial class InputManager
 
     public void RegisterTouchFollow(UIObject ui)
     {
-        if (uiFollowObj == null && ui != null) UIRoot.inst.AddChild(ui);
+        if (uiFollowObj == null && ui != null) UIRoot.Instance.AddChild(ui);
         uiFollowObj = ui;
     }
 

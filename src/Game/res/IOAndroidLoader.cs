@@ -9,6 +9,9 @@ namespace MergeBox;
 /// </summary>
 public class IOAndroidLoader
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static IOAndroidLoader() => EngineRuntime.AddResetHook(ResetForTests);
+
     static IOAndroidLoader instance;
 
     public static IOAndroidLoader Instance => instance ??= new IOAndroidLoader();
@@ -22,10 +25,10 @@ public class IOAndroidLoader
 
     void Bind()
     {
-        HostAssetReader.init(null);
+        HostAssetReader.Init(null);
         readerClass = typeof(HostAssetReader);
-        isFileExistsMethod = HostAssetReader.isFileExists;
-        readFileMethod = HostAssetReader.readFile;
+        isFileExistsMethod = HostAssetReader.IsFileExists;
+        readFileMethod = HostAssetReader.ReadFile;
         isInit = true;
     }
 

@@ -10,6 +10,9 @@ namespace MergeBox;
 /// </summary>
 public static class IOTools
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static IOTools() => EngineRuntime.AddResetHook(ResetForTests);
+
     public static string packageResBasePath = "";
     public static string packageResBaseWWWPath = "";
     public static string updateResBasePath = "";

@@ -8,6 +8,9 @@ namespace MergeBox;
 /// </summary>
 public static class ResHelper
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static ResHelper() => EngineRuntime.AddResetHook(ResetForTests);
+
     public static InstanceSceneObjectCache modelPools = new();
     public static InstanceSceneObjectCache effectPools = new();
     /// <summary>Where pooled instances would hang; nothing sets it.</summary>

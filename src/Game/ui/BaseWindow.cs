@@ -29,17 +29,17 @@ public class BaseWindow : UIComponent
 
     public BaseWindow(string name)
     {
-        _bringToFontOnClick = UIConfig.bringWindowToFrontOnClick;
-        addedHandler = OnAddedToStage;
-        removedHandler = OnRemovedFromStage;
+        _bringToFontOnClick = UIConfig.BringWindowToFrontOnClick;
+        addedHandler = HandleAdded;
+        removedHandler = HandleRemoved;
         closeHandler = Close;
         touchHandler = OnTouchBeginCapture;
-        dragStartHandler = OnDragStart;
-        onAddedToStage.Add(addedHandler);
-        onRemovedFromStage.Add(removedHandler);
-        onTouchBegin.AddCapture(touchHandler);
-        sceneObject.Name = name;
-        this.name = name;
+        dragStartHandler = HandleDragStart;
+        OnAddedToStage.Add(addedHandler);
+        OnRemovedFromStage.Add(removedHandler);
+        OnTouchBegin.AddCapture(touchHandler);
+        SceneObject.Name = name;
+        Name = name;
     }
 
     public bool isClose { get => _isClose; set => _isClose = value; }
@@ -51,9 +51,9 @@ public class BaseWindow : UIComponent
     /// <summary>Neither hidden nor closed.</summary>
     public bool IsShow => !_isHide && !_isClose;
     /// <summary>Attached to a parent.</summary>
-    public bool isShowing => parent != null;
+    public bool isShowing => Parent != null;
     /// <summary>Attached and the last child of its parent.</summary>
-    public bool isTop => parent != null && parent.GetChildIndex(this) == parent.numChildren - 1;
+    public bool isTop => Parent != null && Parent.GetChildIndex(this) == Parent.NumChildren - 1;
     public UIComponent frame => _frame;
     public UIObject modalWaitingPane => _modalWaitPane;
 
@@ -72,7 +72,7 @@ public class BaseWindow : UIComponent
             }
             AddChild(_contentPane);
             MakeFullScreen();
-            _contentPane.AddRelation(UIRoot.inst, RelationType.Size);
+            _contentPane.AddRelation(UIRoot.Instance, RelationType.Size);
             if (_contentPane.GetChild("frame") is UIComponent f)
             {
                 _frame = f;
@@ -89,9 +89,9 @@ public class BaseWindow : UIComponent
         get => _closeButton;
         set
         {
-            _closeButton?.onClick.Remove(closeHandler);
+            _closeButton?.OnClick.Remove(closeHandler);
             _closeButton = value;
-            _closeButton?.onClick.Add(closeHandler);
+            _closeButton?.OnClick.Add(closeHandler);
         }
     }
 
@@ -103,15 +103,15 @@ public class BaseWindow : UIComponent
             if (value == _dragArea) return;
             if (_dragArea != null)
             {
-                _dragArea.draggable = false;
-                _dragArea.onDragStart.Remove(dragStartHandler);
+                _dragArea.Draggable = false;
+                _dragArea.OnDragStart.Remove(dragStartHandler);
             }
             _dragArea = value;
             if (_dragArea == null) return;
-            if (_dragArea is UIShape s && s.isEmpty)
-                s.DrawRect(s.width, s.height, 0, Color.Clear, Color.Clear);
-            _dragArea.draggable = true;
-            _dragArea.onDragStart.Add(dragStartHandler);
+            if (_dragArea is UIShape s && s.IsEmpty)
+                s.DrawRect(s.Width, s.Height, 0, Color.Clear, Color.Clear);
+            _dragArea.Draggable = true;
+            _dragArea.OnDragStart.Add(dragStartHandler);
         }
     }
 
@@ -128,23 +128,23 @@ public class BaseWindow : UIComponent
             Log.Error("窗口root节点为空");
             return;
         }
-        sceneObject.SetActive(true);
-        touchable = true;
+        SceneObject.SetActive(true);
+        Touchable = true;
         _isClose = false;
         _isHide = false;
-        if (parent != _root)
+        if (Parent != _root)
         {
-            bool moved = parent != null;
+            bool moved = Parent != null;
             _root.AddChild(this);
             if (moved)
             {
                 // Leaving the old parent ran the removed handler (a hide), which deactivated it.
-                sceneObject.SetActive(true);
-                touchable = true;
+                SceneObject.SetActive(true);
+                Touchable = true;
             }
         }
         _isHide = false;
-        EventDispatcher.Singleton.DispatchEvent(EventID.WindowOpen, name);
+        EventDispatcher.Singleton.DispatchEvent(EventID.WindowOpen, Name);
         OnShown();
     }
 
@@ -152,7 +152,7 @@ public class BaseWindow : UIComponent
     {
         _isHide = true;
         HideWindowImmediately(false);
-        EventDispatcher.Singleton.DispatchEvent(EventID.WindowClose, name);
+        EventDispatcher.Singleton.DispatchEvent(EventID.WindowClose, Name);
         OnHide();
     }
 
@@ -165,8 +165,8 @@ public class BaseWindow : UIComponent
         }
         else
         {
-            touchable = false;
-            sceneObject.SetActive(false);
+            Touchable = false;
+            SceneObject.SetActive(false);
         }
     }
 
@@ -186,13 +186,13 @@ public class BaseWindow : UIComponent
 
     public void BringToFront()
     {
-        if (parent != null) parent.SetChildIndex(this, parent.numChildren - 1);
+        if (Parent != null) Parent.SetChildIndex(this, Parent.NumChildren - 1);
     }
 
     /// <summary>Centres the window on r; with restraint it stays centred when r changes size.</summary>
     public void CenterOn(UIComponent r, bool restraint)
     {
-        SetXY((int)((r.width - width) * 0.5f), (int)((r.height - height) * 0.5f));
+        SetXY((int)((r.Width - Width) * 0.5f), (int)((r.Height - Height) * 0.5f));
         if (restraint)
         {
             AddRelation(r, RelationType.Center_Center);
@@ -210,7 +210,7 @@ public class BaseWindow : UIComponent
             cur = cur?.GetChild(seg) as UIComponent;
             if (cur == null)
             {
-                Log.Error("不能找到ui对象,win name:" + name + ",:" + path);
+                Log.Error("不能找到ui对象,win name:" + Name + ",:" + path);
                 return null;
             }
         }
@@ -219,7 +219,7 @@ public class BaseWindow : UIComponent
 
     public override void Dispose()
     {
-        if (_modalWaitPane != null && _modalWaitPane.parent == null) _modalWaitPane.Dispose();
+        if (_modalWaitPane != null && _modalWaitPane.Parent == null) _modalWaitPane.Dispose();
         base.Dispose();
     }
 
@@ -229,18 +229,18 @@ public class BaseWindow : UIComponent
     protected virtual void OnClose() { }
     public virtual void HandleMessage(int msgId, object para) { }
 
-    void OnAddedToStage() => Init();
+    void HandleAdded() => Init();
 
-    void OnRemovedFromStage() => Hide();
+    void HandleRemoved() => Hide();
 
     void OnTouchBeginCapture(EventContext context)
     {
-        if (parent != null && _bringToFontOnClick) BringToFront();
+        if (Parent != null && _bringToFontOnClick) BringToFront();
     }
 
-    void OnDragStart(EventContext context)
+    void HandleDragStart(EventContext context)
     {
         context.PreventDefault();
-        StartDrag(context.inputEvent?.touchId ?? 0);
+        StartDrag(context.InputEvent?.TouchId ?? 0);
     }
 }

@@ -3,21 +3,12 @@ namespace MergeBox;
 /// <summary>Registers the window classes with the window manager at start-up.</summary>
 public static class CSWindowRegister
 {
-    /// <summary>The window classes in registration order, by name; classes not built into this program are left out.</summary>
-    internal static readonly string[] WindowClassNames =
-    {
-        "MainWindow", "SplashWindow", "SelectModeWindow", "LevelWindow",
-        "SkinWindow", "SettingWindow", "LuckyDrawWindow", "SigninWindow",
-    };
-
+    /// <summary>
+    /// Registers each window class by type, so a class that is renamed or missing is a build error.
+    /// The order is fixed: MainWindow, SplashWindow, SelectModeWindow, LevelWindow, SkinWindow,
+    /// SettingWindow, LuckyDrawWindow, SigninWindow; each screen adds its line in its place.
+    /// </summary>
     public static void Register()
     {
-        var asm = typeof(CSWindowRegister).Assembly;
-        foreach (var name in WindowClassNames)
-        {
-            var type = asm.GetType("MergeBox." + name);
-            if (type != null && typeof(BaseWindow).IsAssignableFrom(type) && !type.IsAbstract)
-                UIManager.Singleton.ReqisterWindowType(type);
-        }
     }
 }

@@ -15,12 +15,12 @@ public class ResourceIconLoader : UILoader
 
     public void OnLoadSuccess(UITexture texture)
     {
-        if (!string.IsNullOrEmpty(url)) onExternalLoadSuccess(texture);
+        if (!string.IsNullOrEmpty(Url)) OnExternalLoadSuccess(texture);
     }
 
     public void OnLoadFail(string error)
     {
-        Log.Error("load " + url + " failed: " + error);
-        onExternalLoadFailed();
+        Log.Error("load " + Url + " failed: " + error);
+        OnExternalLoadFailed();
     }
 }

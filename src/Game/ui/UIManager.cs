@@ -32,29 +32,29 @@ public class UIManager : SingletonTemplate<UIManager>
     {
         if (isInit) return;
         isInit = true;
-        UIConfig.loaderType = typeof(ResourceIconLoader);
+        UIConfig.LoaderType = typeof(ResourceIconLoader);
 
         var font = Resources.Load<Font>("SAIRA-BLACK");
         if (font != null)
         {
             FontRegistry.RegisterFont(new DynamicFont("Saira", font), "Saira");
-            UIConfig.defaultFont = "Saira";
+            UIConfig.DefaultFont = "Saira";
         }
         else Log.Error("font SAIRA-BLACK is missing");
 
-        UIConfig.bringWindowToFrontOnClick = false;
+        UIConfig.BringWindowToFrontOnClick = false;
         LoadPackage("Base");
 
         var soundUrl = UIPackage.GetItemURL("Base", "button");
         var soundItem = soundUrl != null ? UIPackage.GetItemByURL(soundUrl) : null;
-        SetButtonAudio(soundItem != null && soundItem.type == PackageItemType.Sound ? soundItem.sound : null);
+        SetButtonAudio(soundItem != null && soundItem.Type == PackageItemType.Sound ? soundItem.Sound : null);
 
         CSWindowRegister.Register();
 
-        var root = UIRoot.inst;
+        var root = UIRoot.Instance;
         if (UIPackage.CreateObject("Base", "UILayer") is UIComponent layers)
         {
-            layers.SetSize(root.width, root.height);
+            layers.SetSize(root.Width, root.Height);
             layers.AddRelation(root, RelationType.Size);
             root.AddChild(layers);
             for (var layer = UILayer.Bottom; layer <= UILayer.God; layer++)
@@ -62,17 +62,17 @@ public class UIManager : SingletonTemplate<UIManager>
                 var name = layer.ToString();
                 if (layers.GetChild(name) is UIComponent c)
                 {
-                    c.sceneObject.Name = name;
+                    c.SceneObject.Name = name;
                     layerRoots[layer] = c;
                 }
             }
         }
-        root.drawBatching = false;
+        root.DrawBatching = false;
     }
 
-    public void SetButtonAudio(UISound clip) => UIConfig.buttonSound = clip;
+    public void SetButtonAudio(UISound clip) => UIConfig.ButtonSound = clip;
 
-    public void SetButtonAudioVolume(float v) => UIConfig.buttonSoundVolumeScale = v;
+    public void SetButtonAudioVolume(float v) => UIConfig.ButtonSoundVolumeScale = v;
 
     /// <summary>Adds the package unless it is there: from the update directory's bundle when one of the name exists, else from the content.</summary>
     public void LoadPackage(string packageName)
@@ -140,8 +140,8 @@ public class UIManager : SingletonTemplate<UIManager>
         }
         if (resize)
         {
-            var root = UIRoot.inst;
-            page.SetSize(root.width, root.height);
+            var root = UIRoot.Instance;
+            page.SetSize(root.Width, root.Height);
             page.AddRelation(root, RelationType.Size);
         }
         return page;
@@ -190,7 +190,7 @@ public class UIManager : SingletonTemplate<UIManager>
             info.isHideAllHud = false;
             win.Show();
         }
-        if (sortingOrder != 0) win.sortingOrder = sortingOrder;
+        if (sortingOrder != 0) win.SortingOrder = sortingOrder;
         else win.BringToFront();
         return win;
     }
@@ -203,7 +203,7 @@ public class UIManager : SingletonTemplate<UIManager>
         if (info.isHideAllHud)
         {
             info.isHideAllHud = false;
-            win.visible = true;
+            win.Visible = true;
         }
         win.Hide();
     }
@@ -243,7 +243,7 @@ public class UIManager : SingletonTemplate<UIManager>
         => name != null && winInfos.TryGetValue(name, out var info) ? info.layer : UILayer.MainUI;
 
     public int GetOpenWindowSortingOrder(string name)
-        => name != null && winInfos.TryGetValue(name, out var info) && info.ins != null ? info.ins.sortingOrder : -1;
+        => name != null && winInfos.TryGetValue(name, out var info) && info.ins != null ? info.ins.SortingOrder : -1;
 
     public UILayer GetWinLayer(string winName)
         => winName != null && winInfos.TryGetValue(winName, out var info) && info.ins != null ? info.layer : UILayer.Bottom;
@@ -263,7 +263,7 @@ public class UIManager : SingletonTemplate<UIManager>
     }
 
     /// <summary>Whether the pointer (or touch) is over a touchable UI object.</summary>
-    public bool IsTouchUI() => Stage.isTouchOnUI;
+    public bool IsTouchUI() => StageInput.IsTouchOnUI;
 
     public UIObject GetWindowChildByPath(string path)
     {
@@ -298,5 +298,5 @@ public class UIManager : SingletonTemplate<UIManager>
 
     /// <summary>True when the object, or the scene object behind it, is gone.</summary>
     public bool IsNull(UIObject gObj)
-        => gObj == null || gObj.isDisposed || gObj.sceneObject == null || !SceneObject.Alive(gObj.sceneObject) || gObj.sceneObject.IsDestroying;
+        => gObj == null || gObj.IsDisposed || gObj.SceneObject == null || !SceneObject.Alive(gObj.SceneObject) || gObj.SceneObject.IsDestroying;
 }

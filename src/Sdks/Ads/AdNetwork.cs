@@ -177,8 +177,8 @@ public sealed class AdNetwork : IAdNetwork
         appKey = key;
         fillRandom = new Random(Settings.Seed);
         IsInitialized = true;
-        GameLoop.Register(LoopStage.EarlyUpdate, -1000, tick);
-        GameLoop.Register(LoopStage.Draw, 200, draw);
+        GameLoop.Register(LoopStage.EarlyUpdate, LoopOrder.EarlyUpdate.Adverts, tick, "adverts input");
+        GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.Adverts, draw, "adverts");
         Input.AddPointerOverlay(covers);
         Log.Info("ad network: started with application key " + Secrets.Mask(appKey));
         StartLoad(AdFormat.RewardedVideo);

@@ -40,8 +40,8 @@ public static class Haptics
         if (!registered)
         {
             registered = true;
-            GameLoop.Register(LoopStage.PreDraw, 1000, Apply);
-            GameLoop.Register(LoopStage.EndOfFrame, -1000, Remove);
+            GameLoop.Register(LoopStage.PreDraw, LoopOrder.PreDraw.CameraShake, Apply, "camera shake");
+            GameLoop.Register(LoopStage.EndOfFrame, LoopOrder.EndOfFrame.CameraShakeUndo, Remove, "camera shake undo");
         }
         float a = strength switch { HapticImpact.Light => 0.5f, HapticImpact.Heavy => 2f, _ => 1f } * MediumAmplitude;
         amplitude = IsShaking ? Math.Max(amplitude, a) : a;

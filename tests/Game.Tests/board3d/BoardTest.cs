@@ -37,7 +37,7 @@ public abstract class BoardTest : GameTestBase
     /// <summary>Quits this run (the engine and every singleton go) and starts the game again on the same data.</summary>
     protected void Restart(int seed = 7)
     {
-        ResetAll();
+        EngineRuntime.Reset();
         H = new HeadlessHost();
         BootBoard(seed);
     }

@@ -20,7 +20,9 @@ public class BoardWindowTests : BoardTest
         public ScriptedInput Input;
         public int Drops, Target = 40;
         public readonly List<string> Shots = new();
-        int state, wait, mergeFrames, unlockFrames, randomFrames;
+        int state, wait, mergeFrames, randomFrames;
+        float unlockTime;
+        bool shotUnlocking;
         bool usedRandom, shotRandom, shotAim, seenNoEffect;
         SceneObject mergeEffect;
         float aimPx;
@@ -50,8 +52,9 @@ public class BoardWindowTests : BoardTest
                     b.Node.SetParent(board.Node);
                 }
             }
-            if (board.isUnlocking && !sawUnlock) { sawUnlock = true; unlockFrames = 0; }
-            if (board.isUnlocking && ++unlockFrames == 170) Shoot("unlocking"); // the lock is open, the balls fall
+            if (board.isUnlocking && !sawUnlock) { sawUnlock = true; unlockTime = 0; }
+            // Game time, not frames: a slow machine runs fewer frames through the same unlock.
+            if (board.isUnlocking && !shotUnlocking && (unlockTime += Time.DeltaTime) >= 170f / 60f) { shotUnlocking = true; Shoot("unlocking"); } // the lock is open, the balls fall
             if (Drops == 14 && !usedRandom && board.curBall != null) { usedRandom = true; board.UseRandomBall(); }
             if (usedRandom && !shotRandom && ++randomFrames == 20) { shotRandom = true; Shoot("random"); }
             if (sawUnlock && !board.isUnlocking && !shotUnlock) { shotUnlock = true; wait = 45; }
@@ -127,7 +130,7 @@ public class BoardWindowTests : BoardTest
         SceneObject.DontDestroyOnLoad(player.SceneObject);
         host.Run();
         Assert.True(player.Drops >= 40, "drops: " + player.Drops);
-        Assert.Equal(6, player.Shots.Count);
+        Assert.True(player.Shots.Count == 6, "shots: " + string.Join(", ", player.Shots.Select(Path.GetFileNameWithoutExtension)));
         foreach (var path in player.Shots)
         {
             Assert.True(File.Exists(path), path);

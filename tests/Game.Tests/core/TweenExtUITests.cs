@@ -18,7 +18,7 @@ public class TweenExtUITests : GameTestBase
     static UIComponent Panel(float x, float y)
     {
         var c = new UIComponent();
-        UIRoot.inst.AddChild(c);
+        UIRoot.Instance.AddChild(c);
         c.SetXY(x, y);
         return c;
     }
@@ -33,10 +33,10 @@ public class TweenExtUITests : GameTestBase
         int done = 0;
         int id = TweenExt.MoveUIThreeBezier(coin, target, 1000f, 0f, () => done++); // 0.76 s
         Assert.Equal(MathF.Sqrt(300 * 300 + 700 * 700) / 1000f, Tween.Find(id).Duration, 4);
-        Tween.Find(id).SetOnProgress(_ => path.Add(coin.xy));
+        Tween.Find(id).SetOnProgress(_ => path.Add(coin.XY));
         Host.RunSeconds(1f);
         Assert.True(Vector2.Distance(new Vector2(100, 200), path[0]) < 60f); // one frame in
-        Assert.Equal(new Vector2(400, 900), coin.xy);
+        Assert.Equal(new Vector2(400, 900), coin.XY);
         Assert.Equal(1, done);
     }
 
@@ -85,9 +85,9 @@ public class TweenExtUITests : GameTestBase
         int done = 0;
         TweenExt.MoveUIObj(o, new Vector2(0, 0), new Vector2(100, 40), 1f, Ease.InQuad, () => done++);
         Host.RunSeconds(0.5f);
-        Assert.Equal(25f, o.x, 0);
+        Assert.Equal(25f, o.X, 0);
         Host.RunSeconds(0.6f);
-        Assert.Equal(new Vector2(100, 40), o.xy);
+        Assert.Equal(new Vector2(100, 40), o.XY);
         Assert.Equal(1, done);
     }
 
@@ -99,7 +99,7 @@ public class TweenExtUITests : GameTestBase
         int done = 0;
         TweenExt.MoveUIBezier(o, new Vector2(100, 100), 2000f, Ease.OutQuad, () => done++);
         Host.RunSeconds(1.2f);
-        Assert.Equal(new Vector2(100, 100), o.xy);
+        Assert.Equal(new Vector2(100, 100), o.XY);
         Assert.Equal(1, done);
     }
 
@@ -110,7 +110,7 @@ public class TweenExtUITests : GameTestBase
         var goal = Element(Panel(500, 300), 20, 30); // at (520, 330) on the root: (420, 230) for the mover
         int id = TweenExt.MoveToUIObject(mover, goal, 3000f);
         Host.RunSeconds(1f);
-        Assert.Equal(new Vector2(420, 230), mover.xy);
+        Assert.Equal(new Vector2(420, 230), mover.XY);
         Assert.False(Tween.IsTweening(id));
         Assert.Equal(-1, TweenExt.MoveToUIObject(null, goal, 10f));
     }
@@ -125,7 +125,7 @@ public class TweenExtUITests : GameTestBase
         Host.RunSeconds(0.5f);
         purse.SetXY(900, 400); // the goal moves away
         Assert.True(Host.RunUntil(() => done > 0, 600));
-        Assert.True(Vector2.Distance(coin.xy, purse.xy) < 1f);
+        Assert.True(Vector2.Distance(coin.XY, purse.XY) < 1f);
         Host.RunFrames(5);
         Assert.Equal(1, done);
     }

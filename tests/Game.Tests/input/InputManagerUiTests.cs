@@ -15,12 +15,12 @@ public class InputManagerUiTests : BoardTest
         var s = new UIShape();
         s.DrawRect(w, h, 0, Color.Clear, Color.White);
         s.SetXY(x, y);
-        s.name = name;
-        UIRoot.inst.AddChild(s);
+        s.Name = name;
+        UIRoot.Instance.AddChild(s);
         return s;
     }
 
-    static Vector2 Centre(UIObject o) => Stage.RootToScreen(o.LocalToRoot(new Vector2(o.width / 2, o.height / 2)));
+    static Vector2 Centre(UIObject o) => Stage.RootToScreen(o.LocalToRoot(new Vector2(o.Width / 2, o.Height / 2)));
 
     void Tap(Vector2 at)
     {
@@ -78,7 +78,7 @@ public class InputManagerUiTests : BoardTest
         var a = Shape("slot_a", 100, 100);
         var other = Shape("other", 400, 100);
         var b = Shape("slot_b", 700, 100);
-        OnUITouchCallBack handle = t => calls.Add(t.name);
+        OnUITouchCallBack handle = t => calls.Add(t.Name);
         im.RegisterUITouchMoveHandle("slot", handle);
         void Sweep()
         {

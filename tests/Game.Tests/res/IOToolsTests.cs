@@ -171,7 +171,7 @@ public class IOToolsTests : GameTestBase
         Assert.Null(IOAndroidLoader.Instance.GetBytes("../secret.txt"));
         Assert.Null(IOAndroidLoader.Instance.GetBytes("/etc/hostname"));
         Assert.Equal(2, Errors.Count(e => e.StartsWith("android Load package file error:")));
-        Assert.False(Sdks.HostAssetReader.isFileExists("../secret.txt"));
-        Assert.True(Sdks.HostAssetReader.isFileExists("ResEx/p.txt"));
+        Assert.False(Sdks.HostAssetReader.IsFileExists("../secret.txt"));
+        Assert.True(Sdks.HostAssetReader.IsFileExists("ResEx/p.txt"));
     }
 }

@@ -11,10 +11,5 @@ public abstract class ServiceTest : GameTestBase
         Engine.Application.DataPath = DataDir;
     }
 
-    protected List<string> Lines
-    {
-        get { lock (Logged) return Logged.Select(l => l.Text).ToList(); }
-    }
-
-    protected new List<string> Errors => base.Errors.ToList();
+    protected List<string> Lines => AllLines;
 }

@@ -13,7 +13,7 @@ public class BaseWindowTests : UITestBase
         w.Show();
         Assert.Contains("窗口root节点为空", Errors);
         Assert.Empty(ProbeWindow.Calls);
-        Assert.Null(w.parent);
+        Assert.Null(w.Parent);
     }
 
     [Fact]
@@ -21,8 +21,8 @@ public class BaseWindowTests : UITestBase
     {
         var w = (BaseWindow)UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         Assert.Same(w.contentPane, w.GetUIObjectByPath("/"));
-        Assert.Equal("contentArea", w.GetUIObjectByPath("frame//contentArea").name);
-        Assert.Equal("contentArea", w.GetUIObjectByPath("/frame/contentArea/").name);
+        Assert.Equal("contentArea", w.GetUIObjectByPath("frame//contentArea").Name);
+        Assert.Equal("contentArea", w.GetUIObjectByPath("/frame/contentArea/").Name);
         Assert.Null(w.GetUIObjectByPath(""));
         ClearLog();
         Assert.Null(w.GetUIObjectByPath("frame/nothing"));
@@ -40,10 +40,10 @@ public class BaseWindowTests : UITestBase
         var r = new UIComponent();
         r.SetSize(375, 667);
         w.CenterOn(r, false);
-        Assert.Equal((137f, 308f), (w.x, w.y));
+        Assert.Equal((137f, 308f), (w.X, w.Y));
         w.CenterOn(r, true);
         r.SetSize(475, 767);
-        Assert.Equal((187f, 358f), (w.x, w.y));
+        Assert.Equal((187f, 358f), (w.X, w.Y));
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public class BaseWindowTests : UITestBase
         w.contentPane = plain;
         Assert.Null(w.frame);
         Assert.Same(plain, w.GetChildAt(0));
-        Assert.Equal(1, w.numChildren);
+        Assert.Equal(1, w.NumChildren);
         w.Hide();
         Assert.True(w.isShowing);
         Assert.False(w.IsShow);
-        Assert.False(w.touchable);
+        Assert.False(w.Touchable);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class BaseWindowTests : UITestBase
         UI.OpenWindow("SecondWindow", UILayer.HUD, true, 0);
         Assert.False(a.bringToFontOnClick);
         var ok = a.contentPane.GetChild("okBtn");
-        UI.GetWindow("SecondWindow").visible = false; // let the touch reach the first window
+        UI.GetWindow("SecondWindow").Visible = false; // let the touch reach the first window
         Click(CentreOf(ok));
         Assert.False(a.isTop);
         a.bringToFontOnClick = true;
@@ -82,6 +82,6 @@ public class BaseWindowTests : UITestBase
         var w = (BaseWindow)UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         w.Close();
         w.Dispose();
-        Assert.True(w.isDisposed);
+        Assert.True(w.IsDisposed);
     }
 }

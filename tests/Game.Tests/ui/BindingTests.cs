@@ -42,22 +42,22 @@ public class BindingTests : UITestBase
     {
         var layers = (UIComponent)UI.CreateObject("Base", "UILayer");
         var b = new UIExport_UILayerByName(layers);
-        Assert.Equal("HUD", b.HUD.root.name);
-        Assert.Equal("God", b.God.root.name);
+        Assert.Equal("HUD", b.HUD.root.Name);
+        Assert.Equal("God", b.God.root.Name);
         var page = UI.CreateUIPage(WinResConfig.SelectModeWindow, true);
         var s = new UIExport_SelectModeWindowByName(page);
-        Assert.Equal("3D", s.mode3DBtn.title);
-        Assert.Equal("2D", s.mode2DBtn.title);
+        Assert.Equal("3D", s.mode3DBtn.Title);
+        Assert.Equal("2D", s.mode2DBtn.Title);
     }
 
     [Fact]
     public void MainContent_sets_its_language_text_from_the_custom_data()
     {
         var c = new UIComponent();
-        var txt = new UITextField { name = "txt1", text = "placeholder", data = "12" };
+        var txt = new UITextField { Name = "txt1", Text = "placeholder", Data = "12" };
         c.AddChild(txt);
         var b = new UIExport_MainContentByName(c);
-        Assert.Equal("", txt.text);
+        Assert.Equal("", txt.Text);
         Assert.Null(b.videoBattleBtn);
     }
 

@@ -41,13 +41,15 @@ public abstract class UITestBase : GameTestBase
         ProbeWindow.Calls.Clear();
         ProbeWindow.Instances = 0;
         Boot();
+        // The test pages of "Demo" use the toolkit's test kit.
+        UI.LoadPackage("Kit");
         EventDispatcher.Singleton.AddListener(EventID.WindowOpen, (id, p) => ProbeWindow.Calls.Add("WindowOpen " + p));
         EventDispatcher.Singleton.AddListener(EventID.WindowClose, (id, p) => ProbeWindow.Calls.Add("WindowClose " + p));
         UI.ReqisterWindowType(typeof(ProbeWindow));
         UI.ReqisterWindowType(typeof(SecondWindow));
     }
 
-    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2));
+    protected static Vector2 CentreOf(UIObject o) => o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2));
 
     protected void Click(Vector2 p)
     {

@@ -13,24 +13,24 @@ public class WindowManagerTests : UITestBase
     {
         Assert.True(UI.isInit);
         Assert.Equal(9, UI.layerRoots.Count);
-        var layers = UI.GetLayerRoot(UILayer.Bottom).parent;
-        Assert.Same(UIRoot.inst, layers.parent);
-        Assert.Equal((1080f, 1920f), (layers.width, layers.height));
+        var layers = UI.GetLayerRoot(UILayer.Bottom).Parent;
+        Assert.Same(UIRoot.Instance, layers.Parent);
+        Assert.Equal((1080f, 1920f), (layers.Width, layers.Height));
         for (int i = 0; i < 9; i++)
         {
             var layer = UI.GetLayerRoot((UILayer)i);
             Assert.Equal(i, layers.GetChildIndex(layer));
-            Assert.Equal(LayerNames[i], layer.sceneObject.Name);
+            Assert.Equal(LayerNames[i], layer.SceneObject.Name);
         }
-        Assert.Equal("Saira", UIConfig.defaultFont);
+        Assert.Equal("Saira", UIConfig.DefaultFont);
         Assert.NotNull(FontRegistry.GetFont("Saira"));
-        Assert.Equal("button", UIConfig.buttonSound?.name);
-        Assert.False(UIConfig.bringWindowToFrontOnClick);
-        Assert.Equal(typeof(ResourceIconLoader), UIConfig.loaderType);
+        Assert.Equal("button", UIConfig.ButtonSound?.Name);
+        Assert.False(UIConfig.BringWindowToFrontOnClick);
+        Assert.Equal(typeof(ResourceIconLoader), UIConfig.LoaderType);
         var page = (UIComponent)UI.CreateObject("Demo", "Showcase");
         Assert.IsType<ResourceIconLoader>(page.GetChild("magnet"));
-        Assert.NotNull(((UILoader)page.GetChild("magnet")).contentItem);
-        Assert.False(UIRoot.inst.drawBatching);
+        Assert.NotNull(((UILoader)page.GetChild("magnet")).ContentItem);
+        Assert.False(UIRoot.Instance.DrawBatching);
         Assert.DoesNotContain(Errors, e => e.Contains("UI") || e.Contains("font"));
     }
 
@@ -38,10 +38,10 @@ public class WindowManagerTests : UITestBase
     public void Init_twice_changes_nothing()
     {
         var layers = UI.GetLayerRoot(UILayer.HUD);
-        int rootChildren = UIRoot.inst.numChildren;
+        int rootChildren = UIRoot.Instance.NumChildren;
         UI.Init();
         Assert.Same(layers, UI.GetLayerRoot(UILayer.HUD));
-        Assert.Equal(rootChildren, UIRoot.inst.numChildren);
+        Assert.Equal(rootChildren, UIRoot.Instance.NumChildren);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class WindowManagerTests : UITestBase
         var win = UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         Assert.NotNull(win);
         Assert.Equal(new[] { "OnInit", "WindowOpen ProbeWindow", "OnShown" }, ProbeWindow.Calls);
-        Assert.Same(UI.GetLayerRoot(UILayer.HUD), win.parent);
+        Assert.Same(UI.GetLayerRoot(UILayer.HUD), win.Parent);
         Assert.Contains("加载 cs win:" + typeof(ProbeWindow).FullName, Errors);
         Assert.True(UI.IsWindowOpen("ProbeWindow"));
         Assert.False(UI.CanOprScene());
@@ -65,7 +65,7 @@ public class WindowManagerTests : UITestBase
         Assert.Equal(new[] { "WindowClose ProbeWindow", "OnHide" }, ProbeWindow.Calls);
         Assert.True(win.isShowing);
         Assert.False(win.IsShow);
-        Assert.False(win.sceneObject.ActiveSelf);
+        Assert.False(win.SceneObject.ActiveSelf);
         Assert.False(UI.IsWindowOpen("ProbeWindow"));
         Assert.True(UI.IsWindowInit("ProbeWindow"));
         Assert.True(UI.CanOprScene());
@@ -87,8 +87,8 @@ public class WindowManagerTests : UITestBase
         UI.CloseWindow("ProbeWindow");
         Assert.Equal(new[] { "OnClose", "WindowClose ProbeWindow", "OnHide" }, ProbeWindow.Calls);
         Assert.True(win.isClose);
-        Assert.Null(win.parent);
-        Assert.True(win.isDisposed && pane.isDisposed);
+        Assert.Null(win.Parent);
+        Assert.True(win.IsDisposed && pane.IsDisposed);
         Assert.Null(UI.GetWindow("ProbeWindow"));
         Assert.True(UI.IsNull(pane));
         ProbeWindow.Calls.Clear();
@@ -103,9 +103,9 @@ public class WindowManagerTests : UITestBase
     {
         var win = (BaseWindow)UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         Assert.NotNull(win.frame);
-        Assert.Equal("closeButton", win.closeButton.name);
-        Assert.Equal("dragArea", win.dragArea.name);
-        Assert.Equal("contentArea", win.contentArea.name);
+        Assert.Equal("closeButton", win.closeButton.Name);
+        Assert.Equal("dragArea", win.dragArea.Name);
+        Assert.Equal("contentArea", win.contentArea.Name);
         Click(CentreOf(win.closeButton));
         Assert.True(win.isClose);
         Assert.Null(UI.GetWindow("ProbeWindow"));
@@ -137,9 +137,9 @@ public class WindowManagerTests : UITestBase
         Host.Input.MoveTo(p); Host.Input.Press(); Host.Step();
         Host.Input.MoveTo(p + new System.Numerics.Vector2(30, 60)); Host.Step();
         Host.Input.Release(); Host.Step();
-        Assert.Equal(0, win.dragArea.x);
-        Assert.Equal(60 / Stage.contentScale, win.y, 1);
-        Assert.Equal(30 / Stage.contentScale, win.x, 1);
+        Assert.Equal(0, win.dragArea.X);
+        Assert.Equal(60 / Stage.ContentScale, win.Y, 1);
+        Assert.Equal(30 / Stage.ContentScale, win.X, 1);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public class WindowManagerTests : UITestBase
         var again = UI.OpenWindow("ProbeWindow", UILayer.Popup, true, 0);
         Assert.Same(a, again);
         Assert.Empty(ProbeWindow.Calls);
-        Assert.Same(hud, a.parent);
+        Assert.Same(hud, a.Parent);
         Assert.Equal(1, hud.GetChildIndex(a));
         Assert.True(((BaseWindow)a).isTop);
         Assert.Equal(UILayer.Popup, UI.GetOpenWindowLayer("ProbeWindow"));
@@ -167,14 +167,14 @@ public class WindowManagerTests : UITestBase
         UI.HideWindow("ProbeWindow");
         ProbeWindow.Calls.Clear();
         UI.OpenWindow("ProbeWindow", UILayer.God, true, 0);
-        Assert.Same(UI.GetLayerRoot(UILayer.God), a.parent);
+        Assert.Same(UI.GetLayerRoot(UILayer.God), a.Parent);
         // The move detaches it (a hide), then it shows: no second OnInit.
         Assert.Equal(new[] { "WindowClose ProbeWindow", "OnHide", "WindowOpen ProbeWindow", "OnShown" }, ProbeWindow.Calls);
         Assert.False(((BaseWindow)a).isHide);
         // Shown again means drawn and touchable, even though the move ran a hide.
-        Assert.True(a.sceneObject.ActiveSelf);
-        Assert.True(a.touchable);
-        Assert.True(a.isShown);
+        Assert.True(a.SceneObject.ActiveSelf);
+        Assert.True(a.Touchable);
+        Assert.True(a.IsShown);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class WindowManagerTests : UITestBase
         var hud = UI.GetLayerRoot(UILayer.HUD);
         Assert.Equal(3, UI.GetOpenWindowSortingOrder("ProbeWindow"));
         Assert.Equal(0, UI.GetOpenWindowSortingOrder("SecondWindow"));
-        Assert.Equal("ProbeWindow", hud.GetChildAt(hud.numChildren - 1).name);
+        Assert.Equal("ProbeWindow", hud.GetChildAt(hud.NumChildren - 1).Name);
     }
 
     [Fact]
@@ -249,7 +249,7 @@ public class WindowManagerTests : UITestBase
     {
         var win = UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         Assert.Same(win.contentPane, UI.GetWindowChildByPath("ProbeWindow"));
-        Assert.Equal("closeButton", UI.GetWindowChildByPath("ProbeWindow/frame/closeButton").name);
+        Assert.Equal("closeButton", UI.GetWindowChildByPath("ProbeWindow/frame/closeButton").Name);
         ClearLog();
         Assert.Null(UI.GetWindowChildByPath("ProbeWindow/nothing"));
         Assert.Equal(new[] { "2 tempobj is null nothing 1" }, Errors);
@@ -277,10 +277,10 @@ public class WindowManagerTests : UITestBase
         UI.OpenWindow("ProbeWindow", UILayer.HUD, true, 0);
         Assert.True(UI.IsTouchUI(), "over the button");
         Screen.Set(800, 800, 96);
-        Assert.False(UI.IsTouchUI() && Stage.touchTarget == ok, "the same pixel after a resize is elsewhere");
+        Assert.False(UI.IsTouchUI() && StageInput.TouchTarget == ok, "the same pixel after a resize is elsewhere");
         Host.Input.MoveTo(CentreOf(ok)); Host.Step();
         Assert.True(UI.IsTouchUI(), "over the button after the resize");
-        Assert.Same(ok, Stage.touchTarget);
+        Assert.Same(ok, StageInput.TouchTarget);
     }
 
     [Fact]
@@ -330,7 +330,7 @@ public class WindowManagerTests : UITestBase
     public void A_page_created_full_screen_follows_the_stage_size()
     {
         var page = UI.CreateUIPage("Demo", "Showcase", true);
-        Assert.Equal((1080f, 1920f), (page.width, page.height));
-        Assert.True(page.relations.Contains(UIRoot.inst, RelationType.Size));
+        Assert.Equal((1080f, 1920f), (page.Width, page.Height));
+        Assert.True(page.Relations.Contains(UIRoot.Instance, RelationType.Size));
     }
 }

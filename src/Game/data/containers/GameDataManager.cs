@@ -9,6 +9,9 @@ namespace Data.Containers;
 /// </summary>
 public class GameDataManager
 {
+    // Process-wide state: forgotten by an engine reset, as between tests.
+    static GameDataManager() => EngineRuntime.AddResetHook(ResetForTests);
+
     public const int t_anythingId = 1963277387; // 0x75053C4B
     public const int t_skinId = 1308269664;     // 0x4DFA9C60
     const int HeaderSize = 12;

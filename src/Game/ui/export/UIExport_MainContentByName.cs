@@ -21,7 +21,7 @@ public class UIExport_MainContentByName
     public void InitLanguage(UIComponent ui)
     {
         if (ui?.GetChild("txt1") is not UITextField txt) return;
-        if (!int.TryParse(txt.data?.ToString(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id)) return;
-        txt.text = Data.Containers.GameDataManagerExtension.getLanguage(Data.Containers.GameDataManager.Instance, id);
+        if (!int.TryParse(txt.Data?.ToString(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id)) return;
+        txt.Text = Data.Containers.GameDataManagerExtension.getLanguage(Data.Containers.GameDataManager.Instance, id);
     }
 }

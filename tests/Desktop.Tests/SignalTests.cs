@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests;
+
+/// <summary>A running game that gets SIGTERM, SIGINT or SIGHUP saves and quits as closing the window does.</summary>
+public class SignalTests
+{
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
+
+    /// <summary>Starts mergebox with args; returns once its first line is out.</summary>
+    internal static Process Start(IEnumerable<string> args, StringWriterSink output, bool withDisplay = false)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "mergebox.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => output.Add(e.Data);
+        p.ErrorDataReceived += (_, e) => output.Add(e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Lines of a child's output, collected from its reader threads.</summary>
+    internal sealed class StringWriterSink
+    {
+        readonly List<string> lines = new();
+        public void Add(string line) { if (line != null) lock (lines) lines.Add(line); }
+        public bool Has(string part) { lock (lines) return lines.Any(l => l.Contains(part)); }
+        public string All { get { lock (lines) return string.Join("\n", lines); } }
+
+        public bool WaitFor(string part, int ms)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < ms) { if (Has(part)) return true; Thread.Sleep(20); }
+            return Has(part);
+        }
+    }
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    [InlineData(1, "SIGHUP")]
+    public void ASignalSavesAndExitsWith128PlusItsNumber(int signal, string name)
+    {
+        var dir = ProgramTests.TempDir();
+        try
+        {
+            var output = new StringWriterSink();
+            using var p = Start(new[] { "--headless", "--frames", "100000000", "--data-dir", dir }, output);
+            Assert.True(output.WaitFor("start: seed", 30_000), output.All);
+            Thread.Sleep(1500); // past the start-up, into play
+            Assert.False(p.HasExited, output.All);
+            Assert.Equal(0, kill(p.Id, signal));
+            Assert.True(p.WaitForExit(20_000), "did not exit after " + name);
+            p.WaitForExit();
+            Assert.Equal(128 + signal, p.ExitCode);
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.dat")), "no save after " + name + "\n" + output.All);
+            var log = File.ReadAllText(Path.Combine(dir, "logs", "mergebox.log"));
+            Assert.Contains(name + " received: saving and quitting", log);
+            Assert.Contains("app exit!", log);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
