@@ -54,7 +54,9 @@ public class WindowInputTests : EngineTest
         Skip.IfNot(RenderSupport.HasDisplay, "no display");
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "no xdotool");
         string title = "window-input-" + Environment.ProcessId;
-        var host = new WindowHost(new WindowOptions { Title = title, Width = 540, Height = 960, FrameLimit = 900 });
+        // At the right edge of the screen, raised before each input: other test windows of a parallel run
+        // open in the middle and must not take the pointer's events.
+        var host = new WindowHost(new WindowOptions { Title = title, Width = 300, Height = 480, X = 970, Y = 500, FrameLimit = 900 });
         Assert.True(host.Open(), "window did not open");
         Assert.True(WindowEvents.Installed, "the event hook is in place");
         int frames = 0, clicks = 0, releases = 0, lefts = 0, spaces = 0;
@@ -71,7 +73,7 @@ public class WindowInputTests : EngineTest
             backToWindow |= sawFullScreen && !Screen.FullScreen;
             if (frames == 10)
                 tool = Process.Start(new ProcessStartInfo("xdotool",
-                    $"search --sync --name ^{title}$ mousemove --window %1 200 300 sleep 0.3 mousedown 1 mouseup 1 sleep 0.3 keydown Left keyup Left sleep 0.3 keydown space keyup space sleep 0.3 keydown F11 keyup F11 sleep 0.5 keydown F11 keyup F11")
+                    $"search --sync --onlyvisible --name ^{title}$ windowraise %1 mousemove --window %1 150 200 sleep 0.3 windowraise %1 mousedown 1 mouseup 1 sleep 0.3 windowraise %1 keydown Left keyup Left sleep 0.3 windowraise %1 keydown space keyup space sleep 0.3 windowraise %1 keydown F11 keyup F11 sleep 0.5 keydown F11 keyup F11")
                     { RedirectStandardOutput = true, RedirectStandardError = true });
             if (tool != null && tool.HasExited && frames % 30 == 0 && (backToWindow || frames > 600)) Application.Quit();
         });
