@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -181,8 +182,8 @@ public partial class Level3d : Component
             ball.Node.EulerAngles = PropParam3d.WithoutFrozenAngles(param?.rigidbody, rot);
             ball.Node.SetParent(Node);
         }
-        if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value" + KeptNote());
-        if (outside > 0) Log.Error("sceneData: moved " + outside + " balls from outside the box back inside");
+        if (badValues > 0) Log.Error("sceneData: skipped " + badValues.ToString(CultureInfo.InvariantCulture) + " balls whose value is not a ball value" + KeptNote());
+        if (outside > 0) Log.Error("sceneData: moved " + outside.ToString(CultureInfo.InvariantCulture) + " balls from outside the box back inside");
         isLoad = true;
     }
 
@@ -192,7 +193,7 @@ public partial class Level3d : Component
         var skins = Data.Containers.GameDataManager.Instance.t_skinContainer;
         var bean = skins.GetBean(data.curUsedBallId);
         if (bean != null && !string.IsNullOrEmpty(bean.m_model)) return bean.m_model;
-        Log.Error("skin " + data.curUsedBallId + " is not in the skin table; skin 1 is used");
+        Log.Error("skin " + data.curUsedBallId.ToString(CultureInfo.InvariantCulture) + " is not in the skin table; skin 1 is used");
         data.curUsedBallId = 1;
         return skins.GetBean(1)?.m_model ?? "box2";
     }
