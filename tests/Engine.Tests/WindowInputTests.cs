@@ -56,7 +56,10 @@ public class WindowInputTests : EngineTest
         string title = "window-input-" + Environment.ProcessId;
         // At the right edge of the screen, raised before each input: other test windows of a parallel run
         // open in the middle and must not take the pointer's events.
-        var host = new WindowHost(new WindowOptions { Title = title, Width = 300, Height = 480, X = 970, Y = 500, FrameLimit = 900 });
+        var host = new WindowHost(new WindowOptions { Title = title, Width = 300, Height = 480, X = 970, Y = 500 });
+        // Real frames, so the window stays open while xdotool works; the test ends it (or after 20 s).
+        Application.TargetFrameRate = 60;
+        var clock = Stopwatch.StartNew();
         Assert.True(host.Open(), "window did not open");
         Assert.True(WindowEvents.Installed, "the event hook is in place");
         int frames = 0, clicks = 0, releases = 0, lefts = 0, spaces = 0;
@@ -75,11 +78,14 @@ public class WindowInputTests : EngineTest
                 tool = Process.Start(new ProcessStartInfo("xdotool",
                     $"search --sync --onlyvisible --name ^{title}$ windowraise %1 mousemove --window %1 150 200 sleep 0.3 windowraise %1 mousedown 1 mouseup 1 sleep 0.3 windowraise %1 keydown Left keyup Left sleep 0.3 windowraise %1 keydown space keyup space sleep 0.3 windowraise %1 keydown F11 keyup F11 sleep 0.5 keydown F11 keyup F11")
                     { RedirectStandardOutput = true, RedirectStandardError = true });
-            if (tool != null && tool.HasExited && frames % 30 == 0 && (backToWindow || frames > 600)) Application.Quit();
+            if (tool != null && tool.HasExited && (backToWindow || clock.Elapsed.TotalSeconds > 8)) Application.Quit();
+            if (clock.Elapsed.TotalSeconds > 20) Application.Quit();
         });
         host.Run();
         Assert.NotNull(tool);
-        Assert.True(tool.HasExited && tool.ExitCode == 0, "xdotool: " + tool.StandardError.ReadToEnd());
+        if (!tool.HasExited) tool.Kill();
+        tool.WaitForExit();
+        Assert.True(tool.ExitCode == 0, "xdotool: " + tool.StandardError.ReadToEnd());
         Assert.Equal((1, 1, 1, 1), (clicks, releases, lefts, spaces));
         Assert.True(sawFullScreen, "F11 made the window fullscreen");
         Assert.True(backToWindow, "F11 again made it a window again");
