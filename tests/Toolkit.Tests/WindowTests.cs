@@ -110,6 +110,36 @@ public class WindowTests : ToolkitTest
     }
 
     [SkippableFact]
+    public void A_view_without_a_camera_of_its_own_shows_its_target_over_what_lies_behind_the_shape()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        // A blue card behind the shape; a red quad in the view covering the shape's left half.
+        var card = new UIShape { Type = ShapeType.Rect, FillColor = new Color(0, 0, 1) };
+        card.SetSize(400, 300);
+        card.SetXY(340, 800);
+        UIRoot.Instance.AddChild(card);
+        var quad = new SceneObject("quad");
+        var r = quad.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateQuad(1, 1);
+        var m = new Material("Unlit");
+        m.SetColor("_Color", new Color(1, 0, 0));
+        r.SharedMaterial = m;
+        var shape = new UIShape();
+        shape.SetSize(400, 300);
+        shape.SetXY(340, 800);
+        shape.SetNativeObject(new SceneObjectWrapper(quad));
+        UIRoot.Instance.AddChild(shape);
+        quad.Node.LocalPosition = new System.Numerics.Vector3(-100, 0, 500);
+        quad.Node.LocalScale = new System.Numerics.Vector3(200, 300, 1);
+        using var shot = Shoot("shape_view_own_camera", 540, 960);
+        // At 540 x 960 a design unit is half a pixel: the shape spans x 170..370, y 400..550.
+        var left = shot.GetPixel(200, 475);
+        var right = shot.GetPixel(340, 475);
+        Assert.True(left.Red > 200 && left.Blue < 40, "the quad " + left);
+        Assert.True(right.Blue > 200 && right.Red < 40, "the card through the view " + right);
+    }
+
+    [SkippableFact]
     public void Draw_batching_groups_images_by_texture_without_changing_the_picture()
     {
         Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
@@ -125,5 +155,24 @@ public class WindowTests : ToolkitTest
                 if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
             }
         Assert.True(differing < 50, differing + " pixels differ");
+    }
+
+    [SkippableFact]
+    public void A_gradient_round_rect_runs_from_its_top_colour_to_its_bottom_colour_inside_its_corners()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        var shape = new UIShape { Type = ShapeType.RoundRect, CornerRadius = 80, FillColor = new Color(1, 0, 0), FillGradient = new Color(0, 0, 1) };
+        shape.SetSize(800, 1200);
+        shape.SetXY(140, 360);
+        UIRoot.Instance.AddChild(shape);
+        using var shot = Shoot("gradient", 540, 960);
+        // At 540 x 960 a design unit is half a pixel: the shape spans x 70..470, y 180..780.
+        var top = shot.GetPixel(270, 190); var middle = shot.GetPixel(270, 480); var bottom = shot.GetPixel(270, 770);
+        Assert.True(top.Red > 200 && top.Blue < 60, "top " + top);
+        Assert.True(bottom.Blue > 200 && bottom.Red < 60, "bottom " + bottom);
+        Assert.True(Math.Abs(middle.Red - middle.Blue) < 40 && middle.Red > 80, "middle " + middle);
+        // The corner is cut round: just inside the bounding box's corner is the clear colour.
+        Assert.True(Near(shot.GetPixel(73, 183), 0, 0, 0, 8), "corner " + shot.GetPixel(73, 183));
+        Assert.True(shot.GetPixel(100, 480).Red > 80, "left edge inside");
     }
 }

@@ -81,6 +81,15 @@ public static class Audio
         }
     }
 
+    /// <summary>Stops the sources that play a clip and frees the device's copy of it (a bundle unloaded with its objects).</summary>
+    internal static void ReleaseClip(AudioClip clip)
+    {
+        if (clip == null) return;
+        for (int i = playing.Count - 1; i >= 0; i--)
+            if (i < playing.Count && ReferenceEquals(playing[i].Clip, clip)) playing[i].Stop();
+        backend?.ReleaseClip(clip);
+    }
+
     internal static void AddPlaying(AudioSource source)
     {
         if (!registered)

@@ -6,6 +6,8 @@ internal interface IAudioBackend
     /// <summary>A voice that plays the clip, or null when the clip cannot be decoded.</summary>
     AudioVoice CreateVoice(AudioClip clip);
     void SetMasterVolume(float volume);
+    /// <summary>Frees what the device decoded for a clip; voices already made from it may stop.</summary>
+    void ReleaseClip(AudioClip clip) { }
     /// <summary>Stops and releases every voice and clip, then closes the device.</summary>
     void Close();
 }

@@ -25,8 +25,12 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
-    /// <summary>The file the samples come from.</summary>
+    /// <summary>The file the samples come from (for a clip read from a bundle, a description of it).</summary>
     public string FilePath { get; }
+    /// <summary>The encoded file held in memory (a clip read from a bundle), or null for a clip on disk.</summary>
+    internal byte[] Data { get; private set; }
+    /// <summary>".wav" or ".ogg" for a clip in memory.</summary>
+    internal string FileType { get; private set; }
     /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }
     public int Channels { get; }
@@ -38,6 +42,31 @@ public sealed class AudioClip
     public bool Streamed => Length > StreamThreshold;
 
     public override string ToString() => Name;
+
+    /// <summary>
+    /// A clip from the bytes of a WAV or OGG Vorbis file (a bundle's sound), kept in memory; the header is
+    /// checked as for a file. Throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static AudioClip FromBytes(string name, byte[] data, string description = null)
+    {
+        if (data == null || data.Length < 12) throw new InvalidDataException("too short for a sound");
+        using var stream = new MemoryStream(data, writable: false);
+        var where = description ?? name;
+        AudioClip clip;
+        try
+        {
+            if (data.AsSpan(0, 4).SequenceEqual("RIFF"u8)) { clip = ReadWav(name, where, stream); clip.FileType = ".wav"; }
+            else if (data.AsSpan(0, 4).SequenceEqual("OggS"u8)) { clip = ReadOgg(name, where, stream); clip.FileType = ".ogg"; }
+            else throw new InvalidDataException("not a WAV or OGG file");
+        }
+        catch (EndOfStreamException e) { throw new InvalidDataException("the sound ends early", e); }
+        catch (ArgumentException e) { throw new InvalidDataException("damaged sound header", e); }
+        clip.Data = data;
+        return clip;
+    }
+
+    /// <summary>Frees the decoded samples the sound device holds for this clip (its sources stop).</summary>
+    public void Unload() => Audio.ReleaseClip(this);
 
     /// <summary>Reads the header of a WAV or OGG Vorbis file. Throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static AudioClip LoadFile(string file)

@@ -72,6 +72,7 @@ public sealed class AudioSource : Component
     public bool IsAudible => state == State.Playing && voice != null && voice.Alive;
 
     /// <summary>Seconds into the clip. Streams report the device's position; other clips the playhead.</summary>
+    [NotSaved]
     public float Time
     {
         get

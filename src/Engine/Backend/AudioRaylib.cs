@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -42,20 +43,51 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     AudioVoice OpenStream(AudioClip clip)
     {
-        var music = Raylib.LoadMusicStream(clip.FilePath);
-        if (!Raylib.IsMusicValid(music)) return null;
-        return new StreamVoice(this, music);
+        if (clip.Data == null)
+        {
+            var music = Raylib.LoadMusicStream(clip.FilePath);
+            if (!Raylib.IsMusicValid(music)) return null;
+            return new StreamVoice(this, music, default);
+        }
+        // The decoder reads the encoded bytes while it plays: they stay pinned for the voice's life.
+        var pin = GCHandle.Alloc(clip.Data, GCHandleType.Pinned);
+        var fromMemory = LoadMusic(clip, pin);
+        if (!Raylib.IsMusicValid(fromMemory)) { pin.Free(); return null; }
+        return new StreamVoice(this, fromMemory, pin);
+    }
+
+    static unsafe Music LoadMusic(AudioClip clip, GCHandle pin)
+    {
+        var kind = System.Text.Encoding.ASCII.GetBytes(clip.FileType + "\0");
+        fixed (byte* k = kind) return Raylib.LoadMusicStreamFromMemory((sbyte*)k, (byte*)pin.AddrOfPinnedObject(), clip.Data.Length);
     }
 
     AudioVoice OpenAlias(AudioClip clip)
     {
         if (!sounds.TryGetValue(clip, out var source))
         {
-            source = Raylib.LoadSound(clip.FilePath);
+            if (clip.Data != null)
+            {
+                var wave = Raylib.LoadWaveFromMemory(clip.FileType, clip.Data);
+                if (!Raylib.IsWaveValid(wave)) return null;
+                source = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+            }
+            else source = Raylib.LoadSound(clip.FilePath);
             if (!Raylib.IsSoundValid(source)) return null;
             sounds[clip] = source;
         }
-        return new SoundVoice(this, Raylib.LoadSoundAlias(source));
+        return new SoundVoice(this, Raylib.LoadSoundAlias(source)) { Clip = clip };
+    }
+
+    public void ReleaseClip(AudioClip clip)
+    {
+        broken.Remove(clip);
+        if (!sounds.Remove(clip, out var source)) return;
+        // Aliases share the samples: they go first.
+        foreach (var v in voices.ToArray())
+            if (v is SoundVoice sv && sv.Clip == clip) v.Release();
+        Raylib.UnloadSound(source);
     }
 
     void Forget(AudioVoice voice) => voices.Remove(voice);
@@ -75,6 +107,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         readonly Sound sound;
 
         public SoundVoice(RaylibAudioBackend owner, Sound sound) { this.owner = owner; this.sound = sound; }
+        public AudioClip Clip;
 
         public override void Play() { if (Alive) Raylib.PlaySound(sound); }
         public override void Stop() { if (Alive) Raylib.StopSound(sound); }
@@ -103,8 +136,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         readonly RaylibAudioBackend owner;
         Music music;
+        GCHandle pin;
 
-        public StreamVoice(RaylibAudioBackend owner, Music music) { this.owner = owner; this.music = music; }
+        public StreamVoice(RaylibAudioBackend owner, Music music, GCHandle pin) { this.owner = owner; this.music = music; this.pin = pin; }
 
         public override void Play()
         {
@@ -131,6 +165,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             Alive = false;
             Raylib.StopMusicStream(music);
             Raylib.UnloadMusicStream(music);
+            if (pin.IsAllocated) pin.Free();
             owner.Forget(this);
         }
     }

@@ -130,5 +130,30 @@ internal static class Gpu
         finally { RL.Raylib.UnloadImage(image); }
     }
 
+    /// <summary>PNG or JPEG bytes (a bundle's texture) into CPU pixels; no GPU needed. Throws <see cref="InvalidDataException"/>.</summary>
+    public static unsafe Texture2D LoadImageBytes(byte[] data, string name)
+    {
+        if (data == null || data.Length < 8) throw new InvalidDataException("not an image");
+        // The decoder is told the kind by its extension; the first bytes say which it is.
+        string ext = data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : null;
+        if (ext == null) throw new InvalidDataException("neither PNG nor JPEG");
+        RL.Image image;
+        fixed (byte* p = data)
+        {
+            var kind = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
+            fixed (byte* k = kind) image = RL.Raylib.LoadImageFromMemory((sbyte*)k, p, data.Length);
+        }
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) throw new InvalidDataException("the image cannot be decoded");
+        try
+        {
+            if (image.Width > 8192 || image.Height > 8192) throw new InvalidDataException("image of " + image.Width + " x " + image.Height + " pixels is too large");
+            RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[image.Width * image.Height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Texture2D(image.Width, image.Height, pixels, name);
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
     public static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 }

@@ -30,6 +30,8 @@ public static class Resources
     static readonly Dictionary<string, Func<object>> Factories = new(StringComparer.Ordinal);
     static readonly Dictionary<(string, Type), object> Cache = new();
     static readonly List<Loader> Loaders = new();
+    static readonly Dictionary<object, string> PathsOfAssets = new(ReferenceEqualityComparer.Instance);
+    static readonly List<Func<string, Type, object>> Overrides = new();
 
     /// <summary>Number of clean-ups so far (see <see cref="UnloadUnusedAssets"/>).</summary>
     public static int UnloadCount { get; private set; }
@@ -70,9 +72,31 @@ public static class Resources
     /// <summary>Loads an asset of type T by path, or null.</summary>
     public static T Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+    /// <summary>
+    /// Adds a source asked before everything else: content shipped later (a bundle in the update
+    /// directory) that replaces the built-in asset of the same path. It answers null to let the
+    /// path resolve as usual, and must be quick: it is asked on every load.
+    /// </summary>
+    public static void AddOverride(Func<string, Type, object> source)
+    {
+        if (source != null && !Overrides.Contains(source)) Overrides.Add(source);
+    }
+
+    public static void RemoveOverride(Func<string, Type, object> source) => Overrides.Remove(source);
+
+    /// <summary>The path an asset was loaded under (cached file or code asset), or null.</summary>
+    public static string PathOf(object asset) => asset != null && PathsOfAssets.TryGetValue(asset, out var p) ? p : null;
+
     public static object Load(string path, Type type)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        for (int i = 0; i < Overrides.Count; i++)
+        {
+            object found;
+            try { found = Overrides[i](path, type); }
+            catch (Exception e) { Log.Error("resource " + path + ": override failed: " + e.Message); found = null; }
+            if (found != null && type.IsInstanceOfType(found)) return found;
+        }
         if (type == typeof(SceneObject) || type == typeof(object))
         {
             var t = LoadTemplate(path);
@@ -87,7 +111,11 @@ public static class Resources
             if (asset != null && !type.IsInstanceOfType(asset)) asset = null;
         }
         if (asset == null) asset = LoadFile(path, type);
-        if (asset != null) Cache[(path, type)] = asset;
+        if (asset != null)
+        {
+            Cache[(path, type)] = asset;
+            PathsOfAssets[asset] = path;
+        }
         return asset;
     }
 
@@ -152,7 +180,12 @@ public static class Resources
         List<(string, Type)> drop = null;
         foreach (var kv in Cache)
             if (kv.Value is TextAsset) (drop ??= new()).Add(kv.Key);
-        if (drop != null) foreach (var k in drop) Cache.Remove(k);
+        if (drop != null)
+            foreach (var k in drop)
+            {
+                PathsOfAssets.Remove(Cache[k]);
+                Cache.Remove(k);
+            }
     }
 
     internal static void Reset()
@@ -161,6 +194,8 @@ public static class Resources
         Templates.Clear();
         Factories.Clear();
         Cache.Clear();
+        PathsOfAssets.Clear();
+        Overrides.Clear();
         UnloadCount = 0;
     }
 }

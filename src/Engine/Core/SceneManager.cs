@@ -5,7 +5,20 @@ public sealed class Scene
 {
     internal Scene(string name) { Name = name; }
     public string Name { get; }
+    /// <summary>True from the end of its load until it is unloaded or replaced.</summary>
+    public bool IsLoaded { get; internal set; }
+    /// <summary>World settings the scene brought (a scene from a bundle), applied when it becomes active.</summary>
+    internal SceneSettings Settings;
     public override string ToString() => Name;
+}
+
+/// <summary>How a loaded scene joins the open ones.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Replaces every open scene (objects kept across loads stay).</summary>
+    Single,
+    /// <summary>Joins the open scenes; the active scene stays active.</summary>
+    Additive,
 }
 
 /// <summary>
@@ -13,13 +26,17 @@ public sealed class Scene
 /// of the current one (except those kept across loads) and runs the builder; the new objects wake
 /// (Awake, OnEnable) in creation order once the builder has finished.
 /// </summary>
-public static class SceneManager
+public static partial class SceneManager
 {
     static readonly Dictionary<string, Action> Builders = new();
+    static readonly List<Scene> OpenList = new();
     static string pendingLoad;
     static Scene loading;
 
     public static Scene ActiveScene { get; private set; }
+
+    /// <summary>The loaded scenes, oldest first; the active one among them.</summary>
+    public static IReadOnlyList<Scene> OpenScenes => OpenList;
 
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<Scene> SceneLoaded;
@@ -45,20 +62,19 @@ public static class SceneManager
 
     internal static void ProcessPendingLoad()
     {
-        if (pendingLoad == null) return;
-        var name = pendingLoad;
-        pendingLoad = null;
-        LoadNow(name);
+        if (pendingLoad != null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            LoadNow(name);
+        }
+        AdvanceBackgroundLoads();
     }
 
     static void LoadNow(string name)
     {
         var build = Builders[name];
-        if (ActiveScene != null)
-        {
-            Raise(SceneUnloading, ActiveScene, "scene unloading");
-            World.DestroyScene(ActiveScene);
-        }
+        CloseAllScenes();
         var scene = new Scene(name);
         loading = scene;
         World.BeginDeferred();
@@ -67,11 +83,29 @@ public static class SceneManager
         finally
         {
             ActiveScene = scene;
+            scene.IsLoaded = true;
+            OpenList.Add(scene);
             loading = null;
             World.EndDeferred();
         }
-        Raise(SceneLoaded, scene, "scene loaded");
+        RaiseLoaded(scene);
     }
+
+    /// <summary>Every open scene goes (each announced first); objects kept across loads stay.</summary>
+    static void CloseAllScenes()
+    {
+        // The scene in force before any was listed (a test's objects, a boot scene) goes too.
+        if (ActiveScene != null && !OpenList.Contains(ActiveScene)) OpenList.Insert(0, ActiveScene);
+        foreach (var open in OpenList.ToArray())
+        {
+            Raise(SceneUnloading, open, "scene unloading");
+            World.DestroyScene(open);
+            open.IsLoaded = false;
+        }
+        OpenList.Clear();
+    }
+
+    static void RaiseLoaded(Scene scene) => Raise(SceneLoaded, scene, "scene loaded");
 
     static void Raise(Action<Scene> handlers, Scene scene, string what)
     {
@@ -86,6 +120,8 @@ public static class SceneManager
     internal static void Reset()
     {
         Builders.Clear();
+        OpenList.Clear();
+        Background.Clear();
         pendingLoad = null;
         loading = null;
         ActiveScene = null;

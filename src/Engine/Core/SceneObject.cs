@@ -43,6 +43,8 @@ public sealed class SceneObject
     /// <summary>The scene the object belongs to; null for templates and objects kept across loads.</summary>
     public Scene Scene { get; internal set; }
     public bool KeepAcrossLoads => Node.Root.Object.Scene == null && !IsTemplate;
+    /// <summary>A template root that was asked to be kept across loads (see <see cref="DontDestroyOnLoad"/>).</summary>
+    internal bool KeepMark { get; set; }
 
     public bool ActiveSelf => activeSelf;
 
@@ -180,7 +182,9 @@ public sealed class SceneObject
     /// <summary>Keeps the object (its root) alive when another scene is loaded.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
     {
-        if (obj == null || obj.IsTemplate) return;
+        if (obj == null) return;
+        // A template remembers it, so that a scene written from templates keeps the object too.
+        if (obj.IsTemplate) { obj.Node.Root.Object.KeepMark = true; return; }
         var root = obj.Node.Root.Object;
         SetSceneRecursive(root, null);
     }

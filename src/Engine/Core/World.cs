@@ -61,6 +61,21 @@ internal static class World
         else roots.Remove(o);
     }
 
+    /// <summary>Forgets a template tree (one read from a bundle that is unloaded with its objects).</summary>
+    public static void DiscardTemplate(SceneObject o)
+    {
+        if (o == null || !o.IsTemplate) return;
+        templateRoots.Remove(o);
+        MarkDestroyed(o);
+    }
+
+    static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.components) c.IsDestroyed = true;
+        foreach (var child in o.Node.children) MarkDestroyed(child.Object);
+    }
+
     public static int RootIndex(SceneObject o) => o.IsTemplate ? templateRoots.IndexOf(o) : roots.IndexOf(o);
 
     public static SceneObject FindRoot(string name)

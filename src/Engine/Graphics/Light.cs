@@ -18,7 +18,7 @@ public sealed class Light : Component
 
     /// <summary>Light that reaches every surface from all sides.</summary>
     public static Color AmbientColor = DefaultAmbient;
-    static Color DefaultAmbient => new(0.42f, 0.44f, 0.52f);
+    public static Color DefaultAmbient => new(0.42f, 0.44f, 0.52f);
 
     /// <summary>Direction the light travels, in world space.</summary>
     public Vector3 Direction => Vector3.Normalize(Node.Forward);

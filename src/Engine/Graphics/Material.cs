@@ -58,4 +58,5 @@ public sealed class Material
 
     public IEnumerable<KeyValuePair<string, float>> Floats => floats;
     public IEnumerable<KeyValuePair<string, Color>> Colors => colors;
+    public IEnumerable<KeyValuePair<string, Texture2D>> Textures => textures;
 }

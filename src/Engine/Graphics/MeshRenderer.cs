@@ -29,6 +29,7 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>This renderer's own material (a copy of the shared one, made on first use).</summary>
+    [NotSaved]
     public Material Material
     {
         get

@@ -53,6 +53,7 @@ public sealed class TextMesh : Component
     }
 
     /// <summary>This label's own material (made on first use).</summary>
+    [NotSaved]
     public Material Material
     {
         get

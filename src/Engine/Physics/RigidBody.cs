@@ -79,6 +79,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World velocity in units per second. Ignored (kept at zero) while kinematic.</summary>
+    [NotSaved]
     public Vector3 Velocity
     {
         get => link != null ? PhysicsWorld.V(link.Body.Velocity) : velocity;
@@ -94,6 +95,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World angular velocity in radians per second, limited to <see cref="MaxAngularVelocity"/>.</summary>
+    [NotSaved]
     public Vector3 AngularVelocity
     {
         get => link != null ? PhysicsWorld.V(link.Body.AngularVelocity) : angularVelocity;
@@ -146,12 +148,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The body's world position (the node's, between steps).</summary>
+    [NotSaved]
     public Vector3 Position
     {
         get => link != null ? PhysicsWorld.V(link.Body.Position) : Node.Position;
         set { Node.Position = value; if (link != null) Physics.World.SyncNow(link); }
     }
 
+    [NotSaved]
     public Quaternion Rotation
     {
         get => link != null ? PhysicsWorld.Q(link.Body.Orientation) : Node.Rotation;
