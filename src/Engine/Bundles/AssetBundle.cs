@@ -346,8 +346,8 @@ public sealed class AssetBundleCreateRequest
     internal AssetBundleCreateRequest(string path) { FilePath = path; }
 
     public string FilePath { get; }
-    /// <summary>The worker's part (tests wait for it instead of counting frames).</summary>
-    internal Task Worker { get; set; }
+    /// <summary>The worker's part (tests wait for it instead of counting frames; its end does not complete the request, the main thread does).</summary>
+    public Task Worker { get; internal set; }
     /// <summary>True once the open has finished, on the main thread.</summary>
     public bool IsDone { get; private set; }
     /// <summary>The bundle, or null when it could not be opened (see <see cref="Error"/>).</summary>

@@ -171,10 +171,15 @@ internal sealed class TemplateWriter
     void WriteMember(object owner, SavedMember m)
     {
         var shape = SavedMembers.ShapeOf(m.Type);
-        if (shape == ValueShape.Unsupported) { Skip(owner, m, "type " + m.Type.Name + " is not saved"); return; }
         object value;
         try { value = m.Get(owner); }
         catch (Exception e) { Skip(owner, m, "could not be read: " + e.InnerException?.Message); return; }
+        if (shape == ValueShape.Unsupported)
+        {
+            // Nothing is lost when the member is empty; a value would be, so it is reported.
+            if (value != null) Skip(owner, m, "type " + m.Type.Name + " is not saved");
+            return;
+        }
         if (!CanWrite(value, m.Type, shape, out var why)) { Skip(owner, m, why); return; }
         w.WritePropertyName(m.Name);
         WriteValue(value, m.Type, shape);
