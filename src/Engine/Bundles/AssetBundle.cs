@@ -51,9 +51,12 @@ public sealed class AssetBundle
     public static AssetBundle FindOpen(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var b in Open)
+        for (int i = Open.Count - 1; i >= 0; i--)
+        {
+            var b = Open[i];
             if (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(b.Name + System.IO.Path.GetExtension(b.FilePath), name, StringComparison.OrdinalIgnoreCase)) return b;
+                || string.Equals(System.IO.Path.GetFileName(b.FilePath), name, StringComparison.OrdinalIgnoreCase)) return b;
+        }
         return null;
     }
 
@@ -90,7 +93,7 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
     {
         var request = new AssetBundleCreateRequest(path);
-        request.Worker = Task.Run(() =>
+        request.Worker = Workers.Run(() =>
         {
             BundleArchive archive = null;
             string error = null;
@@ -109,9 +112,7 @@ public sealed class AssetBundle
     static AssetBundle Register(BundleArchive archive, string path)
     {
         var bundle = new AssetBundle(archive, path);
-        var same = FindOpen(bundle.Name);
-        // Two open copies of one name would make references ambiguous: the newer one answers.
-        if (same != null) Open.Remove(same);
+        // Of two open copies of one name the newer answers references; unloading it brings the older back.
         Open.Add(bundle);
         return bundle;
     }

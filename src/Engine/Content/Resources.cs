@@ -122,6 +122,14 @@ public static class Resources
         return asset;
     }
 
+    /// <summary>Runs a builder outside the live scene: the objects it makes are templates (content tools, tests).</summary>
+    public static SceneObject BuildTemplate(Func<SceneObject> build)
+    {
+        World.BeginTemplate();
+        try { return build(); }
+        finally { World.EndTemplate(); }
+    }
+
     static SceneObject LoadTemplate(string path)
     {
         if (Templates.TryGetValue(path, out var t)) return t;

@@ -100,7 +100,7 @@ public static partial class SceneManager
         {
             var bundle = source.Bundle;
             var entry = source.Entry;
-            load.Operation.Worker = Task.Run(() =>
+            load.Operation.Worker = Workers.Run(() =>
             {
                 try
                 {
