@@ -219,12 +219,8 @@ public sealed class AssetBundle
                 case AssetKind.Text: return new TextAsset(info.Name, bytes);
                 case AssetKind.Data: return new TextAsset(info.Name, bytes);
                 case AssetKind.Texture: return Gpu.LoadImageBytes(bytes, info.Name);
-                case AssetKind.Mesh:
-                {
-                    var m = MeshData.Read(bytes);
-                    m.Name = info.Name;
-                    return m;
-                }
+                // The mesh keeps the name it was written with; the asset name is for finding it.
+                case AssetKind.Mesh: return MeshData.Read(bytes);
                 case AssetKind.AudioClip: return AudioClip.FromBytes(info.Name, bytes, Name + "/" + info.Entry);
                 case AssetKind.AnimationClip: return AnimationClip.FromJson(bytes);
                 case AssetKind.Material:

@@ -563,6 +563,9 @@ public static class TemplateJson
     public static byte[] WriteScene(IReadOnlyList<SceneObject> roots, SceneSettings settings, TemplateWriteOptions options = null)
         => TemplateWriter.Write(roots, settings ?? SceneSettings.Capture(), options);
 
+    /// <summary>A material as a bundle's Material asset (see <see cref="AssetBundle"/>).</summary>
+    public static byte[] WriteMaterial(Material material, TemplateWriteOptions options = null) => TemplateWriter.WriteMaterial(material, options);
+
     /// <summary>Reads a scene document into templates (its roots) and its settings; throws <see cref="TemplateException"/>.</summary>
     public static List<SceneObject> ReadScene(ReadOnlyMemory<byte> json, out SceneSettings settings, TemplateReadContext context = null)
     {

@@ -113,6 +113,16 @@ internal sealed class TemplateWriter
         });
     }
 
+    /// <summary>A material as a bundle's Material asset; textures as the options reference them (left out when unreferenced).</summary>
+    public static byte[] WriteMaterial(Material m, TemplateWriteOptions options)
+    {
+        var tw = new TemplateWriter(options);
+        tw.materialOnly = true;
+        return tw.Capture(() => tw.WriteMaterial(m));
+    }
+
+    bool materialOnly;
+
     byte[] Capture(Action write)
     {
         using var ms = new MemoryStream();
@@ -340,6 +350,8 @@ internal sealed class TemplateWriter
         w.WriteStartObject("textures");
         foreach (var kv in m.Textures.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
+            // A material asset holds references only: a texture with none is set by whoever loads it.
+            if (materialOnly && (kv.Value == null || Reference(kv.Value) == null)) continue;
             w.WritePropertyName(kv.Key);
             if (kv.Value == null) w.WriteNullValue();
             else WriteValue(kv.Value, typeof(Texture2D), ValueShape.Texture);
