@@ -19,49 +19,20 @@ static class BoardBench
         EngineRuntime.Reset();
         Log.ToConsole = false;
         var host = new HeadlessHost();
-        // No house adverts: a full-window advert would wait for a player to close it.
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         GameRandom.SetSeed(seed);
         GameBoot.Start(dir);
         host.Step();
         return host;
     }
 
-    static List<PropParam3d> Balls(Level3d board)
-    {
-        var list = new List<PropParam3d>();
-        for (int i = 0; i < board.Node.ChildCount; i++)
-            if (board.Node.GetChild(i).Object.GetComponent<PropParam3d>() is { } p) list.Add(p);
-        return list;
-    }
-
-    // Rows of balls with six values laid out so that no two neighbours are equal: nothing merges.
-    static void FillBox(Level3d board)
-    {
-        long[] values = { 2, 4, 8, 16, 32, 64 };
-        const float step = 1.5f;
-        int row = 0;
-        for (float y = BoardValues.FloorTop + 0.8f; y < BoardValues.BallInitPos.Y - 2f; y += step * 0.87f, row++)
-        {
-            float offset = (row & 1) == 0 ? 0f : step / 2f;
-            int col = 0;
-            for (float x = -BoardValues.BoxHalfWidth + 0.75f + offset; x <= BoardValues.BoxHalfWidth - 0.75f; x += step, col++)
-            {
-                var ball = ResHelper.InstantiateResourcesModel(board.curBallRes);
-                ball.GetComponent<PropParam3d>().curValue = values[(row * 2 + col) % values.Length];
-                ball.Node.Position = new Vector3(x, y, 0);
-                ball.Node.SetParent(board.Node);
-            }
-        }
-    }
-
     static void Run()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mergebox-bench-board-" + Environment.ProcessId);
+        var dir = FullBox.DataDir("board", adverts: false);
         try
         {
-            FullBox(dir);
+            FullBoxSteps(Path.Combine(dir, "full"));
+            Frames("full box at rest, no advert fill", Path.Combine(dir, "rest"), adverts: false);
+            Frames("full box at rest, shipped advert settings (banner shown)", Path.Combine(dir, "rest-ads"), adverts: true);
             Drops(Path.Combine(dir, "drops"));
         }
         finally
@@ -71,27 +42,57 @@ static class BoardBench
         }
     }
 
-    static void FullBox(string dir)
+    static (HeadlessHost Host, Level3d Board) BootFull(string dir, bool adverts)
     {
-        var host = Boot(Path.Combine(dir, "full"), 1);
+        Directory.CreateDirectory(dir);
+        if (!adverts) File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+        var host = Boot(dir, 1);
         var board = Level3d.Instance;
-        FillBox(board);
-        bool settled = host.RunUntil(() => Balls(board).All(b => b.rigidbody.IsSleeping), 60 * 60);
+        FullBox.Fill(board);
+        var scratch = new List<PropParam3d>();
+        bool settled = host.RunUntil(() => FullBox.AllAsleep(board, scratch), 60 * 60);
         host.RunFrames(120);
-        var balls = Balls(board);
+        var balls = FullBox.Balls(board, scratch);
         int asleep = balls.Count(b => b.rigidbody.IsSleeping);
         Console.WriteLine($"  full box: {balls.Count} balls resting ({asleep} asleep{(settled ? "" : ", did not all fall asleep")}), held ball above");
+        return (host, board);
+    }
 
-        // The game's fixed step as the frame runs it: every FixedUpdate (the balls' rest check), then the
-        // physics step with its contact messages. Against Jitter2's own step of the same world.
+    // The game's fixed step as the frame runs it: every FixedUpdate (the balls' rest check), then the
+    // physics step with its contact messages. Against Jitter2's own step of the same world, at rest and
+    // with every ball kept awake.
+    static void FullBoxSteps(string dir)
+    {
+        var (_, _) = BootFull(dir, adverts: false);
         var world = Physics.Current;
         var jw = world.JitterWorld;
         float dt = Engine.Time.FixedDeltaTime;
         bool multi = world.BodyCount >= Physics.MultiThreadBodyCount;
         Action game = static () => { World.RunFixedUpdate(); GameLoop.RunStage(LoopStage.FixedStep); };
         Action bare = () => jw.Step(dt, multi);
+        var rest = CompareSteps(game, bare);
+        Console.WriteLine($"  P1 fixed step at rest:   game {rest.Game * 1e6:F1} us, bare Jitter2 World.Step {rest.Bare * 1e6:F1} us, ratio {rest.Game / rest.Bare:F3} (target <= 1.10)");
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            var sw = new Stopwatch();
+            Action fu = static () => World.RunFixedUpdate();
+            Action ph = static () => GameLoop.RunStage(LoopStage.FixedStep);
+            Console.WriteLine($"    FixedUpdates {Clock(fu, 2000, sw) * 1e6:F1} us, physics stage {Clock(ph, 2000, sw) * 1e6:F1} us, bare {Clock(bare, 2000, sw) * 1e6:F1} us");
+        }
+        jw.AllowDeactivation = false;
+        world.WakeAll();
+        for (int i = 0; i < 30; i++) game();
+        var awake = CompareSteps(game, bare);
+        int active = jw.RigidBodies.Active.Length;
+        Console.WriteLine($"  P1 fixed step all awake: game {awake.Game * 1e6:F1} us, bare Jitter2 World.Step {awake.Bare * 1e6:F1} us, ratio {awake.Game / awake.Bare:F3} ({active} bodies awake; target <= 1.10)");
+        jw.AllowDeactivation = true;
+    }
+
+    /// <summary>Medians of alternating batches, after both sides are compiled at full optimisation.</summary>
+    static (double Game, double Bare) CompareSteps(Action game, Action bare)
+    {
+        FullBox.WarmUp(game, bare);
         const int Batch = 200, Rounds = 21;
-        for (int i = 0; i < Batch; i++) { game(); bare(); }
         var g = new double[Rounds];
         var b = new double[Rounds];
         var sw = new Stopwatch();
@@ -102,67 +103,82 @@ static class BoardBench
         }
         Array.Sort(g);
         Array.Sort(b);
-        double gm = g[Rounds / 2], bm = b[Rounds / 2];
-        Console.WriteLine($"  fixed step at rest: game {gm * 1e6:F1} us, bare Jitter2 World.Step {bm * 1e6:F1} us, ratio {gm / bm:F3} (target <= 1.3)");
-        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
-        {
-            Action fu = static () => World.RunFixedUpdate();
-            Action ph = static () => GameLoop.RunStage(LoopStage.FixedStep);
-            Console.WriteLine($"    FixedUpdates {Clock(fu, 2000, sw) * 1e6:F1} us, physics stage {Clock(ph, 2000, sw) * 1e6:F1} us, bare {Clock(bare, 2000, sw) * 1e6:F1} us");
-        }
+        return (g[Rounds / 2], b[Rounds / 2]);
+    }
 
-        // Whole frames at rest, as the headless host runs them (input, fixed step, update, tweens, late update).
-        host.RunFrames(120);
-        const int Frames = 600;
+    // Whole frames at rest, as the headless host runs them (input, fixed step, update, tweens, late update).
+    static void Frames(string what, string dir, bool adverts)
+    {
+        var (host, _) = BootFull(dir, adverts);
+        // Past the banner's first load and a retry or two (every 6 s when none fills), and compiled.
+        host.RunFrames(60 * 15);
+        const int Frames = 60 * 20;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(Frames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"  frames at rest: {(double)bytes / Frames:F1} B allocated per frame over {Frames} frames (target 0)");
-        AllocationBySystem();
-        sw.Restart();
+        var sw = Stopwatch.StartNew();
         host.RunFrames(Frames);
         sw.Stop();
-        Console.WriteLine($"  frames at rest: {sw.Elapsed.TotalMilliseconds / Frames:F3} ms per headless frame");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  P2 {what}: {(double)bytes / Frames:F2} B allocated per headless frame over {Frames} frames ({Frames / 60} s), {sw.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (target 0 B)");
+        if (bytes > 0) AllocationBySystem();
     }
 
     // A scripted player through the real input path: press, drag towards a ball of the same value (or a
-    // random spot), release, wait for the next ball. Game overs clear the box and play goes on.
+    // random spot), release, wait for the next ball. Game overs clear the box and play goes on. Against what
+    // Jitter2 alone allows on the same bodies: the time the library's own step took inside those frames.
     static void Drops(string dir)
     {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         var host = Boot(dir, 5);
         var board = Level3d.Instance;
         var finger = new Vector2(270, 420);
         const float UnitsPerPixel = 8f * 2.54f / 96f;
-        const int Target = 300;
         int drops = 0, frames = 0, gameOvers = 0;
         Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
         Log.Written += count;
         long maxValue = 0;
-        var sw = Stopwatch.StartNew();
-        while (drops < Target && frames < 200_000)
+        var scratch = new List<PropParam3d>();
+        void Play(int target, int maxFrames)
         {
-            if (board.curBall == null || board.isUnlocking) { host.Step(); frames++; continue; }
-            var held = board.curBall.GetComponent<PropParam3d>();
-            float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
-            foreach (var p in Balls(board))
-                if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
-            float px = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
-            host.Input.MoveTo(finger);
-            host.Input.Press();
-            host.Step();
-            for (int i = 1; i <= 3; i++) { host.Input.MoveTo(finger + new Vector2(px * i / 3f, 0)); host.Step(); }
-            host.Input.Release();
-            host.Step();
-            frames += 5;
-            if (board.curBall == null) drops++;
-            maxValue = Math.Max(maxValue, board.curMaxValue);
+            int until = frames + maxFrames;
+            for (int d = 0; d < target && frames < until;)
+            {
+                if (board.curBall == null || board.isUnlocking) { host.Step(); frames++; continue; }
+                var held = board.curBall.GetComponent<PropParam3d>();
+                float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
+                foreach (var p in FullBox.Balls(board, scratch))
+                    if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
+                float px = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
+                host.Input.MoveTo(finger);
+                host.Input.Press();
+                host.Step();
+                for (int i = 1; i <= 3; i++) { host.Input.MoveTo(finger + new Vector2(px * i / 3f, 0)); host.Step(); }
+                host.Input.Release();
+                host.Step();
+                frames += 5;
+                if (board.curBall == null) { d++; drops++; }
+                maxValue = Math.Max(maxValue, board.curMaxValue);
+            }
         }
+        // Warm: the first drops compile the game's and the library's paths.
+        Play(60, 60 * 60);
+        int warmDrops = drops, warmFrames = frames;
+        var world = Physics.Current;
+        world.LibraryStepTicks = 0;
+        world.LibrarySteps = 0;
+        var sw = Stopwatch.StartNew();
+        Play(300, 200_000);
         sw.Stop();
         Log.Written -= count;
         double seconds = sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"  scripted player: {drops} drops in {frames} frames ({frames / 60.0:F0} s of game time) in {seconds:F2} s: "
-                          + $"{drops / seconds:F0} drops per second, {frames / seconds:F0} frames per second; largest ball {maxValue}, "
-                          + $"level {GameData.Singleton.curLevel}, {gameOvers} game overs, {Balls(board).Count} balls in the box at the end");
+        int n = drops - warmDrops, f = frames - warmFrames;
+        double library = world.LibraryStepTicks / (double)Stopwatch.Frequency;
+        double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / library;
+        Console.WriteLine($"  scripted player: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s: "
+                          + $"{n / seconds:F0} drops per second, {f / seconds:F0} frames per second; largest ball {maxValue}, "
+                          + $"level {GameData.Singleton.curLevel}, {gameOvers} game overs, {FullBox.Balls(board, scratch).Count} balls in the box at the end");
+        Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
+                          + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
     }
 
     // Which frame systems allocate: each registered system of every stage, and the component hooks, run alone.

@@ -62,27 +62,34 @@ static class DataBench
             var raw = new double[rounds];
             var text = new double[rounds];
             var renameOnly = new double[rounds];
-            for (int i = 0; i < 20; i++) { data.Save(); RawWrite(rawPath, sameBytes); }
+            for (int i = 0; i < 20; i++) { data.Save(); Preferences.WaitForDurability(); RawWrite(rawPath, sameBytes); }
             for (int i = 0; i < rounds; i++)
             {
-                // Interleaved, so that all see the same disk and cache conditions.
+                // Interleaved, so that all see the same disk and cache conditions. A save ends with a
+                // directory sync on a background thread: each timing starts after the last one is done,
+                // so none pays for the sync of the one before.
+                Preferences.WaitForDurability();
                 long t0 = Stopwatch.GetTimestamp();
                 data.Save();
                 long t1 = Stopwatch.GetTimestamp();
+                Preferences.WaitForDurability();
+                long r0 = Stopwatch.GetTimestamp();
                 RawWrite(rawPath, sameBytes);
                 long t2 = Stopwatch.GetTimestamp();
                 Preferences.SetString("bench", "x");
                 Preferences.Save();
                 long t3 = Stopwatch.GetTimestamp();
+                Preferences.WaitForDurability();
+                long e0 = Stopwatch.GetTimestamp();
                 BuildEntryOnly(data);
                 long t4 = Stopwatch.GetTimestamp();
                 TempFlushRename(rawPath, sameBytes);
                 long t5 = Stopwatch.GetTimestamp();
                 renameOnly[i] = (t5 - t4) * 1e6 / Stopwatch.Frequency;
                 save[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-                raw[i] = (t2 - t1) * 1e6 / Stopwatch.Frequency;
+                raw[i] = (t2 - r0) * 1e6 / Stopwatch.Frequency;
                 prefs[i] = (t3 - t2) * 1e6 / Stopwatch.Frequency;
-                text[i] = (t4 - t3) * 1e6 / Stopwatch.Frequency;
+                text[i] = (t4 - e0) * 1e6 / Stopwatch.Frequency;
             }
             Array.Sort(save);
             Array.Sort(raw);

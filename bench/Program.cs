@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The bare window of the start-up bench stays bare: nothing else is loaded or registered.
+        if (args.Length > 0 && args[0] == "startup-bare") return RenderBench.RunBareChild(args);
         Registry.Register();
         if (args.Length == 0)
         {

@@ -1,43 +1,51 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using MergeBox;
+using RL = Raylib_cs;
 
 namespace Bench;
 
 /// <summary>
-/// startup: wall time from spawning to exit of `mergebox --frames 1` (start-up, first drawn frame,
-/// shutdown) against a bare Raylib-cs window that draws one frame, both child processes under the
-/// same DISPLAY; printed as medians and their ratio.
-/// render: 60 lit balls (each its own mesh, as wobbling balls have) with labels at 540x960: 3D
-/// draw time per frame against an empty frame, and bytes allocated per steady frame.
+/// startup: spawn of `mergebox --frames 1` to its "first frame drawn" line, and to its exit, against a
+/// bare Raylib-cs window opened with the same flags that draws one frame; child processes under the
+/// same DISPLAY, alternating, printed as medians and their ratios (for the build output and, when
+/// present, the published build).
+/// render: the real game with a full box at rest in the window against a bare Raylib-cs program that
+/// draws the same spheres (the game's ball mesh, transforms, colours and camera) with one lit shader in
+/// a window of the same size and flags; both warmed until compiled, rounds alternating.
 /// </summary>
 static class RenderBench
 {
     public static void Register()
     {
-        Program.Add("startup", "time to the first frame of mergebox vs. a bare Raylib-cs window (child processes)", RunStartup);
-        Program.Add("startup-bare", "(child of startup) a bare Raylib-cs window drawing one frame", RunBare);
+        Program.Add("startup", "spawn to the first drawn frame of mergebox vs. a bare Raylib-cs window (child processes)", RunStartup);
+        Program.Add("startup-bare", "(child of startup) a bare Raylib-cs window drawing one frame", () => RunBare());
         Program.Add("startup-phases", "log lines of a headless start-up with the time since process start (where start-up goes)", RunPhases);
-        Program.Add("render", "60 lit labelled balls at 540x960: 3D draw ms per frame vs. an empty frame", RunRender);
+        Program.Add("render", "the game's full box in the window vs. a bare Raylib-cs program drawing the same lit spheres (same window and flags)", RunRender);
     }
 
-    static bool NeedDisplay()
+    /// <summary>
+    /// (child of startup) A bare Raylib-cs program: a window with the flags given (the game's), one
+    /// cleared frame, the same line the game logs once its first frame is drawn, then close. Run before
+    /// the bench registers anything, so it loads nothing the bare program would not.
+    /// </summary>
+    public static int RunBareChild(string[] args)
     {
-        if (WindowHost.DisplayAvailable()) return true;
-        Console.WriteLine("no display (set DISPLAY, for example DISPLAY=:99 with Xvfb)");
-        return false;
+        var flags = args.Length > 1 ? (RL.ConfigFlags)uint.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(540, 960, "bare");
+        if (!RL.Raylib.IsWindowReady()) return 1;
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(new RL.Color(24, 28, 48, 255));
+        RL.Raylib.EndDrawing();
+        Console.WriteLine("first frame drawn");
+        RL.Raylib.CloseWindow();
+        return 0;
     }
 
-    static void RunBare()
-    {
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(540, 960, "bare");
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 48, 255));
-        Raylib_cs.Raylib.EndDrawing();
-        Raylib_cs.Raylib.CloseWindow();
-    }
+    static void RunBare() => RunBareChild(Array.Empty<string>());
 
     static string RepoRoot()
     {
@@ -62,16 +70,24 @@ static class RenderBench
         return psi;
     }
 
-    static double TimeChild(ProcessStartInfo psi)
+    /// <summary>Spawn to the "first frame drawn" line (NaN when none came), and spawn to exit, in ms.</summary>
+    static (double FirstFrame, double Exit) TimeChild(ProcessStartInfo psi)
     {
         var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        double first = double.NaN;
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null && double.IsNaN(first) && e.Data.Contains("first frame drawn", StringComparison.Ordinal)) first = sw.Elapsed.TotalMilliseconds;
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         p.WaitForExit();
         double ms = sw.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0) throw new InvalidOperationException(psi.FileName + " exited with " + p.ExitCode);
-        return ms;
+        return (first, ms);
     }
 
     static string Find(string dir, string name)
@@ -84,28 +100,51 @@ static class RenderBench
 
     static void RunStartup()
     {
-        if (!NeedDisplay()) return;
+        if (!BenchDisplay.Ready()) return;
         var root = RepoRoot();
-        var game = root == null ? null : Find(Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0"), "mergebox");
-        if (game == null) { Console.WriteLine("mergebox not built: dotnet build src/Desktop -c Release"); return; }
+        var builds = new List<(string Name, string Path)>();
+        var dev = root == null ? null : Find(Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0"), "mergebox");
+        if (dev != null) builds.Add(("build output (dotnet build -c Release, JIT)", dev));
+        var published = root == null ? null : Find(Path.Combine(root, "artifacts", "mergebox"), "mergebox");
+        if (published != null) builds.Add(("published (artifacts/mergebox, see README)", published));
+        if (builds.Count == 0) { Console.WriteLine("mergebox not built: dotnet build src/Desktop -c Release"); return; }
         var bare = Find(AppContext.BaseDirectory, "Bench");
-        var data = Path.Combine(Path.GetTempPath(), "mergebox-bench-startup");
-        const int runs = 7;
-        var g = new List<double>(); var b = new List<double>(); var hl = new List<double>();
-        // One warm-up each (disk cache), then alternate.
-        TimeChild(Start(bare, "startup-bare"));
-        TimeChild(Start(game, "--frames", "1", "--data-dir", data));
+        var data = Path.Combine(Path.GetTempPath(), "mergebox-bench-startup-" + Environment.ProcessId);
+        const int runs = 9;
+        // One warm-up each (disk cache; the game remembers what the renderer is), then alternate.
+        foreach (var b in builds) TimeChild(Start(b.Path, "--frames", "1", "--data-dir", data));
+        // The bare window opens with the flags the game's window opened with.
+        var state = File.ReadAllText(Path.Combine(data, "window.json"));
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.AlwaysRunWindow | RL.ConfigFlags.VSyncHint;
+        if (WindowHost.WantsMsaa(new WindowOptions { LastRendererWasSoftware = state.Contains("\"softwareGl\":true", StringComparison.Ordinal) })) flags |= RL.ConfigFlags.Msaa4xHint;
+        var bareArgs = new[] { "startup-bare", ((uint)flags).ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        TimeChild(Start(bare, bareArgs));
+        var bf = new List<double>(); var be = new List<double>();
+        var gf = builds.Select(_ => new List<double>()).ToList();
+        var ge = builds.Select(_ => new List<double>()).ToList();
+        var hl = builds.Select(_ => new List<double>()).ToList();
         for (int i = 0; i < runs; i++)
         {
-            b.Add(TimeChild(Start(bare, "startup-bare")));
-            g.Add(TimeChild(Start(game, "--frames", "1", "--data-dir", data)));
-            hl.Add(TimeChild(Start(game, "--headless", "--frames", "1", "--data-dir", data)));
+            var b = TimeChild(Start(bare, bareArgs));
+            bf.Add(b.FirstFrame); be.Add(b.Exit);
+            for (int k = 0; k < builds.Count; k++)
+            {
+                var g = TimeChild(Start(builds[k].Path, "--frames", "1", "--data-dir", data));
+                gf[k].Add(g.FirstFrame); ge[k].Add(g.Exit);
+                hl[k].Add(TimeChild(Start(builds[k].Path, "--headless", "--frames", "1", "--data-dir", data)).Exit);
+            }
         }
-        double mg = Median(g), mb = Median(b);
-        Console.WriteLine($"bare Raylib-cs window, one frame:  {mb,8:F0} ms (median of {runs}, spawn to exit)");
-        Console.WriteLine($"mergebox --frames 1:               {mg,8:F0} ms");
-        Console.WriteLine($"ratio mergebox / bare:             {mg / mb,8:F2}");
-        Console.WriteLine($"mergebox --headless --frames 1:    {Median(hl),8:F0} ms (the same start-up without window or GPU)");
+        double mbf = Median(bf), mbe = Median(be);
+        Console.WriteLine($"  window flags {flags}; medians of {runs} runs, alternating; times from spawn");
+        Console.WriteLine($"  bare Raylib-cs window (JIT):   first frame {mbf,6:F0} ms, exit {mbe,6:F0} ms");
+        for (int k = 0; k < builds.Count; k++)
+        {
+            double f = Median(gf[k]), e = Median(ge[k]);
+            Console.WriteLine($"  mergebox --frames 1, {builds[k].Name}:");
+            Console.WriteLine($"      first frame {f,6:F0} ms, exit {e,6:F0} ms, headless --frames 1 exit {Median(hl[k]),6:F0} ms");
+            Console.WriteLine($"      P4 ratio to the first drawn frame {f / mbf:F2} (target <= 1.5); spawn to exit {e / mbe:F2}");
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     static void RunPhases()
@@ -130,89 +169,251 @@ static class RenderBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    static void RunRender()
+    // ---- render: the game's full box in the window against a bare Raylib-cs program ----
+
+    /// <summary>What the bare program draws: the game's balls as they were in the measured frames.</summary>
+    sealed class Capture
     {
-        if (!NeedDisplay()) return;
-        var font = new Font("saira", Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "Saira-Black.ttf"));
-        var sw = Stopwatch.StartNew();
-        SdfFont.For(new Font("saira", font.FilePath));
-        Console.WriteLine($"label atlas (distance field, built once per font): {sw.Elapsed.TotalMilliseconds:F1} ms");
-        var empty = MeasureFrames(font, balls: 0);
-        var full = MeasureFrames(font, balls: 60);
-        var bare = MeasureFrames(font, balls: 60, labels: false);
-        var shared = MeasureFrames(font, balls: 60, labels: true, shareMesh: true);
-        Console.WriteLine($"empty scene (camera only): 3D {empty.Draw3D:F2} ms, frame {empty.Frame:F2} ms, {empty.Alloc:F0} B allocated per frame");
-        Console.WriteLine($"60 lit balls with labels:  3D {full.Draw3D:F2} ms, frame {full.Frame:F2} ms, {full.Calls} draws, {full.Alloc:F0} B allocated per frame");
-        Console.WriteLine($"60 lit balls, no labels:   3D {bare.Draw3D:F2} ms, frame {bare.Frame:F2} ms");
-        Console.WriteLine($"60 balls sharing one mesh and two materials (instanced), labels: 3D {shared.Draw3D:F2} ms, frame {shared.Frame:F2} ms, {shared.Calls} draws");
-        Console.WriteLine($"ratio 60 balls / empty frame: {full.Frame / empty.Frame:F2}");
+        public Vector3[] Vertices;
+        public Vector3[] Normals;
+        public ushort[] Triangles;
+        public readonly List<(Matrix4x4 Model, Color Color)> Balls = new();
+        public Matrix4x4 View, Projection;
+        public Vector3 CameraPosition;
+        public Color32 Clear;
     }
 
-    static (double Draw3D, double Frame, int Calls, double Alloc) MeasureFrames(Font font, int balls, bool labels = true, bool shareMesh = false)
+    sealed class FrameTimes
     {
-        EngineRuntime.Reset();
-        Log.ToConsole = false;
-        const int warm = 60, measured = 240;
-        var host = new WindowHost(new WindowOptions { Title = "render bench", Width = 540, Height = 960, FrameLimit = warm + measured });
-        if (!host.Open()) throw new InvalidOperationException("no window");
-        Application.TargetFrameRate = 0;
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.Node.Position = new Vector3(0, 0, -28);
-        cam.FieldOfView = 41.2f;
-        new SceneObject("sun").AddComponent<Light>().Node.EulerAngles = new Vector3(35, 25, 0);
-        var sphere = Mesh.CreateSphere(0.5f);
-        var meshes = new List<Mesh>();
-        var materials = new[] { new Material("Lit") { Color = Color.FromHex("#FF5A5F") }, new Material("Lit") { Color = Color.FromHex("#4D96FF") } };
-        for (int i = 0; i < balls; i++)
+        public readonly List<double> Ms = new();
+        public double Alloc;
+        public int Draws;
+        public double Mean => Ms.Average();
+        public double Pct(double p)
         {
-            var o = new SceneObject("ball" + i);
-            o.Node.Position = new Vector3(-4.5f + (i % 8) * 1.3f, -8 + (i / 8) * 1.3f, 0);
-            var r = o.AddComponent<MeshRenderer>();
-            if (shareMesh)
+            var s = Ms.OrderBy(x => x).ToList();
+            return s[Math.Min(s.Count - 1, (int)(p * s.Count))];
+        }
+    }
+
+    const int MeasuredFrames = 600;
+
+    static void RunRender()
+    {
+        if (!BenchDisplay.Ready()) return;
+        const int Rounds = 3;
+        var game = new List<FrameTimes>();
+        var bare = new List<FrameTimes>();
+        Capture capture = null;
+        for (int r = 0; r < Rounds; r++)
+        {
+            // Alternate which side goes first, so drift in the machine's speed falls on both.
+            if (r % 2 == 0 || capture == null)
             {
-                r.Mesh = sphere;
-                r.SharedMaterial = materials[i % 2];
+                var (t, c) = MeasureGame();
+                game.Add(t);
+                capture = c;
+                bare.Add(MeasureBare(capture));
             }
             else
             {
-                var m = sphere.Clone();
-                m.IsDynamic = true;
-                meshes.Add(m);
-                r.Mesh = m;
-                r.Material.Color = materials[i % 2].Color;
-                r.Material.SetColor("_ReflectColor", r.Material.Color);
+                bare.Add(MeasureBare(capture));
+                game.Add(MeasureGame().Times);
             }
-            if (!labels) continue;
-            var t = new SceneObject("label", o.Node).AddComponent<TextMesh>();
-            t.Font = font;
-            t.Text = (2L << (i % 12)).ToString();
-            t.CharacterSize = 0.5f;
-            t.Node.LocalPosition = new Vector3(0, 0, -0.52f);
-            t.Material.SetColor("_OutlineColor", new Color(0.3f, 0.1f, 0.1f));
         }
-        int frame = 0;
-        double draw3d = 0, frameMs = 0;
-        long allocStart = 0, allocEnd = 0;
-        int calls = 0;
-        long last = 0;
+        var flags = WindowHost.OpenFlags;
+        Console.WriteLine($"  window 540x960, flags {flags} (MSAA {(WindowHost.MsaaOn ? "on" : "off")}), renderer {WindowHost.RendererName}");
+        Console.WriteLine($"  {capture.Balls.Count} balls, {capture.Vertices.Length} vertices and {capture.Triangles.Length / 3} triangles each; {Rounds} rounds of {MeasuredFrames} frames after 2 s of warm-up, unthrottled");
+        for (int r = 0; r < Rounds; r++)
+            Console.WriteLine($"    round {r + 1}: game mean {game[r].Mean:F2} ms (p50 {game[r].Pct(0.5):F2}, p99 {game[r].Pct(0.99):F2}), bare mean {bare[r].Mean:F2} ms (p50 {bare[r].Pct(0.5):F2}, p99 {bare[r].Pct(0.99):F2})");
+        double gm = Median(game.Select(g => g.Mean).ToList()), bm = Median(bare.Select(b => b.Mean).ToList());
+        Console.WriteLine($"  game full box: {gm:F2} ms per frame, {game[^1].Draws} 3D draws, {Median(game.Select(g => g.Alloc).ToList()):F1} B allocated per frame");
+        Console.WriteLine($"  bare Raylib-cs, the same {capture.Balls.Count} lit spheres, same window and flags: {bm:F2} ms per frame, {capture.Balls.Count} draws");
+        Console.WriteLine($"  P3 ratio game / bare: {gm / bm:F3} (target <= 1.15)");
+    }
+
+    static string BenchDataDir(string name, bool adverts) => FullBox.DataDir(name, adverts);
+
+    /// <summary>The real game in the window, its box filled and at rest; frame times after a warm-up.</summary>
+    static (FrameTimes Times, Capture Capture) MeasureGame()
+    {
+        EngineRuntime.Reset();
+        Log.ToConsole = false;
+        var dir = BenchDataDir("render", adverts: true);
+        var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
+        GameRandom.SetSeed(1);
+        GameBoot.Start(dir);
+        var times = new FrameTimes();
+        Capture capture = null;
+        var scratch = new List<PropParam3d>();
+        int frame = 0, phase = 0, settleFrames = 0;
+        long last = 0, allocStart = 0;
+        System.Diagnostics.Stopwatch warm = null;
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
             frame++;
-            // A few balls wobble each frame: their vertices go to the GPU again.
-            for (int k = 0; k < Math.Min(10, meshes.Count); k++) meshes[(frame + k) % meshes.Count].MarkChanged();
+            Application.TargetFrameRate = 0;
             long now = Stopwatch.GetTimestamp();
-            if (frame == warm) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frame > warm)
+            var board = Level3d.Instance;
+            switch (phase)
             {
-                draw3d += Renderer.LastDrawMs;
-                calls = Renderer.LastDrawCalls;
-                frameMs += Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                case 0: // the scene is up: fill the box
+                    if (board == null || frame < 3) break;
+                    FullBox.Fill(board);
+                    phase = 1;
+                    break;
+                case 1: // wait until every ball rests (or 20 s of frames)
+                    if (FullBox.AllAsleep(board, scratch) || ++settleFrames > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
+                    break;
+                case 2: // warm: the drawing paths compile at full optimisation
+                    if (warm.ElapsedMilliseconds >= 2000) { phase = 3; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+                    break;
+                case 3:
+                    times.Ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    if (times.Ms.Count == MeasuredFrames)
+                    {
+                        times.Alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)MeasuredFrames;
+                        times.Draws = Renderer.LastDrawCalls;
+                        capture = CaptureBalls(board);
+                        Application.Quit();
+                        phase = 4;
+                    }
+                    break;
             }
-            if (frame == warm + measured - 1) allocEnd = GC.GetAllocatedBytesForCurrentThread();
             last = now;
         });
         host.Run();
-        int n = measured - 1;
-        return (draw3d / n, frameMs / n, calls, (allocEnd - allocStart) / (double)(measured - 1));
+        EngineRuntime.Reset();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return (times, capture);
+    }
+
+    static Capture CaptureBalls(Level3d board)
+    {
+        var c = new Capture();
+        var cam = Camera.Main;
+        c.View = cam.WorldToCameraMatrix;
+        c.Projection = cam.ProjectionMatrix;
+        c.CameraPosition = cam.Node.Position;
+        c.Clear = GameContent.ClearColor;
+        foreach (var p in FullBox.Balls(board, new List<PropParam3d>()))
+        {
+            var renderers = new List<MeshRenderer>();
+            p.SceneObject.GetComponentsInChildren(renderers);
+            foreach (var r in renderers)
+            {
+                if (r.Mesh == null || r.SharedMaterial?.Shader != "Lit") continue;
+                if (c.Vertices == null) { c.Vertices = r.Mesh.Vertices.ToArray(); c.Normals = r.Mesh.Normals.ToArray(); c.Triangles = r.Mesh.Triangles.ToArray(); }
+                c.Balls.Add((r.Node.LocalToWorld, r.SharedMaterial.Color));
+                break;
+            }
+        }
+        return c;
+    }
+
+    const string BareVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 normal;
+out vec3 worldPos;
+void main()
+{
+    worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+    normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string BareFragment = @"#version 330
+in vec3 normal;
+in vec3 worldPos;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 viewPos;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(normal);
+    vec3 l = normalize(-lightDir);
+    vec3 h = normalize(l + normalize(viewPos - worldPos));
+    float d = max(dot(n, l), 0.0);
+    float s = pow(max(dot(n, h), 0.0), 32.0);
+    finalColor = vec4(colDiffuse.rgb * (0.35 + 0.65 * d) + vec3(0.3) * s, 1.0);
+}";
+
+    /// <summary>
+    /// A bare Raylib-cs program: the same window and flags, one sphere mesh, one lit shader, one
+    /// DrawMesh per ball at the game's transforms and camera, nothing else.
+    /// </summary>
+    static unsafe FrameTimes MeasureBare(Capture c)
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(WindowHost.OpenFlags);
+        RL.Raylib.InitWindow(540, 960, "bare");
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the bare window did not open");
+        RL.Raylib.SetTargetFPS(0);
+        var mesh = new RL.Mesh { VertexCount = c.Vertices.Length, TriangleCount = c.Triangles.Length / 3 };
+        mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(c.Vertices.Length * 12));
+        mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(c.Vertices.Length * 12));
+        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(c.Triangles.Length * 2));
+        for (int i = 0; i < c.Vertices.Length; i++)
+        {
+            mesh.Vertices[i * 3] = c.Vertices[i].X; mesh.Vertices[i * 3 + 1] = c.Vertices[i].Y; mesh.Vertices[i * 3 + 2] = c.Vertices[i].Z;
+            mesh.Normals[i * 3] = c.Normals[i].X; mesh.Normals[i * 3 + 1] = c.Normals[i].Y; mesh.Normals[i * 3 + 2] = c.Normals[i].Z;
+        }
+        for (int i = 0; i < c.Triangles.Length; i++) mesh.Indices[i] = c.Triangles[i];
+        RL.Raylib.UploadMesh(ref mesh, false);
+        var shader = RL.Raylib.LoadShaderFromMemory(BareVertex, BareFragment);
+        var material = RL.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        int lightLoc = RL.Raylib.GetShaderLocation(shader, "lightDir"), viewLoc = RL.Raylib.GetShaderLocation(shader, "viewPos");
+        var light = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f));
+        var colors = c.Balls.Select(b => Gpu.ToRl(b.Color)).ToArray();
+        var models = c.Balls.Select(b => Matrix4x4.Transpose(b.Model)).ToArray();
+        var clear = new RL.Color(c.Clear.R, c.Clear.G, c.Clear.B, c.Clear.A);
+        var times = new FrameTimes();
+        var warm = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        bool measuring = false;
+        while (times.Ms.Count < MeasuredFrames)
+        {
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(clear);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+            RL.Rlgl.PushMatrix();
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(c.Projection));
+            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.LoadIdentity();
+            RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(c.View));
+            RL.Rlgl.EnableDepthTest();
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace(0);
+            RL.Raylib.SetShaderValue(shader, lightLoc, light, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(shader, viewLoc, c.CameraPosition, RL.ShaderUniformDataType.Vec3);
+            for (int i = 0; i < models.Length; i++)
+            {
+                material.Maps[0].Color = colors[i];
+                RL.Raylib.DrawMesh(mesh, material, models[i]);
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.SetCullFace(1);
+            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+            RL.Rlgl.PopMatrix();
+            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.LoadIdentity();
+            RL.Rlgl.DisableDepthTest();
+            RL.Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (measuring) times.Ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            else if (warm.ElapsedMilliseconds >= 2000) measuring = true;
+            last = now;
+        }
+        RL.Raylib.UnloadShader(shader);
+        RL.Raylib.UnloadMesh(mesh);
+        RL.Raylib.CloseWindow();
+        return times;
     }
 }

@@ -110,6 +110,8 @@ public static class Program
             FrameLimit = cmd.Frames,
             ScreenshotPath = cmd.Screenshot,
             ClearColor = GameContent.ClearColor,
+            Msaa = state.Msaa,
+            LastRendererWasSoftware = state.softwareGl,
         };
         // Without this, the X library ends the process the moment the display goes away.
         X11Display.OnConnectionLost(() =>
@@ -131,7 +133,13 @@ public static class Program
         if (cmd.Width == null && state.Writable)
         {
             var r = host.LastWindowRect;
-            new WindowState { x = r.X, y = r.Y, width = r.Width, height = r.Height, fullScreen = host.LastFullScreen }.Save(stateFile);
+            new WindowState { x = r.X, y = r.Y, width = r.Width, height = r.Height, fullScreen = host.LastFullScreen, msaa = state.msaa, softwareGl = WindowHost.SoftwareRenderer }.Save(stateFile);
+        }
+        else if (state.softwareGl != WindowHost.SoftwareRenderer)
+        {
+            // A size from the command line is not kept, but what the renderer is still is.
+            state.softwareGl = WindowHost.SoftwareRenderer;
+            state.Save(stateFile);
         }
         return code;
     }

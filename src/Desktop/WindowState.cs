@@ -2,12 +2,26 @@ using Engine;
 
 namespace MergeBox.Desktop;
 
-/// <summary>The window's size, position and fullscreen flag, kept for the next start in the data folder.</summary>
+/// <summary>
+/// The window's size, position and fullscreen flag, kept for the next start in the data folder; and the
+/// graphics setting: msaa "auto" (off on software GL, on with a GPU), "on" or "off", with whether the
+/// last run's renderer was software GL (auto decides before the window, so before the renderer, exists).
+/// </summary>
 [Serializable]
 public sealed class WindowState
 {
     public int x = int.MinValue, y = int.MinValue, width = 540, height = 960;
     public bool fullScreen;
+    public string msaa = "auto";
+    public bool softwareGl;
+
+    /// <summary>The msaa setting; an unknown word counts as "auto".</summary>
+    public MsaaMode Msaa => msaa?.Trim().ToLowerInvariant() switch
+    {
+        "on" => MsaaMode.On,
+        "off" => MsaaMode.Off,
+        _ => MsaaMode.Auto,
+    };
 
     /// <summary>False when a file that could not be read is still in the way (it could not be moved aside): it is not overwritten.</summary>
     [NonSerialized] public bool Writable = true;

@@ -53,6 +53,8 @@ internal static class PackageBuilder
             c.Name = item.Name;
             c.underConstruct = true;
             c.SetSize(item.Width, item.Height);
+            // A button item may give its own press scale; an instance can still change it.
+            if (c is UIButton ib) ib.DownScale = Json.Num(item.description, "downScale", ib.DownScale);
             FillComponent(c, item.description, item.Owner);
             c.underConstruct = false;
             if (c is UIButton b) b.ConstructFinished();
@@ -241,6 +243,7 @@ internal static class PackageBuilder
             case UIShape s:
                 s.Type = Json.Str(e, "shape") switch { "rect" => ShapeType.Rect, "roundRect" => ShapeType.RoundRect, "ellipse" => ShapeType.Ellipse, _ => ShapeType.Empty };
                 s.FillColor = Json.Col(e, "fillColor", s.FillColor);
+                if (e.TryGetProperty("fillGradient", out _)) s.FillGradient = Json.Col(e, "fillGradient", s.FillColor);
                 s.LineColor = Json.Col(e, "lineColor", s.LineColor);
                 s.LineSize = Json.Num(e, "lineSize");
                 s.CornerRadius = Json.Num(e, "radius");

@@ -25,6 +25,12 @@ public static class StageInput
     public static EventListener OnTouchMove => stageTouchMove ??= new EventListener(UIRoot.Instance, UIEvents.TouchMove);
     public static EventListener OnTouchEnd => stageTouchEnd ??= new EventListener(UIRoot.Instance, UIEvents.TouchEnd);
 
+    /// <summary>
+    /// The clickable object under the pointer (an enabled button, or anything with a click handler),
+    /// drawn a little brighter, with the hand cursor over it; null elsewhere.
+    /// </summary>
+    public static UIObject HoverTarget { get; private set; }
+
     /// <summary>The object being dragged, or null.</summary>
     public static UIObject DraggingObject { get; private set; }
 
@@ -76,6 +82,8 @@ public static class StageInput
 
     internal static void Reset()
     {
+        HoverTarget = null;
+        Screen.Cursor = CursorShape.Default;
         stageTouchBegin = stageTouchMove = stageTouchEnd = null;
         downTarget = dragCandidate = null;
         scrollCandidate = scrollingList = null;
@@ -101,6 +109,22 @@ public static class StageInput
         if (pressed && !Input.GetMouseButton(0)) TouchEnd(rp);
         ScrollWheel();
         lastPos = rp;
+        UpdateHover();
+    }
+
+    /// <summary>While a press lasts, the pressed object keeps the hover; otherwise what lies under the pointer.</summary>
+    static void UpdateHover()
+    {
+        UIObject target = null;
+        if (Input.TouchCount == 0)
+            for (var o = pressed ? downTarget : HitTest(Input.MousePosition); o != null && o is not UIRoot; o = o.Parent)
+            {
+                if (o is UIButton b) { if (b.Enabled && !b.Grayed) target = b; break; }
+                if (o.HasListener(UIEvents.Click) && !o.Grayed) { target = o; break; }
+            }
+        if (target == HoverTarget) return;
+        HoverTarget = target;
+        Screen.Cursor = target != null ? CursorShape.PointingHand : CursorShape.Default;
     }
 
     static void TouchBegin(Vector2 rp)
@@ -239,5 +263,6 @@ public static class StageInput
         if (downTarget == o) downTarget = null;
         if (dragCandidate == o) dragCandidate = null;
         if (DraggingObject == o) DraggingObject = null;
+        if (HoverTarget == o) { HoverTarget = null; Screen.Cursor = CursorShape.Default; }
     }
 }

@@ -55,6 +55,8 @@ internal static class UIRenderer
             var m = o.LocalMatrix * parent;
             float a = alpha * o.Alpha;
             bool g = grayed || o.Grayed;
+            float outer = brightness;
+            if (o == StageInput.HoverTarget && !g) { Barrier(); brightness = HoverBrightness; }
             DrawObject(o, m, a, g);
             if (o is UIComponent cc && cc.NumChildren > 0)
             {
@@ -73,6 +75,7 @@ internal static class UIRenderer
                     Graphics2D.PopScissor();
                 }
             }
+            if (brightness != outer) { Barrier(); brightness = outer; }
         }
         if (startBatch)
         {
@@ -81,6 +84,12 @@ internal static class UIRenderer
         }
     }
 
+    /// <summary>Colour factor of the subtree being drawn: above 1 under the pointer's clickable object.</summary>
+    static float brightness = 1f;
+
+    /// <summary>How much brighter the clickable object under the pointer draws.</summary>
+    const float HoverBrightness = 1.08f;
+
     static Color Tint(Color c, float alpha, bool grayed)
     {
         if (grayed)
@@ -88,6 +97,7 @@ internal static class UIRenderer
             float l = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.6f;
             c = new Color(l, l, l, c.A);
         }
+        if (brightness != 1f) c = new Color(MathF.Min(1f, c.R * brightness), MathF.Min(1f, c.G * brightness), MathF.Min(1f, c.B * brightness), c.A);
         return new Color(c.R, c.G, c.B, c.A * alpha);
     }
 
@@ -255,8 +265,9 @@ internal static class UIRenderer
         }
         if (s.Type == ShapeType.Empty) return;
         var fill = Tint(s.FillColor, alpha, grayed);
+        var fill2 = s.FillGradient is { } g ? Tint(g, alpha, grayed) : fill;
         var line = Tint(s.LineColor, alpha, grayed);
-        if (fill.A <= 0 && (line.A <= 0 || s.LineSize <= 0)) return;
+        if (fill.A <= 0 && fill2.A <= 0 && (line.A <= 0 || s.LineSize <= 0)) return;
         Barrier();
         bool axis = rot == 0;
         if (!axis) Graphics2D.PushTransform(origin, rot, sc);
@@ -265,11 +276,13 @@ internal static class UIRenderer
         switch (s.Type)
         {
             case ShapeType.Rect:
-                Graphics2D.DrawRect(r, fill);
+                if (s.FillGradient != null) Graphics2D.DrawRectGradient(r, fill, fill2);
+                else Graphics2D.DrawRect(r, fill);
                 if (s.LineSize > 0) Graphics2D.DrawRectLines(r, s.LineSize * k, line);
                 break;
             case ShapeType.RoundRect:
-                Graphics2D.DrawRoundedRect(r, s.CornerRadius * k, fill);
+                if (s.FillGradient != null) Graphics2D.DrawRoundedRectGradient(r, s.CornerRadius * k, fill, fill2);
+                else Graphics2D.DrawRoundedRect(r, s.CornerRadius * k, fill);
                 if (s.LineSize > 0) Graphics2D.DrawRoundedRectLines(r, s.CornerRadius * k, s.LineSize * k, line);
                 break;
             case ShapeType.Ellipse:

@@ -73,6 +73,8 @@ public class UIShape : UIObject
 {
     public ShapeType Type = ShapeType.Empty;
     public Color FillColor = Color.White;
+    /// <summary>With a value, the fill runs from <see cref="FillColor"/> at the top to this colour at the bottom.</summary>
+    public Color? FillGradient;
     public Color LineColor = Color.Black;
     public float LineSize;
     public float CornerRadius;

@@ -52,6 +52,37 @@ public class ProgramTests
     }
 
     [Fact]
+    public void MsaaFollowsTheRendererFromTheSecondStart()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // window tests need a display
+        var dir = TempDir();
+        try
+        {
+            // Nothing tells Mesa to draw in software: the game learns what the renderer is from the first run.
+            string Graphics()
+            {
+                var (code, stdout, err) = Run(new[] { "--frames", "2", "--data-dir", dir }, withDisplay: true, new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "0" });
+                Assert.True(code == 0, err);
+                var line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("graphics: ", StringComparison.Ordinal));
+                Assert.True(line != null, stdout);
+                return line;
+            }
+            var first = Graphics();
+            var second = Graphics();
+            bool software = first.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || first.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("4x MSAA", first);
+            if (software)
+            {
+                Assert.Contains("off from the next start", first);
+                Assert.Contains("no MSAA", second);
+            }
+            else Assert.Contains("4x MSAA", second);
+            Assert.Contains("\"msaa\":\"auto\"", File.ReadAllText(Path.Combine(dir, "window.json")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void WithoutADisplayTheWindowedGameSaysSoInOneLineAndExits1()
     {
         var (code, stdout, stderr) = Run(new[] { "--data-dir", TempDir() }, withDisplay: false);

@@ -116,4 +116,65 @@ public class Physics2DTests : EngineTest
         Assert.Equal(1, log.Count("tenter"));
         Assert.Equal(1, log.Count("texit"));
     }
+
+    sealed class NormalLog2D : Component
+    {
+        public readonly List<(string Kind, string Other, Vector2 Normal)> Seen = new();
+        protected override void OnCollisionEnter2D(Collision2D c) => Seen.Add(("enter", c.SceneObject.Name, c.Normal));
+        protected override void OnCollisionExit2D(Collision2D c) => Seen.Add(("exit", c.SceneObject.Name, c.Normal));
+    }
+
+    [Fact]
+    public void NormalsPointAtEachReceiverABodyHearsItsChildColliderAndDisablingEndsBothSides()
+    {
+        Ground();
+        // The upper ball's shape sits on a child object; the body (and its listener) on the parent.
+        var upper = new SceneObject("upper");
+        upper.Node.Position = new Vector3(0, 2f, 0);
+        upper.AddComponent<RigidBody2D>();
+        var shape = new SceneObject("shape", upper.Node);
+        var child = shape.AddComponent<CircleCollider2D>();
+        var upperLog = upper.AddComponent<NormalLog2D>();
+        var lower = Circle("lower", new Vector2(0, 0.5f));
+        var lowerLog = lower.SceneObject.AddComponent<NormalLog2D>();
+        Host.RunFrames(90);
+
+        var down = upperLog.Seen.First(e => e.Kind == "enter" && e.Other == "lower").Normal;
+        var up = lowerLog.Seen.First(e => e.Kind == "enter" && e.Other == "shape").Normal;
+        Assert.True(down.Y > 0.9f, "towards the upper ball: " + down);
+        Assert.True(up.Y < -0.9f, "towards the lower ball: " + up);
+
+        child.Enabled = false;
+        Host.Step();
+        Assert.Single(upperLog.Seen, e => e.Kind == "exit" && e.Other == "lower");
+        Assert.Single(lowerLog.Seen, e => e.Kind == "exit" && e.Other == "shape");
+    }
+
+    // The held ball of the flat board is made at the origin and then moved by its node, held still.
+    [Theory]
+    [InlineData("created in place", false)]
+    [InlineData("moved from the origin, held still", true)]
+    [InlineData("moved from the origin, free", false)]
+    public void OverlapColliderFindsTheNeighbourHoweverTheBodyGotThere(string how, bool frozen)
+    {
+        var neighbour = Circle("neighbour", new Vector2(3.9f, 5));
+        neighbour.GravityScale = 0;
+        bool inPlace = how == "created in place";
+        var ball = Circle("ball", inPlace ? new Vector2(3, 5) : Vector2.Zero);
+        if (frozen) ball.Constraints = RigidbodyConstraints2D.FreezeAll;
+        else ball.GravityScale = 0;
+        for (int i = 1; i <= 4; i++)
+        {
+            if (!inPlace) ball.Node.Position = new Vector3(0.75f * i, 5, 0);
+            Host.Step();
+        }
+        // The engine writes the node back only for bodies the library moved: put the free one in place again.
+        ball.Node.Position = new Vector3(3, 5, 0);
+        var list = new List<Collider2D>();
+        Assert.Equal(2, Physics2D.OverlapCircle(new Vector2(3, 5), 0.5f, list)); // the ball and its neighbour
+        Assert.Equal(1, Physics2D.OverlapCollider(ball.GetComponent<Collider2D>(), list));
+        Assert.Equal("neighbour", list[0].SceneObject.Name);
+        Assert.Equal(1, ball.OverlapColliders(list));
+    }
 }
+

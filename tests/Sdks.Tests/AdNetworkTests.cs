@@ -194,6 +194,22 @@ public class AdNetworkTests : SdkTest
         Assert.Contains(Lines, l => l.Contains("a4c1****"));
     }
 
+    [Fact]
+    public void The_integration_line_writes_its_numbers_the_same_in_every_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // A decimal comma and a minus sign of its own.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            net.Settings.FillRate = 0.75f;
+            net.Settings.LoadDelay = 1.5f;
+            net.ValidateIntegration();
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+        Assert.Contains(Lines, l => l.Contains("fill 0.75, load 1.5 s"));
+    }
+
     void Click(Vector2 at)
     {
         Host.Input.MoveTo(at);

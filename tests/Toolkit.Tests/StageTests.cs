@@ -24,6 +24,46 @@ public class StageTests : ToolkitTest
     }
 
     [Fact]
+    public void The_clickable_object_under_the_pointer_is_hovered_with_the_hand_cursor()
+    {
+        var c = Showcase();
+        var play = c.GetChild("playBtn");
+        var off = (UIButton)c.GetChild("offBtn");
+        var title = c.GetChild("title");
+        var clickableText = new UITextField { Text = "tap" };
+        clickableText.SetSize(200, 80);
+        clickableText.SetXY(800, 40);
+        clickableText.Touchable = true;
+        clickableText.OnClick.Add(() => { });
+        c.AddChild(clickableText);
+
+        var cases = new (Vector2 At, UIObject Hovered)[]
+        {
+            (CentreOf(play), play),                       // a button, also over its title child
+            (CentreOf(play.AsCom.GetChild("title")), play),
+            (CentreOf(off), null),                        // disabled: no hover, no hand
+            (CentreOf(clickableText), clickableText),     // anything with a click handler
+            (CentreOf(title), null),                      // plain text
+        };
+        foreach (var (at, hovered) in cases)
+        {
+            MoveTo(at);
+            Assert.Same(hovered, StageInput.HoverTarget);
+            Assert.Equal(hovered != null ? CursorShape.PointingHand : CursorShape.Default, Screen.Cursor);
+        }
+
+        // A press keeps the hover on the pressed button while the pointer slides off it.
+        MoveTo(CentreOf(play));
+        Press(CentreOf(play));
+        MoveTo(CentreOf(title));
+        Assert.Same(play, StageInput.HoverTarget);
+        Release(CentreOf(title));
+        Assert.Null(StageInput.HoverTarget);
+        play.Dispose();
+        Assert.Equal(CursorShape.Default, Screen.Cursor);
+    }
+
+    [Fact]
     public void A_release_away_from_the_pressed_object_is_no_click()
     {
         var c = Showcase();

@@ -126,4 +126,23 @@ public class WindowTests : ToolkitTest
             }
         Assert.True(differing < 50, differing + " pixels differ");
     }
+
+    [SkippableFact]
+    public void A_gradient_round_rect_runs_from_its_top_colour_to_its_bottom_colour_inside_its_corners()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        var shape = new UIShape { Type = ShapeType.RoundRect, CornerRadius = 80, FillColor = new Color(1, 0, 0), FillGradient = new Color(0, 0, 1) };
+        shape.SetSize(800, 1200);
+        shape.SetXY(140, 360);
+        UIRoot.Instance.AddChild(shape);
+        using var shot = Shoot("gradient", 540, 960);
+        // At 540 x 960 a design unit is half a pixel: the shape spans x 70..470, y 180..780.
+        var top = shot.GetPixel(270, 190); var middle = shot.GetPixel(270, 480); var bottom = shot.GetPixel(270, 770);
+        Assert.True(top.Red > 200 && top.Blue < 60, "top " + top);
+        Assert.True(bottom.Blue > 200 && bottom.Red < 60, "bottom " + bottom);
+        Assert.True(Math.Abs(middle.Red - middle.Blue) < 40 && middle.Red > 80, "middle " + middle);
+        // The corner is cut round: just inside the bounding box's corner is the clear colour.
+        Assert.True(Near(shot.GetPixel(73, 183), 0, 0, 0, 8), "corner " + shot.GetPixel(73, 183));
+        Assert.True(shot.GetPixel(100, 480).Red > 80, "left edge inside");
+    }
 }

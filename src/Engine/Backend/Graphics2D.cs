@@ -61,6 +61,63 @@ public static class Graphics2D
         Raylib.DrawRectangleRounded(Gpu.ToRl(rect), Roundness(rect, radius), Segments(radius), Gpu.ToRl(color));
     }
 
+    /// <summary>A rectangle with rounded corners filled with a vertical gradient from top to bottom colour.</summary>
+    public static void DrawRoundedRectGradient(Rect rect, float radius, Color top, Color bottom)
+    {
+        if (!Gpu.Ready || (top.A <= 0 && bottom.A <= 0) || rect.Width <= 0 || rect.Height <= 0) return;
+        float r = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
+        if (r < 0.5f) { DrawRectGradient(rect, top, bottom); return; }
+        int seg = Segments(r);
+        var t = Gpu.ToRl(top); var b = Gpu.ToRl(bottom);
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        // A fan from the centre round the outline: four corner arcs, clockwise on screen from the top-left.
+        Rlgl.Begin(4); // RL_TRIANGLES
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Normal3f(0, 0, 1);
+        Vector2 first = default, prev = default;
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var c = corner switch
+            {
+                0 => new Vector2(rect.X + r, rect.Y + r),
+                1 => new Vector2(rect.XMax - r, rect.Y + r),
+                2 => new Vector2(rect.XMax - r, rect.YMax - r),
+                _ => new Vector2(rect.X + r, rect.YMax - r),
+            };
+            float start = MathF.PI + corner * MathF.PI / 2f;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = start + i * (MathF.PI / 2f) / seg;
+                var p = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
+                if (n == 0) first = p;
+                else FanTriangle(centre, prev, p, rect, t, b);
+                prev = p;
+                n++;
+            }
+        }
+        FanTriangle(centre, prev, first, rect, t, b);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void FanTriangle(Vector2 c, Vector2 p, Vector2 q, Rect rect, RL.Color top, RL.Color bottom)
+    {
+        // Counter-clockwise in GL's terms (y down on screen): centre, q, p.
+        Vertex(c, rect, top, bottom);
+        Vertex(q, rect, top, bottom);
+        Vertex(p, rect, top, bottom);
+    }
+
+    static void Vertex(Vector2 v, Rect rect, RL.Color top, RL.Color bottom)
+    {
+        float k = Math.Clamp((v.Y - rect.Y) / rect.Height, 0f, 1f);
+        Rlgl.Color4ub((byte)(top.R + (bottom.R - top.R) * k), (byte)(top.G + (bottom.G - top.G) * k),
+            (byte)(top.B + (bottom.B - top.B) * k), (byte)(top.A + (bottom.A - top.A) * k));
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
     public static void DrawRoundedRectLines(Rect rect, float radius, float thickness, Color color)
     {
         if (!Gpu.Ready || color.A <= 0) return;

@@ -18,6 +18,18 @@ public sealed class WindowOptions
     public string ScreenshotPath;
     /// <summary>Background colour cleared before the scene is drawn.</summary>
     public Color32 ClearColor = new(18, 20, 28, 255);
+    /// <summary>Multisampled edges: on with a GPU, off on software GL (where it doubles the cost of a frame).</summary>
+    public MsaaMode Msaa = MsaaMode.Auto;
+    /// <summary>The renderer of the last run was software GL (remembered by the caller): Auto then starts without MSAA.</summary>
+    public bool LastRendererWasSoftware;
+}
+
+public enum MsaaMode
+{
+    /// <summary>Off on a software renderer, 4x with a GPU.</summary>
+    Auto,
+    On,
+    Off,
 }
 
 /// <summary>
@@ -38,6 +50,45 @@ public sealed class WindowHost : IHost
     public (int X, int Y, int Width, int Height) LastWindowRect { get; private set; }
     public bool LastFullScreen { get; private set; }
 
+    /// <summary>The GL renderer's name (for example "llvmpipe (LLVM 15.0.7, 256 bits)"), known once the window is open.</summary>
+    public static string RendererName { get; private set; } = "";
+    /// <summary>The window draws through a software rasteriser (Mesa llvmpipe or softpipe, or a similar one).</summary>
+    public static bool SoftwareRenderer { get; private set; }
+    /// <summary>The window was opened with 4x MSAA.</summary>
+    public static bool MsaaOn { get; private set; }
+    /// <summary>The flags the window was opened with (a benchmark's bare window uses the same).</summary>
+    internal static ConfigFlags OpenFlags { get; private set; }
+
+    /// <summary>Whether a run with these options asks for MSAA before the window (and so the renderer) exists.</summary>
+    public static bool WantsMsaa(WindowOptions o) => WantsMsaa(o, SoftwareRequested());
+
+    internal static bool WantsMsaa(WindowOptions o, bool softwareRequested) => o.Msaa switch
+    {
+        MsaaMode.On => true,
+        MsaaMode.Off => false,
+        _ => !o.LastRendererWasSoftware && !softwareRequested,
+    };
+
+    /// <summary>Mesa is told to rasterise in software (as on a virtual screen).</summary>
+    static bool SoftwareRequested()
+    {
+        var always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(always) && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        var gallium = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        return gallium is "llvmpipe" or "softpipe" or "swr";
+    }
+
+    /// <summary>Renderer names of software rasterisers.</summary>
+    internal static bool IsSoftwareName(string renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in SoftwareNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    static readonly string[] SoftwareNames = { "llvmpipe", "softpipe", "swrast", "Software Rasterizer", "SwiftShader", "GDI Generic", "Microsoft Basic Render" };
+
     /// <summary>True when a display can be opened (on Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
     public static bool DisplayAvailable()
     {
@@ -50,20 +101,30 @@ public sealed class WindowHost : IHost
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow
-                              | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
+        if (WantsMsaa(options)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened");
             return false;
         }
+        OpenFlags = flags;
+        MsaaOn = (flags & ConfigFlags.Msaa4xHint) != 0;
+        RendererName = GlInfo.Renderer();
+        SoftwareRenderer = IsSoftwareName(RendererName);
+        Log.Info("graphics: " + (RendererName.Length > 0 ? RendererName : "unknown renderer") + (MsaaOn ? ", 4x MSAA" : ", no MSAA")
+                 + (MsaaOn && SoftwareRenderer && options.Msaa == MsaaMode.Auto ? " (software GL: off from the next start)" : ""));
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Without the event hook a click or key shorter than a frame is lost (state polling only).
+        if (!WindowEvents.Install()) Log.Info("window events: reading input state only (a press shorter than a frame may be missed)");
         Raylib.SetWindowMinSize(180, 320);
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
-        if (options.FullScreen) ToggleFullScreen();
+        // Raylib keeps the fullscreen flag of a window closed in fullscreen for the next one it opens.
+        if (options.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullScreen();
         Application.IsHeadless = false;
         Gpu.OnWindowOpened();
         Input.Source = input;
@@ -102,6 +163,7 @@ public sealed class WindowHost : IHost
             bool last = options.FrameLimit > 0 && frames + 1 >= options.FrameLimit;
             capture = last && options.ScreenshotPath != null;
             GameLoop.RunFrame(dt, poll, draw);
+            if (frames == 0) LogFirstFrame();
             frames++;
             if (last) break;
         }
@@ -111,6 +173,13 @@ public sealed class WindowHost : IHost
 
     bool capture;
     static string requestedShot;
+
+    /// <summary>How long the start took, in the log (benchmarks wait for this line).</summary>
+    static void LogFirstFrame()
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info("first frame drawn " + ((int)ms).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+    }
 
     /// <summary>Asks for a PNG of the next frame drawn, written once the frame is complete (for scripted sessions).</summary>
     public static void RequestScreenshot(string path) => requestedShot = path;
@@ -153,16 +222,25 @@ public sealed class WindowHost : IHost
         else Log.Error("screenshot could not be written: " + full);
     }
 
+    CursorShape shownCursor;
+
     void Poll()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)
-            || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-            ToggleFullScreen();
+        bool toggle = WindowEvents.Installed
+            ? WindowEvents.HasFullScreenToggle(WindowEvents.Frame)
+            : Raylib.IsKeyPressed(KeyboardKey.F11)
+              || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+        if (toggle) ToggleFullScreen();
         UpdateScreen();
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused() && !minimised;
         if (minimised != wasMinimised) { wasMinimised = minimised; Application.NotifyPause(minimised); }
         if (focused != wasFocused) { wasFocused = focused; Application.NotifyFocus(focused); }
+        if (Screen.Cursor != shownCursor)
+        {
+            shownCursor = Screen.Cursor;
+            Raylib.SetMouseCursor(shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         if (!Raylib.IsWindowFullscreen())
         {
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -179,6 +257,11 @@ public sealed class WindowHost : IHost
 
     void ToggleFullScreen()
     {
+        if (Screen.Cursor != shownCursor)
+        {
+            shownCursor = Screen.Cursor;
+            Raylib.SetMouseCursor(shownCursor == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
         if (!Raylib.IsWindowFullscreen())
         {
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -200,6 +283,7 @@ public sealed class WindowHost : IHost
         LastFullScreen = Raylib.IsWindowFullscreen();
         LastWindowRect = ((int)windowedPos.X, (int)windowedPos.Y, (int)windowedSize.X, (int)windowedSize.Y);
         Application.NotifyQuit();
+        WindowEvents.Uninstall();
         Gpu.OnWindowClosing();
         Raylib.CloseWindow();
         Application.IsHeadless = true;
@@ -213,6 +297,7 @@ public sealed class WindowHost : IHost
 
         public void Poll(InputFrame frame)
         {
+            WindowEvents.TakeFrame();
             // Pointer positions are in render pixels, like the drawing surface.
             var scale = Raylib.GetWindowScaleDPI();
             var p = Raylib.GetMousePosition();
@@ -220,20 +305,12 @@ public sealed class WindowHost : IHost
             frame.ButtonsHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
             frame.ButtonsHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
             frame.ButtonsHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-            for (int b = 0; b < 3; b++)
-                frame.ButtonsTapped[b] = !frame.ButtonsHeld[b] && Raylib.IsMouseButtonPressed((MouseButton)b);
             frame.WheelDelta = Raylib.GetMouseWheelMove();
             frame.KeysHeld.Clear();
             foreach (var k in AllKeys)
                 if (Raylib.IsKeyDown((KeyboardKey)(int)k)) frame.KeysHeld.Add(k);
-            // A key pressed and let go between two polls never shows as down; Raylib's queue of this
-            // poll's presses still has it.
-            frame.KeysTapped.Clear();
-            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            {
-                var k = (KeyCode)code;
-                if (Known.Contains(k) && !frame.KeysHeld.Contains(k)) frame.KeysTapped.Add(k);
-            }
+            if (WindowEvents.Installed) WindowEvents.ApplyTaps(WindowEvents.Frame, frame);
+            else ReadTapsFromState(frame);
             frame.Touches.Clear();
             int touches = Raylib.GetTouchPointCount();
             for (int i = 0; i < touches && touches > 1; i++)
@@ -244,6 +321,20 @@ public sealed class WindowHost : IHost
             frame.Dpi = 96f * scale.X;
             frame.ScreenWidth = Raylib.GetRenderWidth();
             frame.ScreenHeight = Raylib.GetRenderHeight();
+        }
+
+        // Without the event hook: Raylib's queue of this poll's key presses still has a key pressed and
+        // let go between two polls; a button has no such queue, so a click shorter than a frame is lost.
+        static void ReadTapsFromState(InputFrame frame)
+        {
+            for (int b = 0; b < 3; b++)
+                frame.ButtonsTapped[b] = !frame.ButtonsHeld[b] && Raylib.IsMouseButtonPressed((MouseButton)b);
+            frame.KeysTapped.Clear();
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            {
+                var k = (KeyCode)code;
+                if (Known.Contains(k) && !frame.KeysHeld.Contains(k)) frame.KeysTapped.Add(k);
+            }
         }
     }
 }

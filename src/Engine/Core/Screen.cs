@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>The mouse cursor's look over the window.</summary>
+public enum CursorShape { Default, PointingHand }
+
 /// <summary>The drawing surface: the window's size in pixels, its DPI, fullscreen. Set by the host.</summary>
 public static class Screen
 {
@@ -9,6 +12,9 @@ public static class Screen
     public static bool FullScreen { get; internal set; }
     /// <summary>Incremented whenever the size changes, for layouts that cache it.</summary>
     public static int SizeVersion { get; private set; }
+
+    /// <summary>The cursor over the window; the host shows it (nothing headless).</summary>
+    public static CursorShape Cursor { get; set; }
 
     /// <summary>Sets the surface size (hosts, and tests that simulate a resize).</summary>
     public static void Set(int width, int height, float dpi)

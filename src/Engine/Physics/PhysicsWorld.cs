@@ -75,6 +75,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         JitterWorld = new JWorld();
         JitterWorld.Gravity = J(gravity);
         JitterWorld.NarrowPhaseFilter = this;
+        contacts = new Contacts(this);
         stepAction = Step;
         GameLoop.Register(LoopStage.FixedStep, LoopOrder.FixedStep.Physics3D, stepAction, "physics 3D");
     }
@@ -132,6 +133,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     }
 
     public int BodyCount => links.Count;
+
+    /// <summary>Time spent inside the library's own step, the steps taken and the awake bodies they
+    /// stepped, summed (what the game costs on top of the library is measured against these).</summary>
+    internal long LibraryStepTicks, LibrarySteps, LibraryAwakeBodies;
     internal Action StepAction => stepAction;
 
     public void Dispose()
@@ -139,10 +144,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         GameLoop.Unregister(LoopStage.FixedStep, stepAction);
         JitterWorld.Clear();
         links.Clear();
-        pairs.Clear();
-        pairList.Clear();
-        messages.Clear();
-        pendingExits.Clear();
+        contacts.Clear();
     }
 
     // ---- conversions ----
@@ -344,12 +346,17 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     {
         float dt = Time.FixedDeltaTime;
         stepCount++;
+        contacts.BeginStep();
 
         // Game code moved nodes since the last step: teleport those bodies (only those).
         SyncMovedNodes();
 
         bool multi = links.Count >= Physics.MultiThreadBodyCount;
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         JitterWorld.Step(dt, multi);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+        LibrarySteps++;
+        LibraryAwakeBodies += JitterWorld.RigidBodies.Active.Length;
 
         for (int i = 0; i < moving.Count; i++)
         {
@@ -369,7 +376,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         FindKinematicTriggerOverlaps();
 
         CollectContacts(active.Length > 0);
-        Deliver();
+        contacts.Deliver();
     }
 
     void PushFromNode(BodyLink l)
@@ -520,42 +527,62 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
 
     // ---- contact pairs ----
 
-    sealed class Pair
+    /// <summary>The 3D side of the shared contact ledger: keys, hooks and messages of <see cref="Collider"/>s.</summary>
+    sealed class Contacts : ContactLedger<Collider, Vector3>
     {
-        public long Key;
-        public Collider A, B;
-        public bool Trigger;
-        public int Stamp;
-        public Vector3 Point, Normal, RelVel;
+        static readonly ContactHooks[] Hooks =
+        {
+            ContactHooks.CollisionEnter, ContactHooks.CollisionStay, ContactHooks.CollisionExit,
+            ContactHooks.TriggerEnter, ContactHooks.TriggerStay, ContactHooks.TriggerExit,
+        };
+
+        readonly PhysicsWorld world;
+        readonly Collision collision = new();
+
+        public Contacts(PhysicsWorld world) : base(Hooks) { this.world = world; }
+
+        protected override long KeyOf(Collider a, Collider b, bool trigger) => PackKey(a.id, b.id, trigger);
+        protected override ContactHooks ListenerHooks(Collider c) => c.ListenerHooks();
+        protected override bool IsTrigger(Collider c) => c.isTrigger;
+        protected override SceneObject BodyObjectOf(Collider c) => c.AttachedRigidBody?.SceneObject;
+        protected override Vector3 Negate(Vector3 v) => -v;
+
+        // The library does not test sleeping pairs, so a pile (or a ball asleep inside a trigger) keeps
+        // touching; a body just placed by code keeps the pairs it still overlaps while the library catches up.
+        protected override bool KeepUnseen(Pair p)
+        {
+            if (!p.A.link.IsActive && !p.B.link.IsActive) return true;
+            int step = world.stepCount;
+            return (p.A.link.SettleUntil >= step || p.B.link.SettleUntil >= step) && StillOverlaps(p);
+        }
+
+        protected override void Invoke(Component comp, in Message m)
+        {
+            switch (m.Kind)
+            {
+                case ContactKind.CollisionEnter: comp.InvokeCollisionEnter(Fill(m)); break;
+                case ContactKind.CollisionStay: comp.InvokeCollisionStay(Fill(m)); break;
+                case ContactKind.CollisionExit: comp.InvokeCollisionExit(Fill(m)); break;
+                case ContactKind.TriggerEnter: comp.InvokeTriggerEnter(m.Other); break;
+                case ContactKind.TriggerStay: comp.InvokeTriggerStay(m.Other); break;
+                case ContactKind.TriggerExit: comp.InvokeTriggerExit(m.Other); break;
+            }
+        }
+
+        Collision Fill(in Message m)
+        {
+            collision.Collider = m.Other;
+            collision.ThisCollider = m.Self;
+            collision.Point = m.Point;
+            collision.Normal = m.Normal;
+            collision.RelativeVelocity = m.RelVel;
+            return collision;
+        }
     }
 
-    enum MessageKind : byte { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
+    readonly Contacts contacts;
 
-    struct Message
-    {
-        public MessageKind Kind;
-        public Collider Self, Other;
-        public Vector3 Point, Normal, RelVel;
-    }
-
-    readonly Dictionary<long, Pair> pairs = new();
-    readonly List<Pair> pairList = new();
-    readonly Stack<Pair> pairPool = new();
-    List<Message> messages = new();
-    readonly List<Message> pendingExits = new();
-    List<Message> delivering = new();
-    readonly Collision collision = new();
-
-    const ContactHooks CollisionHooks = ContactHooks.CollisionEnter | ContactHooks.CollisionStay | ContactHooks.CollisionExit;
-    const ContactHooks TriggerHooks = ContactHooks.TriggerEnter | ContactHooks.TriggerStay | ContactHooks.TriggerExit;
-
-    static long KeyOf(Collider a, Collider b, bool trigger)
-    {
-        int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
-        return ((long)lo << 32) | ((long)(uint)hi << 1) | (trigger ? 1L : 0L);
-    }
-
-    public int PairCount => pairList.Count;
+    public int PairCount => contacts.PairCount;
 
     void CollectContacts(bool anyActive)
     {
@@ -575,32 +602,24 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
                 var ca = ColliderOf(la, cd.Key);
                 var cb = ColliderOf(lb, cd.Key);
                 if (ca == null || cb == null || ca.isTrigger || cb.isTrigger) continue;
-                Touch(ca, cb, false, ref cd, b);
+                var p = contacts.Touch(ca, cb, false, out bool isNew);
+                if (p == null) continue;
+                Describe(p, ref cd);
+                contacts.Queue(p, isNew);
             }
         }
         for (int i = 0; i < triggerHits.Count; i++)
         {
             var (a, c) = triggerHits[i];
             if (a.link == null || c.link == null) continue;
-            ContactData none = default;
-            Touch(a, c, true, ref none, null);
+            var p = contacts.Touch(a, c, true, out bool isNew);
+            if (p != null) contacts.Queue(p, isNew);
         }
         triggerHits.Clear();
-
-        // Pairs not seen in this step ended, unless neither body is awake: the library does not test
-        // sleeping pairs, so a pile (or a ball asleep inside a trigger) keeps touching.
-        for (int i = pairList.Count - 1; i >= 0; i--)
-        {
-            var p = pairList[i];
-            if (p.Stamp == stepCount) continue;
-            if (!p.A.link.IsActive && !p.B.link.IsActive) { p.Stamp = stepCount; continue; }
-            if ((p.A.link.SettleUntil >= stepCount || p.B.link.SettleUntil >= stepCount) && StillOverlaps(p)) { p.Stamp = stepCount; continue; }
-            QueueEnd(p, messages);
-            RemovePairAt(i);
-        }
+        contacts.EndUntouched();
     }
 
-    static bool StillOverlaps(Pair p)
+    static bool StillOverlaps(Contacts.Pair p)
     {
         var sa = p.A.shape;
         var sb = p.B.shape;
@@ -622,36 +641,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         return null;
     }
 
-    void Touch(Collider a, Collider b, bool trigger, ref ContactData cd, JBody from)
-    {
-        long key = KeyOf(a, b, trigger);
-        bool isNew = !pairs.TryGetValue(key, out var p);
-        if (!isNew && p.Stamp == stepCount) return;
-        if (isNew)
-        {
-            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
-            p.Key = key;
-            p.A = a;
-            p.B = b;
-            p.Trigger = trigger;
-            pairs.Add(key, p);
-            pairList.Add(p);
-        }
-        p.Stamp = stepCount;
-        var hooks = trigger ? TriggerHooks : CollisionHooks;
-        bool la = Listens(a, hooks), lb = Listens(b, hooks);
-        if (!la && !lb) return;
-        if (!trigger) Describe(p, ref cd, from);
-        var kind = trigger
-            ? (isNew ? MessageKind.TriggerEnter : MessageKind.TriggerStay)
-            : (isNew ? MessageKind.CollisionEnter : MessageKind.CollisionStay);
-        // Stay is for pairs in motion; a pair that is fully asleep is quiet until it wakes.
-        if (la) messages.Add(new Message { Kind = kind, Self = a, Other = b, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
-        if (lb) messages.Add(new Message { Kind = kind, Self = b, Other = a, Point = p.Point, Normal = -p.Normal, RelVel = -p.RelVel });
-    }
-
     /// <summary>Fills the pair's point, normal (towards A) and relative velocity (A minus B) from the contact.</summary>
-    static void Describe(Pair p, ref ContactData cd, JBody from)
+    static void Describe(Contacts.Pair p, ref ContactData cd)
     {
         ref var b1 = ref cd.Body1.Data;
         var sum = Vector3.Zero;
@@ -674,53 +665,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         p.RelVel = V(bodyA.Data.Velocity) - V(bodyB.Data.Velocity);
     }
 
-    static bool Listens(Collider c, ContactHooks hooks) => (c.ListenerHooks() & hooks) != 0;
-
-    void QueueEnd(Pair p, List<Message> into)
-    {
-        var kind = p.Trigger ? MessageKind.TriggerExit : MessageKind.CollisionExit;
-        var hooks = p.Trigger ? TriggerHooks : CollisionHooks;
-        if (Listens(p.A, hooks)) into.Add(new Message { Kind = kind, Self = p.A, Other = p.B, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
-        if (Listens(p.B, hooks)) into.Add(new Message { Kind = kind, Self = p.B, Other = p.A, Point = p.Point, Normal = -p.Normal, RelVel = -p.RelVel });
-    }
-
-    void RemovePairAt(int i)
-    {
-        var p = pairList[i];
-        int last = pairList.Count - 1;
-        pairList[i] = pairList[last];
-        pairList.RemoveAt(last);
-        pairs.Remove(p.Key);
-        p.A = p.B = null;
-        pairPool.Push(p);
-    }
-
-    /// <summary>
-    /// A collider leaves the world (disabled, destroyed, its body removed): the library says nothing, so
-    /// every pair it was in ends here, and both sides get their exit after the next step.
-    /// </summary>
-    void EndPairsOf(Collider c)
-    {
-        for (int i = pairList.Count - 1; i >= 0; i--)
-        {
-            var p = pairList[i];
-            if (p.A != c && p.B != c) continue;
-            QueueEnd(p, pendingExits);
-            RemovePairAt(i);
-        }
-    }
+    /// <summary>A collider leaves the world: its pairs end, and both sides hear so after the next step.</summary>
+    void EndPairsOf(Collider c) => contacts.EndPairsOf(c);
 
     /// <summary>A collider became (or stopped being) a trigger: its pairs of the other kind end at once.</summary>
     public void ResetPairs(Collider c)
     {
-        for (int i = pairList.Count - 1; i >= 0; i--)
-        {
-            var p = pairList[i];
-            if (p.A != c && p.B != c) continue;
-            if (p.Trigger == (p.A.isTrigger || p.B.isTrigger)) continue;
-            QueueEnd(p, pendingExits);
-            RemovePairAt(i);
-        }
+        contacts.ResetPairs(c);
         if (c.link != null && !c.link.IsStatic) c.link.Body.SetActivationState(true);
     }
 
@@ -737,74 +688,6 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     public void SyncNow(BodyLink l)
     {
         if (l.Node.Version != l.NodeVersion) PushFromNode(l);
-    }
-
-    void Deliver()
-    {
-        if (messages.Count == 0 && pendingExits.Count == 0) return;
-        // Handlers may end pairs (and so queue exits) while we deliver: deliver from the other list.
-        (delivering, messages) = (messages, delivering);
-        messages.Clear();
-        if (pendingExits.Count > 0)
-        {
-            delivering.InsertRange(0, pendingExits);
-            pendingExits.Clear();
-        }
-        for (int i = 0; i < delivering.Count; i++)
-        {
-            var m = delivering[i];
-            var self = m.Self;
-            DeliverTo(self.SceneObject, in m);
-            var rb = self.AttachedRigidBody;
-            if (rb != null && rb.SceneObject != self.SceneObject) DeliverTo(rb.SceneObject, in m);
-        }
-        delivering.Clear();
-    }
-
-    void DeliverTo(SceneObject o, in Message m)
-    {
-        if (o == null || o.IsDestroyed) return;
-        var flag = m.Kind switch
-        {
-            MessageKind.CollisionEnter => ContactHooks.CollisionEnter,
-            MessageKind.CollisionStay => ContactHooks.CollisionStay,
-            MessageKind.CollisionExit => ContactHooks.CollisionExit,
-            MessageKind.TriggerEnter => ContactHooks.TriggerEnter,
-            MessageKind.TriggerStay => ContactHooks.TriggerStay,
-            _ => ContactHooks.TriggerExit,
-        };
-        var list = o.components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var comp = list[i];
-            if ((comp.ContactHookSet & flag) == 0 || !comp.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (m.Kind)
-                {
-                    case MessageKind.CollisionEnter: comp.InvokeCollisionEnter(Fill(m)); break;
-                    case MessageKind.CollisionStay: comp.InvokeCollisionStay(Fill(m)); break;
-                    case MessageKind.CollisionExit: comp.InvokeCollisionExit(Fill(m)); break;
-                    case MessageKind.TriggerEnter: comp.InvokeTriggerEnter(m.Other); break;
-                    case MessageKind.TriggerStay: comp.InvokeTriggerStay(m.Other); break;
-                    case MessageKind.TriggerExit: comp.InvokeTriggerExit(m.Other); break;
-                }
-            }
-            catch (Exception e)
-            {
-                World.ReportHookFailure(comp, m.Kind.ToString(), e);
-            }
-        }
-    }
-
-    Collision Fill(in Message m)
-    {
-        collision.Collider = m.Other;
-        collision.ThisCollider = m.Self;
-        collision.Point = m.Point;
-        collision.Normal = m.Normal;
-        collision.RelativeVelocity = m.RelVel;
-        return collision;
     }
 
     // ---- queries ----

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -67,7 +68,7 @@ public static class Tween
         if (Free.Count == 0)
         {
             GrowTo(capacity * 2);
-            Log.Warning("tween pool grown to " + capacity);
+            Log.Warning("tween pool grown to " + capacity.ToString(CultureInfo.InvariantCulture));
         }
         var r = Free.Pop();
         r.Id = NextId();
@@ -499,7 +500,7 @@ public static class Tween
             done?.Invoke();
             doneWith?.Invoke(param);
         }
-        catch (Exception e) { Log.Error("tween " + id + " completion failed: " + e); }
+        catch (Exception e) { Log.Error("tween " + id.ToString(CultureInfo.InvariantCulture) + " completion failed: " + e); }
     }
 
     static void End(TweenRecord r)
@@ -514,7 +515,7 @@ public static class Tween
 
     static void Fail(TweenRecord r, string what, Exception e)
     {
-        Log.Error("tween " + r.Id + " " + what + " failed: " + e);
+        Log.Error("tween " + r.Id.ToString(CultureInfo.InvariantCulture) + " " + what + " failed: " + e);
         End(r);
     }
 

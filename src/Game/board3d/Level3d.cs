@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -181,8 +182,8 @@ public partial class Level3d : Component
             ball.Node.EulerAngles = PropParam3d.WithoutFrozenAngles(param?.rigidbody, rot);
             ball.Node.SetParent(Node);
         }
-        if (badValues > 0) Log.Error("sceneData: skipped " + badValues + " balls whose value is not a ball value" + KeptNote());
-        if (outside > 0) Log.Error("sceneData: moved " + outside + " balls from outside the box back inside");
+        if (badValues > 0) Log.Error("sceneData: skipped " + badValues.ToString(CultureInfo.InvariantCulture) + " balls whose value is not a ball value" + KeptNote());
+        if (outside > 0) Log.Error("sceneData: moved " + outside.ToString(CultureInfo.InvariantCulture) + " balls from outside the box back inside");
         isLoad = true;
     }
 
@@ -192,7 +193,7 @@ public partial class Level3d : Component
         var skins = Data.Containers.GameDataManager.Instance.t_skinContainer;
         var bean = skins.GetBean(data.curUsedBallId);
         if (bean != null && !string.IsNullOrEmpty(bean.m_model)) return bean.m_model;
-        Log.Error("skin " + data.curUsedBallId + " is not in the skin table; skin 1 is used");
+        Log.Error("skin " + data.curUsedBallId.ToString(CultureInfo.InvariantCulture) + " is not in the skin table; skin 1 is used");
         data.curUsedBallId = 1;
         return skins.GetBean(1)?.m_model ?? "box2";
     }
@@ -301,7 +302,7 @@ public partial class Level3d : Component
 
     public void onMouseDown(int id, Vector2 mousePos)
     {
-        if (id != 0 || UIManager.Singleton.IsTouchUI())
+        if (id != 0 || UIManager.Singleton.IsTouchUI() || CoveredByAdvert())
         {
             canDrag = false;
             return;
@@ -316,6 +317,11 @@ public partial class Level3d : Component
     public void onDrag(DragGesture gesture)
     {
         if (UIManager.Singleton.IsTouchUI() || !canDrag || !HasBall) return;
+        if (CoveredByAdvert())
+        {
+            canDrag = false;
+            return;
+        }
         if (aimUnderPointer)
         {
             AimAt(gesture.Position);
@@ -341,11 +347,11 @@ public partial class Level3d : Component
         if (cam == null || !HasBall) return;
         var p = curBall.Node.Position;
         var ray = cam.ScreenPointToRay(pointer);
-        // The drop line runs along x through the ball; take its point nearest the ray through the pointer.
-        var w = new Vector3(0f, p.Y, p.Z) - ray.Origin;
-        float b = ray.Direction.X, denom = 1f - b * b;
-        if (denom < 1e-6f) return;
-        float x = (b * Vector3.Dot(ray.Direction, w) - w.X) / denom;
+        // Everything drawn at the pointer's column lies in the plane through the ray and the camera's up
+        // axis; the drop line (along x through the ball) crosses it under the pointer.
+        var n = Vector3.Cross(ray.Direction, cam.Node.Up);
+        if (MathF.Abs(n.X) < 1e-6f) return;
+        float x = Vector3.Dot(n, ray.Origin - new Vector3(0f, p.Y, p.Z)) / n.X;
         if (float.IsFinite(x)) MoveHeldBall(x - p.X);
     }
 
@@ -353,6 +359,8 @@ public partial class Level3d : Component
     {
         if (id != 0 || isUnlocking || !HasBall || !canDrag) return;
         canDrag = false;
+        // A press that began before a full-window advert opened ends there: nothing drops behind it.
+        if (CoveredByAdvert()) return;
         // A click too short for a drag report still lets go where the pointer is.
         if (aimUnderPointer) AimAt(mousePos);
         var param = curBall.GetComponent<PropParam3d>();
@@ -377,6 +385,9 @@ public partial class Level3d : Component
         }
         Drop(param);
     }
+
+    /// <summary>A full-window advert (an interstitial, a rewarded video) covers the board.</summary>
+    static bool CoveredByAdvert() => AdSdkManager.Instance is MediationAdManager ads && ads.IsAdCoveringWindow;
 
     bool IsBlocked(Vector3 at, float radius, long value)
     {

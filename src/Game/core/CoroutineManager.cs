@@ -73,13 +73,13 @@ public class CoroutineManager : Component
     public void PauseCoroutine(long id)
     {
         if (mCoroutines.TryGetValue(Key(id), out var task)) task.Paused = true;
-        else Log.Error("coroutine: " + id + " is not exist!");
+        else Log.Error("coroutine: " + id.ToString(CultureInfo.InvariantCulture) + " is not exist!");
     }
 
     public void ResumeCoroutine(long id)
     {
         if (mCoroutines.TryGetValue(Key(id), out var task)) task.Paused = false;
-        else Log.Error("coroutine: " + id + " is not exist!");
+        else Log.Error("coroutine: " + id.ToString(CultureInfo.InvariantCulture) + " is not exist!");
     }
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delayedTime"/> seconds of game time; a negative time calls it at once.</summary>
@@ -102,7 +102,7 @@ public class CoroutineManager : Component
             try { more = routine.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error("coroutine: " + task.Id + " failed: " + e);
+                Log.Error("coroutine: " + task.Id.ToString(CultureInfo.InvariantCulture) + " failed: " + e);
                 more = false;
             }
             if (!more)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace MergeBox;
@@ -55,7 +56,7 @@ public class EventDispatcher : SingletonTemplate<EventDispatcher>
         var list = getHandler(map, evtType);
         if (list != null && list.Contains(handler))
         {
-            Log.Error("多次添加事件:" + evtType);
+            Log.Error("多次添加事件:" + evtType.ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (list != null) list.Add(handler);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -162,8 +163,9 @@ public sealed class AdNetwork : IAdNetwork
     public void ShouldTrackNetworkState(bool on) => TracksNetworkState = on;
 
     public void ValidateIntegration()
-        => Log.Info("ad network: integration check: offline house adverts, fill " + Settings.FillRate.ToString("0.##")
-                    + ", load " + Settings.LoadDelay.ToString("0.##") + " s, video " + Settings.VideoLength.ToString("0.##") + " s");
+        => Log.Info("ad network: integration check: offline house adverts, fill " + Settings.FillRate.ToString("0.##", CultureInfo.InvariantCulture)
+                    + ", load " + Settings.LoadDelay.ToString("0.##", CultureInfo.InvariantCulture) + " s, video "
+                    + Settings.VideoLength.ToString("0.##", CultureInfo.InvariantCulture) + " s");
 
     /// <summary>Starts the network with the application's key (logged masked). An empty key leaves it stopped.</summary>
     public void Init(string key)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Data.Beans;
 using Engine;
 
@@ -34,7 +35,7 @@ public abstract class DataTableContainer<TBean> where TBean : class, IDataTableR
                 var row = new TBean();
                 row.LoadData(dis);
                 list.Add(row);
-                if (map.ContainsKey(row.t_id)) Log.Error(GetType().Name + " same key:" + row.t_id);
+                if (map.ContainsKey(row.t_id)) Log.Error(GetType().Name + " same key:" + row.t_id.ToString(CultureInfo.InvariantCulture));
                 map.Add(row.t_id, row);
                 rowCount--;
             }

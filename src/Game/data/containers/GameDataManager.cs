@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Data.Containers;
@@ -34,8 +35,8 @@ public class GameDataManager
             long blockStart = reader.Position;
             if (reader.Available() < HeaderSize)
             {
-                Log.Error("import data error: the data ends inside a block header at byte " + blockStart
-                          + " (" + reader.Available() + " of " + HeaderSize + " bytes); the rest is ignored");
+                Log.Error("import data error: the data ends inside a block header at byte " + blockStart.ToString(CultureInfo.InvariantCulture)
+                          + " (" + reader.Available().ToString(CultureInfo.InvariantCulture) + " of " + HeaderSize.ToString(CultureInfo.InvariantCulture) + " bytes); the rest is ignored");
                 break;
             }
             int tableId = reader.ReadInt();
