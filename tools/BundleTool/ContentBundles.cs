@@ -298,6 +298,7 @@ public sealed class ContentBundles
 
     void Write(string file, BundleWriter writer)
     {
+        Directory.CreateDirectory(outDir);
         writer.WriteTo(Path.Combine(outDir, file));
         Written.Add(file);
     }

@@ -123,3 +123,25 @@ public class BundleToolTests : GameTestBase
         Assert.Equal(AssetLoadingState.Unload, ModelAssetManager.Singleton.GetAsset("box2").state);
     }
 }
+
+public class UiBundleTests : GameTestBase
+{
+    [Fact]
+    public void TheWindowManagerOpensABuiltPackageBundleThroughTheBundleLoader()
+    {
+        Engine.Application.DataPath = DataDir;
+        IOTools.Init();
+        var outDir = Path.Combine(DataDir, "built");
+        ContentBundles.PrepareEngine(Engine.Application.ContentPath);
+        new ContentBundles(Engine.Application.ContentPath, outDir).BuildUiPackages();
+        File.Copy(Path.Combine(outDir, "ui_base.aab"), IOTools.updateResBasePath + "ui_base.aab");
+        // The window manager takes the bundle when the update directory has the package's exact name.
+        File.WriteAllText(IOTools.updateResBasePath + "base", "");
+        UIManager.Singleton.LoadPackage("Base");
+        var pkg = Toolkit.UIPackage.GetByName("Base");
+        Assert.NotNull(pkg);
+        Assert.EndsWith("ui_base.aab", AssetBundle.FindOpen("ui_base").FilePath);
+        Assert.NotNull(UIManager.Singleton.CreateUIPage("Base", "UILayer", true));
+        Assert.Empty(Errors);
+    }
+}
