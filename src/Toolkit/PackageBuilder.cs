@@ -75,7 +75,7 @@ internal static class PackageBuilder
                 var ctrl = new Controller(Json.Str(ce, "name"));
                 var pages = Json.Get(ce, "pages");
                 if (pages.ValueKind == JsonValueKind.Array)
-                    foreach (var p in pages.EnumerateArray()) ctrl.AddPage(p.ValueKind == JsonValueKind.String ? p.GetString() : "");
+                    foreach (var p in pages.EnumerateArray()) ctrl.AddPage(p.ValueKind == JsonValueKind.String ? JsonText.GetString(p) : "");
                 c.AddController(ctrl);
                 var sel = Json.Str(ce, "selected", null);
                 if (sel != null) ctrl.SelectedPage = sel;
@@ -210,7 +210,7 @@ internal static class PackageBuilder
         o.Draggable = Json.Bool(e, "draggable", false);
         o.SortingOrder = Json.Int(e, "sortingOrder");
         var custom = Json.Get(e, "data");
-        if (custom.ValueKind == JsonValueKind.String) o.Data = custom.GetString();
+        if (custom.ValueKind == JsonValueKind.String) o.Data = JsonText.GetString(custom);
         else if (custom.ValueKind == JsonValueKind.Number) o.Data = custom.GetRawText();
 
         switch (o)
@@ -286,7 +286,7 @@ internal static class PackageBuilder
         var pages = Json.Get(e, "pages");
         if (o is UIComponent pc && pages.ValueKind == JsonValueKind.Object)
             foreach (var p in pages.EnumerateObject())
-                if (pc.GetController(p.Name) is { } ctrl && p.Value.ValueKind == JsonValueKind.String) ctrl.SelectedPage = p.Value.GetString();
+                if (pc.GetController(JsonText.GetName(p, out _)) is { } ctrl && p.Value.ValueKind == JsonValueKind.String) ctrl.SelectedPage = JsonText.GetString(p.Value);
     }
 
     static string ItemUrl(string s, UIPackage pkg)
@@ -315,7 +315,7 @@ internal static class PackageBuilder
                     var pages = new List<string>();
                     var pe = Json.Get(g, "pages");
                     if (pe.ValueKind == JsonValueKind.Array)
-                        foreach (var p in pe.EnumerateArray()) if (p.ValueKind == JsonValueKind.String) pages.Add(p.GetString());
+                        foreach (var p in pe.EnumerateArray()) if (p.ValueKind == JsonValueKind.String) pages.Add(JsonText.GetString(p));
                     o.gears.AddDisplay(ctrl, pages);
                     break;
                 }
@@ -324,7 +324,7 @@ internal static class PackageBuilder
                     var values = new Dictionary<string, Vector2>(StringComparer.Ordinal);
                     var ve = Json.Get(g, "values");
                     if (ve.ValueKind == JsonValueKind.Object)
-                        foreach (var p in ve.EnumerateObject()) values[p.Name] = Json.VecOf(p.Value, o.XY);
+                        foreach (var p in ve.EnumerateObject()) values[JsonText.GetName(p, out _)] = Json.VecOf(p.Value, o.XY);
                     o.gears.AddXY(ctrl, values);
                     break;
                 }
@@ -333,7 +333,7 @@ internal static class PackageBuilder
                     var values = new Dictionary<string, float>(StringComparer.Ordinal);
                     var ve = Json.Get(g, "values");
                     if (ve.ValueKind == JsonValueKind.Object)
-                        foreach (var p in ve.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.Number) values[p.Name] = p.Value.GetSingle();
+                        foreach (var p in ve.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.Number) values[JsonText.GetName(p, out _)] = p.Value.GetSingle();
                     o.gears.AddAlpha(ctrl, values);
                     break;
                 }

@@ -238,7 +238,8 @@ public sealed class UIPackage
             return null;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        // An editor may save the file with a byte-order mark, which the JSON reader refuses.
+        try { doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e)
         {
             Log.Error("UI package " + packageName + ": " + PackageFileName + " is malformed: " + e.Message);
@@ -403,8 +404,9 @@ public sealed class UIPackage
 /// <summary>Small readers of JSON values with defaults.</summary>
 internal static class Json
 {
+    // Half of a UTF-16 surrogate pair in a text reads as U+FFFD (the library would throw).
     public static string Str(JsonElement e, string key, string def = "")
-        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : def;
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? JsonText.GetString(v) : def;
 
     public static float Num(JsonElement e, string key, float def = 0)
         => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : def;
