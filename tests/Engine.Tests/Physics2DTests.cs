@@ -149,4 +149,32 @@ public class Physics2DTests : EngineTest
         Assert.Single(upperLog.Seen, e => e.Kind == "exit" && e.Other == "lower");
         Assert.Single(lowerLog.Seen, e => e.Kind == "exit" && e.Other == "shape");
     }
+
+    // The held ball of the flat board is made at the origin and then moved by its node, held still.
+    [Theory]
+    [InlineData("created in place", false)]
+    [InlineData("moved from the origin, held still", true)]
+    [InlineData("moved from the origin, free", false)]
+    public void OverlapColliderFindsTheNeighbourHoweverTheBodyGotThere(string how, bool frozen)
+    {
+        var neighbour = Circle("neighbour", new Vector2(3.9f, 5));
+        neighbour.GravityScale = 0;
+        bool inPlace = how == "created in place";
+        var ball = Circle("ball", inPlace ? new Vector2(3, 5) : Vector2.Zero);
+        if (frozen) ball.Constraints = RigidbodyConstraints2D.FreezeAll;
+        else ball.GravityScale = 0;
+        for (int i = 1; i <= 4; i++)
+        {
+            if (!inPlace) ball.Node.Position = new Vector3(0.75f * i, 5, 0);
+            Host.Step();
+        }
+        // The engine writes the node back only for bodies the library moved: put the free one in place again.
+        ball.Node.Position = new Vector3(3, 5, 0);
+        var list = new List<Collider2D>();
+        Assert.Equal(2, Physics2D.OverlapCircle(new Vector2(3, 5), 0.5f, list)); // the ball and its neighbour
+        Assert.Equal(1, Physics2D.OverlapCollider(ball.GetComponent<Collider2D>(), list));
+        Assert.Equal("neighbour", list[0].SceneObject.Name);
+        Assert.Equal(1, ball.OverlapColliders(list));
+    }
 }
+

@@ -383,8 +383,10 @@ internal sealed class Physics2DWorld
         SyncMovedNodes();
         var fx = collider.fixture;
         if (fx == null) return 0;
-        fx.GetAABB(out var box, 0);
         fx.Body.GetTransform(out var xf);
+        // The box from the shape where the body is now: the fixture's stored box is the one it was made
+        // with (the library never writes the moved box back), so a body made elsewhere found nothing.
+        fx.Shape.ComputeAABB(out var box, ref xf, 0);
         Aether.QueryAABB(f =>
         {
             if (f == fx || f.Tag is not Collider2D c || c == collider || c.link == null || results.Contains(c)) return true;

@@ -137,7 +137,8 @@ public sealed class RigidBody2D : Component
         results.Clear();
         var world = Physics2D.Current;
         if (link == null || world == null) return 0;
-        var scratch = new List<Collider2D>();
+        var scratch = overlapScratch;
+        scratch.Clear();
         foreach (var c in link.Colliders)
         {
             world.OverlapCollider(c, scratch);
@@ -147,6 +148,10 @@ public sealed class RigidBody2D : Component
         }
         return results.Count;
     }
+
+    // Main thread only, like every query.
+    static readonly List<Collider2D> overlapScratch = new();
+
     public void WakeUp() { if (link != null) link.Body.Awake = true; }
     public void Sleep() { if (link != null) link.Body.Awake = false; }
 
