@@ -48,8 +48,7 @@ internal static class Gpu
         {
             d = new TextureData { Generation = Generation };
             textures.Add((new WeakReference<Texture2D>(tex), d));
-            // Software GL makes mipmaps slowly on the main thread; the CPU makes them in a few ms.
-            if (tex.Smooth && tex.MipChainVersion != tex.Version && WindowHost.SoftwareRenderer) tex.BuildMipChain();
+            // A texture whose levels were made beforehand (on a worker) uploads them; others have GL make them.
             bool chain = tex.Smooth && tex.MipChainVersion == tex.Version && tex.MipChain != null;
             fixed (Color32* p = chain ? tex.MipChain : tex.Pixels)
             {
