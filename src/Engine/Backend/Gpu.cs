@@ -130,6 +130,8 @@ internal static class Gpu
         finally { RL.Raylib.UnloadImage(image); }
     }
 
+    static bool imageLogQuiet;
+
     /// <summary>PNG or JPEG bytes (a bundle's texture) into CPU pixels; no GPU needed. Throws <see cref="InvalidDataException"/>.</summary>
     public static unsafe Texture2D LoadImageBytes(byte[] data, string name)
     {
@@ -137,6 +139,8 @@ internal static class Gpu
         // The decoder is told the kind by its extension; the first bytes say which it is.
         string ext = data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : null;
         if (ext == null) throw new InvalidDataException("neither PNG nor JPEG");
+        // The decoder reports every image it reads: not a line the log wants.
+        if (!imageLogQuiet) { RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning); imageLogQuiet = true; }
         RL.Image image;
         fixed (byte* p = data)
         {

@@ -30,6 +30,8 @@ public class PropParam3d : Component
     static readonly Vector3 WorldForward = Vector3.UnitZ;
     static readonly Vector3 WorldUp = Vector3.UnitY;
 
+    // Runtime state with effects on the board: never read into a template.
+    [NotSaved]
     public long curValue
     {
         get => _value;

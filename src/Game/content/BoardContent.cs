@@ -146,6 +146,8 @@ public static class BoardContent
         camera.BackgroundColor = BoardValues.BackgroundFirst;
         camera.NearClipPlane = 1f;
         camera.FarClipPlane = 200f;
+        // The 3D views inside the UI (the shop's preview, the wheel's roller) have cameras of their own.
+        camera.CullingMask = ~Layers.GetMask("shop", "UI");
 
         var sun = new SceneObject("Light");
         sun.Node.EulerAngles = new Vector3(35f, 25f, 0f);
