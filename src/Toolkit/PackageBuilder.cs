@@ -12,8 +12,24 @@ namespace Toolkit;
 internal static class PackageBuilder
 {
     [ThreadStatic] static int depth;
+    // Objects made by the Create in progress, and whether it has already said it went over the limit.
+    [ThreadStatic] static int made;
+    [ThreadStatic] static bool overLimitSaid;
+
+    /// <summary>Items a list description may ask for at build time (a list shows far fewer).</summary>
+    public const int MaxListItems = 1000;
+    /// <summary>Objects one Create may build: nesting multiplies, so a few small components can ask for billions.</summary>
+    public const int MaxObjects = 20000;
 
     public static UIObject Create(PackageItem item)
+    {
+        if (depth > 0) return CreateItem(item);
+        made = 0;
+        overLimitSaid = false;
+        return CreateItem(item);
+    }
+
+    static UIObject CreateItem(PackageItem item)
     {
         switch (item.Type)
         {
@@ -105,6 +121,12 @@ internal static class PackageBuilder
 
     static UIObject CreateChild(JsonElement e, UIPackage pkg, UIComponent owner)
     {
+        if (++made > MaxObjects)
+        {
+            if (!overLimitSaid) Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": more than " + MaxObjects + " objects; the rest are not built");
+            overLimitSaid = true;
+            return null;
+        }
         string childName = Json.Str(e, "name");
         string kind = Json.Str(e, "type");
         string src = Json.Str(e, "src");
@@ -260,6 +282,11 @@ internal static class PackageBuilder
             // Setting no scrolling would also take away a clip the component asked for.
             if (scroll != ScrollType.None) list.Scroll = scroll;
             int n = Json.Int(e, "items");
+            if (n > MaxListItems)
+            {
+                Log.Error("UI package " + pkg.Name + ", list " + list.Name + ": " + n + " items asked for; at most " + MaxListItems + " are made");
+                n = MaxListItems;
+            }
             for (int i = 0; i < n; i++) list.AddItemFromPool();
         }
         if (o is UIButton b)

@@ -35,7 +35,13 @@ public sealed class FolderPackageSource : IPackageSource
     public byte[] ReadFile(string relativePath)
     {
         var f = FilePath(relativePath);
-        return f != null && File.Exists(f) ? File.ReadAllBytes(f) : null;
+        if (f == null || !File.Exists(f)) return null;
+        try { return LimitedFile.ReadAllBytes(f, UIPackage.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("UI package file " + f + " is not read: " + e.Message);
+            return null;
+        }
     }
 }
 
@@ -51,16 +57,45 @@ public sealed class BundlePackageSource : IPackageSource
     {
         Description = description;
         using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        long total = 0;
         foreach (var e in zip.Entries)
         {
             if (e.FullName.EndsWith('/')) continue;
             var name = e.FullName.Replace('\\', '/');
             if (!UIPackage.IsSafeName(name, true)) continue;
+            // An entry is read only up to the limit, whatever size it claims: one that goes beyond is
+            // left out with a line, and so is everything past the bundle's total limit.
+            if (e.Length > UIPackage.MaxFileBytes || total + e.Length > MaxBundleBytes)
+            {
+                Log.Error("UI bundle " + description + ": entry " + name + " (" + e.Length + " bytes) is beyond the limit and left out");
+                continue;
+            }
             using var s = e.Open();
-            using var ms = new MemoryStream();
-            s.CopyTo(ms);
-            entries[name] = ms.ToArray();
+            var bytes = ReadAtMost(s, UIPackage.MaxFileBytes);
+            if (bytes == null)
+            {
+                Log.Error("UI bundle " + description + ": entry " + name + " is larger than it says and left out");
+                continue;
+            }
+            total += bytes.Length;
+            entries[name] = bytes;
         }
+    }
+
+    /// <summary>Most bytes all entries of one bundle may hold in memory.</summary>
+    public const long MaxBundleBytes = 256L * 1024 * 1024;
+
+    static byte[] ReadAtMost(Stream s, long max)
+    {
+        var ms = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (ms.Length + n > max) return null;
+            ms.Write(chunk, 0, n);
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Opens a bundle file; null (with an error line) when it is missing or not a bundle.</summary>
@@ -176,6 +211,8 @@ public sealed class UIPackage
 {
     public const string URL_PREFIX = "ui://";
     public const string PackageFileName = "package.json";
+    /// <summary>Largest file of a package read (its JSON, an image, a sound).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     static readonly Dictionary<string, UIPackage> Packages = new(StringComparer.Ordinal);
 
