@@ -11,5 +11,6 @@ public static class CSWindowRegister
     public static void Register()
     {
         UIManager.Singleton.ReqisterWindowType(typeof(LuckyDrawWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(SigninWindow));
     }
 }
