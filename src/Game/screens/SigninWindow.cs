@@ -25,7 +25,7 @@ public class SigninWindow : BaseWindow
     public const float CloseAfter = 3.5f;
     /// <summary>How far from the button's middle the coins wait for their turn (stage units).</summary>
     const float CoinSpread = 36f;
-    const float CoinSize = 96f;
+    const float CoinSize = 110f;
 
     UIButton closeBtn;
     UIButton holderBtn;
