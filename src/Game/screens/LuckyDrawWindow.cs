@@ -64,9 +64,7 @@ public class LuckyDrawWindow : BaseWindow
 
     protected override void OnInit()
     {
-        var cfg = WinResConfig.LuckyDrawWindow;
-        UIManager.Singleton.LoadPackage(cfg.package);
-        contentPane = UIManager.Singleton.CreateUIPage(cfg, true);
+        BuildContentPane(WinResConfig.LuckyDrawWindow);
         uis = new UIExport_LuckyDrawWindowByName(contentPane);
         Area.spinBtn?.OnClick.Add(spin);
         showEffect();
@@ -302,4 +300,10 @@ public class LuckyDrawWindow : BaseWindow
     }
 
     public override void HandleMessage(int msgId, object para) { }
+
+    /// <summary>Esc: what the close button does.</summary>
+    public override bool OnBackKey() => ClickIfShown(closeBtn);
+
+    /// <summary>Enter: spin, or take the prize on show.</summary>
+    public override bool OnPrimaryKey() => ClickIfShown(Area.spinBtn) || ClickIfShown(Area.nothankBtn);
 }

@@ -46,9 +46,7 @@ public class SigninWindow : BaseWindow
 
     protected override void OnInit()
     {
-        var cfg = WinResConfig.SigninWindow;
-        UIManager.Singleton.LoadPackage(cfg.package);
-        contentPane = UIManager.Singleton.CreateUIPage(cfg, true);
+        BuildContentPane(WinResConfig.SigninWindow);
         uis = new UIExport_SigninWindowByName(contentPane);
         updateAdState();
         if (uis.claimDoubleBtn != null) TweenExt.RepeatCall(uis.claimDoubleBtn.SceneObject, AdPollInterval, adPoll, true);
@@ -270,4 +268,10 @@ public class SigninWindow : BaseWindow
     protected override void OnHide() { }
 
     public override void HandleMessage(int msgId, object para) { }
+
+    /// <summary>Esc: what the close button does (leave without claiming; nothing once claimed).</summary>
+    public override bool OnBackKey() => ClickIfShown(closeBtn);
+
+    /// <summary>Enter: the plain claim.</summary>
+    public override bool OnPrimaryKey() => ClickIfShown(uis?.claimBtn);
 }

@@ -138,7 +138,6 @@ public class LuckyDrawWindowTests : RewardScreenTest
         Assert.Equal(before + plain, Stat(statistic));
         Host.RunSeconds(0.3f);
         Assert.True(Hidden);
-        Assert.Contains("MainWindow 4", UIManagerProbe.Messages());
 
         // Open again: the wheel starts over; this time the player watches the video.
         W = Open<LuckyDrawWindow>();
@@ -157,6 +156,62 @@ public class LuckyDrawWindowTests : RewardScreenTest
         Assert.True(Hidden);
         Assert.Equal(before + tripled, Stat(statistic));
         Assert.Empty(ScreenErrors);
+    }
+
+    string WheelButton => Main.uis.zpBtn.GetController("state").SelectedPage + " " + Main.uis.zpBtn.Text;
+
+    [Fact]
+    public void The_main_screen_s_wheel_button_shows_120m_once_the_wheel_hides_after_a_spin()
+    {
+        BootGame();
+        Assert.Equal("open ", WheelButton);
+        Click(Main.uis.zpBtn);
+        W = (LuckyDrawWindow)UI.GetWindow("LuckyDrawWindow");
+        Assert.True(UI.IsWindowOpen("LuckyDrawWindow"));
+        SpinTo(5);
+        // The stamp is written when the wheel stops; the button is refreshed when the wheel hides.
+        Assert.Equal("open ", WheelButton);
+        Click(Area.nothankBtn);
+        Host.RunSeconds(0.3f);
+        Assert.True(Hidden);
+        Assert.Equal("cooldown 120m", WheelButton);
+        // The button ignores clicks while the wheel cools down.
+        Click(Main.uis.zpBtn);
+        Assert.True(Hidden);
+    }
+
+    [Theory]
+    [InlineData(0, "cooldown 120m")]
+    [InlineData(-1, "cooldown 119m")]
+    [InlineData(-7199, "cooldown 1m")]
+    [InlineData(-7200, "open ")]
+    [InlineData(60, "cooldown 121m")]
+    [InlineData(3600, "cooldown 180m")]
+    [InlineData(86400, "cooldown 1560m")]
+    public void A_stamp_in_the_future_keeps_the_wheel_button_readable_and_never_negative(long stampFromNow, string shown)
+    {
+        BootGame();
+        W = Open<LuckyDrawWindow>();
+        SpinTo(5);
+        // The clock is set back (or forward) between the stop and the hide.
+        Now = Now.AddSeconds(-stampFromNow);
+        Click(Area.nothankBtn);
+        Host.RunSeconds(0.3f);
+        Assert.Equal(shown, WheelButton);
+    }
+
+    [Fact]
+    public void A_saved_stamp_far_in_the_future_shows_whole_positive_minutes_after_a_restart()
+    {
+        BootGame();
+        foreach (long ahead in new[] { 60L, 400L * 86400, (long)int.MaxValue * 4 })
+        {
+            Data.SetStatisticCount(EventID.LuckyLastTimeStamp, GameTool.GetTimeStamp() + ahead, true);
+            Main.HandleMessage(4, null);
+            var text = Main.uis.zpBtn.Text;
+            Assert.EndsWith("m", text);
+            Assert.True(int.TryParse(text[..^1], out int m) && m >= 1, ahead + " s ahead shows " + text);
+        }
     }
 
     [Fact]
@@ -214,6 +269,31 @@ public class LuckyDrawWindowTests : RewardScreenTest
         long coins = Stat(EventID.TotalCoinCount);
         Click(close);
         Assert.Equal(coins + 150, Stat(EventID.TotalCoinCount));
+        Host.RunSeconds(0.3f);
+        Assert.True(Hidden);
+    }
+
+    [Fact]
+    public void Esc_leaves_and_Enter_spins_then_takes_the_prize()
+    {
+        OpenWheel();
+        Key(KeyCode.Escape);
+        Host.RunSeconds(0.3f);
+        Assert.True(Hidden);
+
+        W = Open<LuckyDrawWindow>();
+        NextSpinLandsOn(3);
+        long balls = Stat(EventID.RandomBallCount);
+        Key(KeyCode.Enter);
+        Assert.True(W.isSpin);
+        // During the spin neither key does anything.
+        Key(KeyCode.Enter);
+        Key(KeyCode.Escape);
+        Host.RunSeconds(LuckyDrawWindow.SpinTime);
+        Assert.Equal("reward", Page);
+        Assert.False(Hidden);
+        Key(KeyCode.Enter);
+        Assert.Equal(balls + 6, Stat(EventID.RandomBallCount));
         Host.RunSeconds(0.3f);
         Assert.True(Hidden);
     }

@@ -20,6 +20,7 @@ public abstract class RewardScreenTest : GameTestBase
 
     protected UIManager UI => UIManager.Singleton;
     protected GameData Data => GameData.Singleton;
+    protected MainWindow Main => (MainWindow)UI.GetWindow("MainWindow");
     protected AdNetwork Ads => AdNetwork.Shared;
 
     protected void BootGame(float fillRate = 1f)
@@ -27,9 +28,10 @@ public abstract class RewardScreenTest : GameTestBase
         WallClock.Source = () => Now;
         File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile),
             "{\"ads\":{\"fillRate\":" + fillRate.ToString(CultureInfo.InvariantCulture) + ",\"loadDelay\":0,\"videoLength\":" + VideoLength.ToString(CultureInfo.InvariantCulture) + "}}");
-        UIManagerProbe.Install();
         GameRandom.SetSeed(3);
         Boot();
+        // Today's sign-in counts as seen, so the main screen's check 2 s after start leaves the tests alone.
+        Data.dayCount = GameTool.GetTimeStampDay();
         // The rewarded video's first load completes on the next ticks.
         Host.RunFrames(3);
     }

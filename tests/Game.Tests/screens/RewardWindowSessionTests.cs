@@ -72,11 +72,17 @@ public class RewardWindowSessionTests : GameTestBase
 
         IEnumerable<float> Script()
         {
+            // Today's calendar counts as seen until the script asks for it.
+            GameData.Singleton.dayCount = GameTool.GetTimeStampDay();
             yield return 1.5f;
             foreach (var id in Paid) Before[id] = GameData.Singleton.GetStatisticCount(id);
             var ui = UIManager.Singleton;
-            // The wheel, as the main screen's wheel button opens it.
-            var wheel = (LuckyDrawWindow)ui.OpenWindow(typeof(LuckyDrawWindow), UILayer.HUD, true, 0);
+            var main = (MainWindow)ui.GetWindow("MainWindow");
+            Shoot("main");
+            yield return 0.1f;
+            // The wheel, from the main screen's wheel button.
+            foreach (var s in Click(main.uis.zpBtn)) yield return s;
+            var wheel = (LuckyDrawWindow)ui.GetWindow("LuckyDrawWindow");
             var area = wheel.uis.centerArea;
             yield return 0.6f;
             Shoot("wheel-open");
@@ -92,11 +98,15 @@ public class RewardWindowSessionTests : GameTestBase
             yield return 0.6f;
             Seen.Add("hidden after take: " + !ui.IsWindowOpen("LuckyDrawWindow"));
             Shoot("wheel-taken");
+            Seen.Add("wheel button: " + main.uis.zpBtn.Text);
             yield return 0.2f;
 
             // Two hours later: the wheel again, and this time the video for three times the prize.
             MoveClock(7201);
-            wheel = (LuckyDrawWindow)ui.OpenWindow(typeof(LuckyDrawWindow), UILayer.HUD, true, 0);
+            // The button is refreshed when the wheel hides or the board starts: the player sees "open" after a restart.
+            main.checklucky();
+            foreach (var s in Click(main.uis.zpBtn)) yield return s;
+            Seen.Add("wheel opened again: " + ui.IsWindowOpen("LuckyDrawWindow"));
             yield return 0.6f;
             foreach (var s in Click(area.spinBtn)) yield return s;
             while (wheel.isSpin) yield return 0;
@@ -119,8 +129,10 @@ public class RewardWindowSessionTests : GameTestBase
             yield return 2f;
             Seen.Add("hidden after the tripled prize: " + !ui.IsWindowOpen("LuckyDrawWindow"));
 
-            // A new day: the calendar.
-            var signin = (SigninWindow)ui.OpenWindow(typeof(SigninWindow), UILayer.HUD, true, 0);
+            // The next day: the main screen's check offers the calendar.
+            MoveClock(86400);
+            main.showSignin();
+            var signin = (SigninWindow)ui.GetWindow("SigninWindow");
             yield return 0.6f;
             Shoot("signin-open");
             Owe(EventID.TotalCoinCount, 50);
@@ -161,7 +173,6 @@ public class RewardWindowSessionTests : GameTestBase
         File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":1,\"loadDelay\":0,\"videoLength\":" + VideoLength.ToString(CultureInfo.InvariantCulture) + "}}");
         var host = new WindowHost(new WindowOptions { Title = "MergeBox rewards", Width = wh[0], Height = wh[1], FullScreen = full, FrameLimit = 60 * 120, ClearColor = GameContent.ClearColor });
         Assert.True(host.Open(), "window did not open");
-        UIManagerProbe.Install();
         GameRandom.SetSeed(5);
         GameBoot.Start(DataDir);
         var input = new ScriptedInput();
@@ -173,7 +184,7 @@ public class RewardWindowSessionTests : GameTestBase
         SceneObject.DontDestroyOnLoad(player.SceneObject);
         host.Run();
 
-        Assert.Equal(10, player.Shots.Count);
+        Assert.Equal(11, player.Shots.Count);
         foreach (var path in player.Shots)
         {
             Assert.True(File.Exists(path), path);
@@ -181,6 +192,8 @@ public class RewardWindowSessionTests : GameTestBase
             Assert.True(DistinctColours(bmp) > 150, "a real scene in " + path);
         }
         Assert.Contains("hidden after take: True", player.Seen);
+        Assert.Contains("wheel button: 120m", player.Seen);
+        Assert.Contains("wheel opened again: True", player.Seen);
         Assert.Contains("video button enabled: True", player.Seen);
         Assert.Contains("page after video: over", player.Seen);
         Assert.Contains("hidden after the tripled prize: True", player.Seen);

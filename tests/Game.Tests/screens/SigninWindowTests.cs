@@ -210,6 +210,67 @@ public class SigninWindowTests : RewardScreenTest
     }
 
     [Fact]
+    public void Enter_claims_and_Esc_leaves_without_claiming()
+    {
+        OpenSignin();
+        Key(KeyCode.Escape);
+        Host.RunSeconds(0.3f);
+        Assert.True(Closed);
+        Assert.Equal(0, Data.signinDayCount);
+
+        W = Open<SigninWindow>();
+        long coins = Stat(EventID.TotalCoinCount);
+        Key(KeyCode.Enter);
+        Assert.True(W.isSignin);
+        Key(KeyCode.Escape);
+        Key(KeyCode.Enter);
+        LetCoinsLand();
+        Assert.Equal(coins + 50, Stat(EventID.TotalCoinCount));
+        Assert.False(Closed);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void The_main_screen_offers_the_calendar_on_a_new_day_until_the_sixth_is_claimed(int claimed, bool offered)
+    {
+        BootGame();
+        Data.signinDayCount = claimed;
+        // A save yesterday: the day has changed.
+        Data.dayCount = GameTool.GetTimeStampDay() - 1;
+        Main.showSignin();
+        Host.Step();
+        Assert.Equal(offered, UI.IsWindowOpen("SigninWindow"));
+        // Saved today: not again today.
+        UI.CloseWindow("SigninWindow");
+        Data.dayCount = GameTool.GetTimeStampDay();
+        Main.showSignin();
+        Assert.False(UI.IsWindowOpen("SigninWindow"));
+    }
+
+    [Fact]
+    public void Day_six_claimed_is_never_offered_again_not_even_after_a_restart_days_later()
+    {
+        OpenSignin(claimedDays: 5);
+        Click(W.uis.claimBtn);
+        LetCoinsLand();
+        Assert.Equal(6, Data.signinDayCount);
+        Data.Save();
+        // Days later the game starts again on the same data; the main screen's check runs 2 s in.
+        Now = Now.AddDays(3);
+        EngineRuntime.Reset();
+        var host = new HeadlessHost();
+        WallClock.Source = () => Now;
+        GameBoot.Start(DataDir);
+        host.RunSeconds(3f);
+        Assert.Equal(6, GameData.Singleton.signinDayCount);
+        Assert.True(GameData.Singleton.isCrossDay());
+        Assert.NotNull(UIManager.Singleton.GetWindow("MainWindow"));
+        Assert.Null(UIManager.Singleton.GetWindow("SigninWindow"));
+    }
+
+    [Fact]
     public void After_the_sixth_day_an_opened_calendar_pays_nothing_and_says_why()
     {
         OpenSignin(claimedDays: 6);
