@@ -378,7 +378,12 @@ public partial class Level3d : Component
                 for (int j = 0; j < count; j++)
                 {
                     float x = Math.Clamp(13f / count * j - border, -border, border);
-                    if (!IsBlocked(new Vector3(x, pos.Y, pos.Z), r, value)) return; // a free column: press again
+                    if (!IsBlocked(new Vector3(x, pos.Y, pos.Z), r, value))
+                    {
+                        // A free column elsewhere: the player has to press again; tell them this spot is refused.
+                        RefuseDrop();
+                        return;
+                    }
                 }
                 GameOver();
                 return;
@@ -403,8 +408,52 @@ public partial class Level3d : Component
         return false;
     }
 
+    /// <summary>How long and how far (in ball radii) the held ball shakes when its drop is refused.</summary>
+    const float RefuseShakeTime = 0.32f, RefuseShakeReach = 0.22f;
+
+    TweenHandle refuseShake;
+    SceneNode shakenModel, shakenLabel;
+    Vector3 shakenModelAt, shakenLabelAt;
+
+    /// <summary>A refused drop: a soft "uh-uh" and a short side-to-side shake of the held ball's looks (its place and aim stay).</summary>
+    void RefuseDrop()
+    {
+        AudioHelper.Singleton.Play("refuse", 1, 1);
+        StopRefuseShake();
+        var param = curBall.GetComponent<PropParam3d>();
+        shakenModel = param?.model;
+        shakenLabel = param?.textObj?.Node;
+        if (shakenModel == null) return;
+        shakenModelAt = shakenModel.LocalPosition;
+        shakenLabelAt = shakenLabel?.LocalPosition ?? Vector3.Zero;
+        float reach = RefuseShakeReach * colliderSize.X * 0.5f;
+        refuseShake = Tween.Value(shakenModel.Object, 0f, 1f, RefuseShakeTime, t =>
+        {
+            // Three swings that die away.
+            float dx = reach * MathF.Sin(t * 6f * MathF.PI) * (1f - t);
+            ShakeTo(dx);
+        }).SetOnComplete(StopRefuseShake);
+    }
+
+    void ShakeTo(float dx)
+    {
+        if (shakenModel != null && SceneObject.Alive(shakenModel.Object)) shakenModel.LocalPosition = shakenModelAt + new Vector3(dx, 0f, 0f);
+        if (shakenLabel != null && SceneObject.Alive(shakenLabel.Object)) shakenLabel.LocalPosition = shakenLabelAt + new Vector3(dx, 0f, 0f);
+    }
+
+    void StopRefuseShake()
+    {
+        if (shakenModel == null) return;
+        var shake = refuseShake;
+        refuseShake = default;
+        shake.Cancel();
+        ShakeTo(0f);
+        shakenModel = shakenLabel = null;
+    }
+
     void Drop(PropParam3d param)
     {
+        StopRefuseShake();
         var ball = curBall;
         ball.Node.SetParent(Node);
         Tween.Cancel(SceneObject);

@@ -15,6 +15,7 @@ public static class SoundTemplates
         ("luckyreward", 0.9f, false),
         ("levelup", 0.9f, false),
         ("lucky", 0.8f, false),
+        ("refuse", 0.7f, false),
         ("bgm", 0.45f, true),
     };
 
