@@ -231,12 +231,16 @@ public partial class Level3d : Component
 
     Vector3 InsideBox(Vector3 p, float radius)
     {
-        float minX = boxMin.X + radius - RestingSink, maxX = boxMax.X - radius + RestingSink;
-        float minY = boxMin.Y + radius - RestingSink, maxY = boxMax.Y;
-        float x = float.IsFinite(p.X) ? Math.Clamp(p.X, minX, maxX) : 0f;
-        float y = float.IsFinite(p.Y) ? Math.Clamp(p.Y, minY, maxY) : minY;
+        float minX = boxMin.X + radius, maxX = boxMax.X - radius;
+        float minY = boxMin.Y + radius, maxY = boxMax.Y;
+        float x = float.IsFinite(p.X) ? Within(p.X, minX, maxX) : 0f;
+        float y = float.IsFinite(p.Y) ? Within(p.Y, minY, maxY) : minY;
         return new Vector3(x, y, 0f);
     }
+
+    // Kept where it is within the resting sink of a side; beyond it, brought right inside (not into the wall).
+    static float Within(float v, float min, float max)
+        => v >= min - RestingSink && v <= max + RestingSink ? v : Math.Clamp(v, min, max);
 
     /// <summary>Rebuilds the next-ball pool from the board maximum; also sets the level size and pool level.</summary>
     public void updateRandomPool()
