@@ -497,6 +497,29 @@ public partial class Level3d : Component
         NoteSaved();
     }
 
+    readonly List<ParticleSystem> effectSystems = new();
+
+    /// <summary>
+    /// An effect's particles stay between the box's glass walls, bouncing off them (sparks spilled over
+    /// the walls). Effects are drawn in front of the balls, where the camera sees the box narrower.
+    /// </summary>
+    void KeepInsideGlass(SceneObject effect)
+    {
+        var cam = Camera.Main;
+        float z = effect.Node.Position.Z, k = 1f, cx = 0f;
+        if (cam != null && !cam.Orthographic)
+        {
+            var c = cam.Node.Position;
+            if (c.Z < z) k = (z - c.Z) / -c.Z;
+            cx = c.X;
+        }
+        float left = cx + (boxMin.X - cx) * k, right = cx + (boxMax.X - cx) * k;
+        var bounds = new Rect(left, -1e6f, right - left, 2e6f);
+        effectSystems.Clear();
+        effect.GetComponentsInChildren(effectSystems, true);
+        foreach (var ps in effectSystems) ps.Bounds = bounds;
+    }
+
     /// <summary>Spawns an effect in front of the balls, optionally tinted, removed after time seconds when time is above 0.</summary>
     public SceneObject PlayEffect(string resName, Vector3 pos, Color? color, float time)
     {
@@ -504,6 +527,7 @@ public partial class Level3d : Component
         if (effect == null) return null;
         if (time > 0) Tween.DelayedCall(null, time, () => ResHelper.DestroySceneObject(effect));
         effect.Node.Position = new Vector3(pos.X, pos.Y, -2f);
+        KeepInsideGlass(effect);
         if (color.HasValue)
         {
             var systems = new List<ParticleSystem>();
