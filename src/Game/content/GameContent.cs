@@ -20,7 +20,9 @@ public static class GameContent
     public static void Register()
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
+        SceneManager.RegisterBuilder(FlatBoardContent.SceneName, Scenes.BuildLaunch2d);
         BoardContent.Register();
+        FlatBoardContent.Register();
         SoundTemplates.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
         // Ball labels and the debug panel use the game's typeface unless told otherwise.
