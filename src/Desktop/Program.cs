@@ -44,7 +44,7 @@ public static class Program
             }
         }
 
-        GameBoot.Prewarm();
+        GameBoot.Prewarm(window: !cmd.Headless);
         string dataDir;
         try
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Toolkit;
@@ -103,37 +104,113 @@ public sealed class UITexture
 }
 
 /// <summary>
-/// A scene object shown inside a UI shape: a camera among its descendants draws it into
-/// <see cref="Texture"/>, a render texture kept at the shape's size in window pixels (so the view is
-/// sharp at any window size), and the shape draws that texture in its rectangle. The camera draws
-/// only while the shape is shown on the stage.
+/// A scene object shown inside a UI shape. The wrapper keeps a frame in the 3D world for it, and the
+/// target is the frame's child: the target's local position and scale are in the shape's own units,
+/// with the origin at the shape's centre, +x right, +y up and +z away from the viewer. Every frame
+/// stands at its own spot far from everything else (physics inside a view never meets the game's),
+/// scaled by <see cref="WorldUnitsPerStageUnit"/>. A camera at the frame's origin looks along +z with
+/// an orthographic view of exactly the shape's box and draws into <see cref="Texture"/>, a render
+/// texture kept at the shape's size in window pixels, which the shape shows. The camera is the
+/// target's own (the first below it) or one the wrapper makes. While the shape is hidden the frame is
+/// inactive: nothing in it is drawn or simulated. Disposing the shape destroys the frame and the target.
 /// </summary>
 public sealed class SceneObjectWrapper
 {
+    /// <summary>World units per unit of the shape: a model at scale 50 in a view is one world unit per model unit.</summary>
+    public const float WorldUnitsPerStageUnit = 0.02f;
+    /// <summary>How far (shape units) the camera sees in front of it.</summary>
+    public const float ViewDepth = 1000f;
+    /// <summary>Where the first frame stands and how far apart frames stand (world units).</summary>
+    public static readonly Vector3 FirstSpot = new(1000f, 0f, 0f);
+    public const float SpotSpacing = 100f;
+
+    static int spotsTaken;
+    SceneObject frame;
+    Camera ownCamera;
+
     public SceneObjectWrapper(SceneObject target = null) { SetWrapTarget(target); }
     public SceneObject WrapTarget { get; private set; }
-    /// <summary>The camera that draws the view (the first one below the target), or null.</summary>
+    /// <summary>The camera that draws the view: the target's own, else one the wrapper made (null before either exists).</summary>
     public Camera Camera { get; private set; }
     /// <summary>The image of the 3D view; null draws nothing.</summary>
     public RenderTexture Texture;
+    /// <summary>Layers the wrapper's own camera draws (a target's own camera keeps its mask).</summary>
+    public int CullingMask = Layers.Everything;
 
+    /// <summary>The node the target hangs from (shape units), made with the first target or the first sync.</summary>
+    public SceneNode Root => Frame.Node;
+
+    SceneObject Frame
+    {
+        get
+        {
+            if (frame == null || frame.IsDestroyed)
+            {
+                frame = new SceneObject("ui view");
+                frame.Node.Position = FirstSpot + new Vector3(SpotSpacing * spotsTaken++, 0f, 0f);
+                frame.Node.LocalScale = new Vector3(WorldUnitsPerStageUnit);
+                SceneObject.DontDestroyOnLoad(frame);
+            }
+            return frame;
+        }
+    }
+
+    /// <summary>Shows target in the shape (null shows nothing); a previous target is let go, alive, at the scene root.</summary>
     public void SetWrapTarget(SceneObject target)
     {
+        if (WrapTarget != null && WrapTarget != target && !WrapTarget.IsDestroyed && WrapTarget.Node.Parent == frame?.Node)
+            WrapTarget.Node.SetParent(null);
         WrapTarget = target;
-        Camera = target?.GetComponentInChildren<Camera>(true);
+        if (target != null && !target.IsDestroyed) target.Node.SetParent(Frame.Node, false);
+        var own = target?.GetComponentInChildren<Camera>(true);
+        if (own != null)
+        {
+            if (ownCamera != null && !ownCamera.IsDestroyed) ownCamera.Enabled = false;
+            Camera = own;
+        }
+        else Camera = ownCamera != null && !ownCamera.IsDestroyed ? ownCamera : null;
         if (Camera?.TargetTexture != null) Texture = Camera.TargetTexture;
     }
 
-    /// <summary>Keeps the camera's target at the pixel size and draws only while shown.</summary>
-    internal void Sync(int pixelWidth, int pixelHeight, bool shown)
+    Camera MakeCamera()
     {
-        if (Camera == null || Camera.IsDestroyed) return;
+        var o = new SceneObject("ui view camera", Frame.Node);
+        ownCamera = o.AddComponent<Camera>();
+        ownCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        return ownCamera;
+    }
+
+    /// <summary>Keeps the frame active while shown and the camera on the shape's box and pixel size.</summary>
+    internal void Sync(float width, float height, int pixelWidth, int pixelHeight, bool shown)
+    {
+        if (Camera == null || Camera.IsDestroyed) Camera = MakeCamera();
+        var f = Frame;
+        if (f.ActiveSelf != shown) f.SetActive(shown);
+        if (Camera == ownCamera) Camera.CullingMask = CullingMask;
         if (shown)
         {
             Texture ??= new RenderTexture(pixelWidth, pixelHeight, "ui view");
             Texture.Resize(pixelWidth, pixelHeight);
             Camera.TargetTexture = Texture;
+            var node = Camera.Node;
+            node.Position = f.Node.Position;
+            node.Rotation = f.Node.Rotation;
+            Camera.Orthographic = true;
+            Camera.OrthographicSize = MathF.Max(1f, height) * 0.5f * WorldUnitsPerStageUnit;
+            Camera.NearClipPlane = 0.01f;
+            Camera.FarClipPlane = ViewDepth * WorldUnitsPerStageUnit;
         }
         if (Camera.Enabled != shown) Camera.Enabled = shown;
     }
+
+    /// <summary>Destroys the frame with the target and the camera (the shape went).</summary>
+    internal void Release()
+    {
+        if (frame != null && !frame.IsDestroyed) SceneObject.Destroy(frame);
+        frame = null;
+        Camera = ownCamera = null;
+        WrapTarget = null;
+    }
+
+    internal static void Reset() => spotsTaken = 0;
 }

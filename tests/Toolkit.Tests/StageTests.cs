@@ -558,6 +558,56 @@ public class StageTests : ToolkitTest
         shape.Visible = false;
         Host.Step();
         Assert.False(cam.Enabled);
+        Assert.False(view.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_3D_view_places_its_target_in_the_shapes_units_far_from_the_world_and_goes_with_the_shape()
+    {
+        var view = new SceneObject("view");
+        var shape = new UIShape();
+        shape.SetSize(400, 300);
+        var wrapper = new SceneObjectWrapper(view);
+        shape.SetNativeObject(wrapper);
+        UIRoot.Instance.AddChild(shape);
+        view.Node.LocalPosition = new System.Numerics.Vector3(0, -40, 500);
+        view.Node.LocalScale = new System.Numerics.Vector3(52);
+        Host.Step();
+        // No camera of its own: the wrapper made one, which sees exactly the shape's box.
+        var cam = wrapper.Camera;
+        Assert.NotNull(cam);
+        Assert.True(cam.Orthographic && cam.Enabled);
+        Assert.Same(view.Node.Parent, wrapper.Root);
+        float u = SceneObjectWrapper.WorldUnitsPerStageUnit;
+        Assert.Equal(52 * u, view.Node.LossyScale.X, 4);
+        System.Numerics.Vector3 World(float x, float y, float z) => System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, z), wrapper.Root.LocalToWorld);
+        var topRight = cam.WorldToScreenPoint(World(200, 150, 500));
+        var centre = cam.WorldToScreenPoint(World(0, -40, 500));
+        var tex = cam.TargetTexture;
+        Assert.Equal((tex.Width, 0f), (topRight.X, topRight.Y), new ToleranceComparer(0.5f));
+        // 40 units below the centre of a 300-high shape: 40 / 300 of the picture below its middle.
+        Assert.Equal(tex.Height / 2f + 40f / 300f * tex.Height, centre.Y, 1);
+        Assert.True(centre.Z > 0 && centre.Z < SceneObjectWrapper.ViewDepth * u, "in front, inside the depth range");
+        // Far from the game's world, and every view at its own spot.
+        Assert.True(wrapper.Root.Position.Length() > 500);
+        var other = new UIShape();
+        other.SetSize(100, 100);
+        var w2 = new SceneObjectWrapper(new SceneObject("other"));
+        other.SetNativeObject(w2);
+        Assert.True((w2.Root.Position - wrapper.Root.Position).Length() >= SceneObjectWrapper.SpotSpacing);
+        // A disposed shape takes its view with it.
+        shape.Dispose();
+        Host.Step();
+        Assert.True(view.IsDestroyed);
+        Assert.True(cam.IsDestroyed);
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        readonly float tol;
+        public ToleranceComparer(float tol) { this.tol = tol; }
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tol && MathF.Abs(a.Item2 - b.Item2) <= tol;
+        public int GetHashCode((float, float) v) => 0;
     }
 
     [Fact]

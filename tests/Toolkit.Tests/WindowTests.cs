@@ -110,6 +110,36 @@ public class WindowTests : ToolkitTest
     }
 
     [SkippableFact]
+    public void A_view_without_a_camera_of_its_own_shows_its_target_over_what_lies_behind_the_shape()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        // A blue card behind the shape; a red quad in the view covering the shape's left half.
+        var card = new UIShape { Type = ShapeType.Rect, FillColor = new Color(0, 0, 1) };
+        card.SetSize(400, 300);
+        card.SetXY(340, 800);
+        UIRoot.Instance.AddChild(card);
+        var quad = new SceneObject("quad");
+        var r = quad.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateQuad(1, 1);
+        var m = new Material("Unlit");
+        m.SetColor("_Color", new Color(1, 0, 0));
+        r.SharedMaterial = m;
+        var shape = new UIShape();
+        shape.SetSize(400, 300);
+        shape.SetXY(340, 800);
+        shape.SetNativeObject(new SceneObjectWrapper(quad));
+        UIRoot.Instance.AddChild(shape);
+        quad.Node.LocalPosition = new System.Numerics.Vector3(-100, 0, 500);
+        quad.Node.LocalScale = new System.Numerics.Vector3(200, 300, 1);
+        using var shot = Shoot("shape_view_own_camera", 540, 960);
+        // At 540 x 960 a design unit is half a pixel: the shape spans x 170..370, y 400..550.
+        var left = shot.GetPixel(200, 475);
+        var right = shot.GetPixel(340, 475);
+        Assert.True(left.Red > 200 && left.Blue < 40, "the quad " + left);
+        Assert.True(right.Blue > 200 && right.Red < 40, "the card through the view " + right);
+    }
+
+    [SkippableFact]
     public void Draw_batching_groups_images_by_texture_without_changing_the_picture()
     {
         Skip.IfNot(WindowHost.DisplayAvailable(), "no display");

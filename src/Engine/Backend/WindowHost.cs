@@ -117,11 +117,14 @@ public sealed class WindowHost : IHost
         Log.Info("graphics: " + (RendererName.Length > 0 ? RendererName : "unknown renderer") + (MsaaOn ? ", 4x MSAA" : ", no MSAA")
                  + (MsaaOn && SoftwareRenderer && options.Msaa == MsaaMode.Auto ? " (software GL: off from the next start)" : ""));
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Without the event hook a click or key shorter than a frame is lost (state polling only).
+        if (!WindowEvents.Install()) Log.Info("window events: reading input state only (a press shorter than a frame may be missed)");
         Raylib.SetWindowMinSize(180, 320);
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
-        if (options.FullScreen) ToggleFullScreen();
+        // Raylib keeps the fullscreen flag of a window closed in fullscreen for the next one it opens.
+        if (options.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullScreen();
         Application.IsHeadless = false;
         Gpu.OnWindowOpened();
         Input.Source = input;
@@ -223,9 +226,11 @@ public sealed class WindowHost : IHost
 
     void Poll()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)
-            || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-            ToggleFullScreen();
+        bool toggle = WindowEvents.Installed
+            ? WindowEvents.HasFullScreenToggle(WindowEvents.Frame)
+            : Raylib.IsKeyPressed(KeyboardKey.F11)
+              || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+        if (toggle) ToggleFullScreen();
         UpdateScreen();
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused() && !minimised;
@@ -278,6 +283,7 @@ public sealed class WindowHost : IHost
         LastFullScreen = Raylib.IsWindowFullscreen();
         LastWindowRect = ((int)windowedPos.X, (int)windowedPos.Y, (int)windowedSize.X, (int)windowedSize.Y);
         Application.NotifyQuit();
+        WindowEvents.Uninstall();
         Gpu.OnWindowClosing();
         Raylib.CloseWindow();
         Application.IsHeadless = true;
@@ -291,6 +297,7 @@ public sealed class WindowHost : IHost
 
         public void Poll(InputFrame frame)
         {
+            WindowEvents.TakeFrame();
             // Pointer positions are in render pixels, like the drawing surface.
             var scale = Raylib.GetWindowScaleDPI();
             var p = Raylib.GetMousePosition();
@@ -298,20 +305,12 @@ public sealed class WindowHost : IHost
             frame.ButtonsHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
             frame.ButtonsHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
             frame.ButtonsHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-            for (int b = 0; b < 3; b++)
-                frame.ButtonsTapped[b] = !frame.ButtonsHeld[b] && Raylib.IsMouseButtonPressed((MouseButton)b);
             frame.WheelDelta = Raylib.GetMouseWheelMove();
             frame.KeysHeld.Clear();
             foreach (var k in AllKeys)
                 if (Raylib.IsKeyDown((KeyboardKey)(int)k)) frame.KeysHeld.Add(k);
-            // A key pressed and let go between two polls never shows as down; Raylib's queue of this
-            // poll's presses still has it.
-            frame.KeysTapped.Clear();
-            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            {
-                var k = (KeyCode)code;
-                if (Known.Contains(k) && !frame.KeysHeld.Contains(k)) frame.KeysTapped.Add(k);
-            }
+            if (WindowEvents.Installed) WindowEvents.ApplyTaps(WindowEvents.Frame, frame);
+            else ReadTapsFromState(frame);
             frame.Touches.Clear();
             int touches = Raylib.GetTouchPointCount();
             for (int i = 0; i < touches && touches > 1; i++)
@@ -322,6 +321,20 @@ public sealed class WindowHost : IHost
             frame.Dpi = 96f * scale.X;
             frame.ScreenWidth = Raylib.GetRenderWidth();
             frame.ScreenHeight = Raylib.GetRenderHeight();
+        }
+
+        // Without the event hook: Raylib's queue of this poll's key presses still has a key pressed and
+        // let go between two polls; a button has no such queue, so a click shorter than a frame is lost.
+        static void ReadTapsFromState(InputFrame frame)
+        {
+            for (int b = 0; b < 3; b++)
+                frame.ButtonsTapped[b] = !frame.ButtonsHeld[b] && Raylib.IsMouseButtonPressed((MouseButton)b);
+            frame.KeysTapped.Clear();
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            {
+                var k = (KeyCode)code;
+                if (Known.Contains(k) && !frame.KeysHeld.Contains(k)) frame.KeysTapped.Add(k);
+            }
         }
     }
 }

@@ -11,6 +11,9 @@ public partial class Level3d
 {
     long lastKeyMoveFrame = -1;
 
+    /// <summary>Seconds of travel that a move key pressed and released within one frame is worth.</summary>
+    const float TapMoveTime = 0.05f;
+
     static bool IsMoveKey(KeyCode k) => k is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.A or KeyCode.D;
 
     public void onKeyDown(KeyCode key)
@@ -24,6 +27,10 @@ public partial class Level3d
         if (IsMoveKey(key))
         {
             if (!canDrag) KeyPress();
+            // Pressed and let go between two frames (an instant key): it never shows as held, so it
+            // nudges the ball as a short press would.
+            if (!Input.GetKey(key) && HasBall)
+                MoveHeldBall((key is KeyCode.RightArrow or KeyCode.D ? 1 : -1) * keyMoveSpeed * TapMoveTime);
             return;
         }
         if (!canDrag) KeyPress();
@@ -41,9 +48,10 @@ public partial class Level3d
         MoveHeldBall(dir * keyMoveSpeed * Time.DeltaTime);
     }
 
-    // A window over the board (result, shop, wheel...) takes the keys away from it.
+    // A window over the board (result, shop, wheel...) or a full-window advert takes the keys away from it.
     static bool KeysBlockedByWindow()
     {
+        if (CoveredByAdvert()) return true;
         foreach (var kv in UIManager.Singleton.winInfos)
         {
             var win = kv.Value.ins;

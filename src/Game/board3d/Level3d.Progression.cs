@@ -19,6 +19,7 @@ public partial class Level3d
         curMaxValue = Math.Max(old, v);
         if (curMaxValue > old) updateRandomPool();
         if (!merge) return;
+        NoteBoxChanged();
         long points = 0;
         for (long q = v; q > 1; q /= 2) points++;
         var data = GameData.Singleton;
@@ -174,6 +175,7 @@ public partial class Level3d
         }
         isUnlocking = false;
         unlockStepAStarted = false;
+        NoteBoxChanged();
         setRoomValue();
         var data = GameData.Singleton;
         int skinStat = EventID.BallPassLevelCount + data.curUsedBallId;

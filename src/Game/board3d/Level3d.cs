@@ -123,6 +123,7 @@ public partial class Level3d : Component
         input.RegisterKeyHandle(onKey);
         input.RegisterKeyDownHandle(onKeyDown);
         Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
+        RegisterPlaySaves();
         EventDispatcher.Singleton.AddListener(EventID.LevelUp, onLevelUp);
         EventDispatcher.Singleton.AddListener(EventID.UseBallCount, onUseBall);
         SceneManager.SceneUnloading += OnSceneUnloading;
@@ -302,7 +303,7 @@ public partial class Level3d : Component
 
     public void onMouseDown(int id, Vector2 mousePos)
     {
-        if (id != 0 || UIManager.Singleton.IsTouchUI())
+        if (id != 0 || UIManager.Singleton.IsTouchUI() || CoveredByAdvert())
         {
             canDrag = false;
             return;
@@ -317,6 +318,11 @@ public partial class Level3d : Component
     public void onDrag(DragGesture gesture)
     {
         if (UIManager.Singleton.IsTouchUI() || !canDrag || !HasBall) return;
+        if (CoveredByAdvert())
+        {
+            canDrag = false;
+            return;
+        }
         if (aimUnderPointer)
         {
             AimAt(gesture.Position);
@@ -342,11 +348,11 @@ public partial class Level3d : Component
         if (cam == null || !HasBall) return;
         var p = curBall.Node.Position;
         var ray = cam.ScreenPointToRay(pointer);
-        // The drop line runs along x through the ball; take its point nearest the ray through the pointer.
-        var w = new Vector3(0f, p.Y, p.Z) - ray.Origin;
-        float b = ray.Direction.X, denom = 1f - b * b;
-        if (denom < 1e-6f) return;
-        float x = (b * Vector3.Dot(ray.Direction, w) - w.X) / denom;
+        // Everything drawn at the pointer's column lies in the plane through the ray and the camera's up
+        // axis; the drop line (along x through the ball) crosses it under the pointer.
+        var n = Vector3.Cross(ray.Direction, cam.Node.Up);
+        if (MathF.Abs(n.X) < 1e-6f) return;
+        float x = Vector3.Dot(n, ray.Origin - new Vector3(0f, p.Y, p.Z)) / n.X;
         if (float.IsFinite(x)) MoveHeldBall(x - p.X);
     }
 
@@ -354,6 +360,8 @@ public partial class Level3d : Component
     {
         if (id != 0 || isUnlocking || !HasBall || !canDrag) return;
         canDrag = false;
+        // A press that began before a full-window advert opened ends there: nothing drops behind it.
+        if (CoveredByAdvert()) return;
         // A click too short for a drag report still lets go where the pointer is.
         if (aimUnderPointer) AimAt(mousePos);
         var param = curBall.GetComponent<PropParam3d>();
@@ -378,6 +386,9 @@ public partial class Level3d : Component
         }
         Drop(param);
     }
+
+    /// <summary>A full-window advert (an interstitial, a rewarded video) covers the board.</summary>
+    static bool CoveredByAdvert() => AdSdkManager.Instance is MediationAdManager ads && ads.IsAdCoveringWindow;
 
     bool IsBlocked(Vector3 at, float radius, long value)
     {
@@ -409,11 +420,13 @@ public partial class Level3d : Component
         curBall = null;
         isRandomBall = false;
         GameData.Singleton.AddStatisticCount(EventID.UseBallCount, 1, true);
+        NoteDrop(param);
     }
 
     protected override void Update()
     {
         checkUnlockRoom();
+        UpdatePlaySaves();
         if (guidelineObj != null)
         {
             bool show = canDrag && HasBall;
@@ -425,16 +438,10 @@ public partial class Level3d : Component
     public void Save(bool isForce)
     {
         if (isForce || !isLoad || isUnlocking) return;
-        var record = new ItemData { version = Engine.Application.Version };
-        for (int i = 0; i < Node.ChildCount; i++)
-        {
-            var child = Node.GetChild(i);
-            var param = child.Object.GetComponent<PropParam3d>();
-            if (param == null || child.Object.IsDestroying) continue;
-            record.data.Add(new Item { value = param.curValue, pos = new Vec3(child.Position), rot = new Vec3(child.EulerAngles) });
-        }
-        GameData.Singleton.sceneData = JsonUtility.ToJson(record);
+        // One item per ball in child order: value, world position, Euler angles (see BoardText).
+        GameData.Singleton.sceneData = BoardText();
         GameData.Singleton.Save();
+        NoteSaved();
     }
 
     /// <summary>Spawns an effect in front of the balls, optionally tinted, removed after time seconds when time is above 0.</summary>

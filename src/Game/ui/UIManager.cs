@@ -89,17 +89,8 @@ public class UIManager : SingletonTemplate<UIManager>
             UIPackage.AddPackage(packageName, new FolderPackageSource(Path.Combine(Application.ContentPath, "UI", packageName)));
             return;
         }
-        var bundle = LoadBundle("ui_" + lower + IOTools.abSuffix);
-        if (bundle != null) UIPackage.AddPackage(packageName, bundle);
-    }
-
-    /// <summary>Opens a UI bundle: the update copy when there is one, else the packed one.</summary>
-    static IPackageSource LoadBundle(string fileName)
-    {
-        var path = IOTools.IsResInUpdateDir(fileName) ? IOTools.getUpdateResPath(fileName) : IOTools.GetPackageResPath(fileName);
-        var src = File.Exists(path) ? BundlePackageSource.Open(path) : null;
-        if (src == null) Log.Error("Load bundle error：" + path);
-        return src;
+        var bundle = BundleAsset.LoadBundle("ui_" + lower + IOTools.abSuffix, 0);
+        if (bundle != null) UIPackage.AddPackage(packageName, new BundlePackageFiles(bundle));
     }
 
     static string AsciiLower(string s)

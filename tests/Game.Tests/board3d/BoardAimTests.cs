@@ -72,9 +72,10 @@ public class BoardAimTests : BoardTest
         var held = Board.curBall;
         float y = MidBoxY(), centre = width / 2f;
         Press(new Vector2(centre - 120, y));
+        // The pointer's height does not matter: only the column it points at.
         foreach (float dx in new[] { -100f, -40f, 30f, 90f, 150f })
         {
-            H.Input.MoveTo(centre + dx, y);
+            H.Input.MoveTo(centre + dx, y + dx * 2f);
             H.Step();
             AssertAim(Aim.Under, held, centre + dx);
         }

@@ -141,6 +141,25 @@ public class BoardRulesTests : BoardTest
     }
 
     [Fact]
+    public void KeysPressedAndReleasedWithinOneFrameNudgeAndDropTheBall()
+    {
+        BootBoard();
+        var held = Board.curBall;
+        H.Input.KeyTap(KeyCode.LeftArrow);
+        H.Step();
+        H.Input.KeyTap(KeyCode.LeftArrow);
+        H.Step();
+        H.Input.KeyTap(KeyCode.D);
+        H.Step();
+        // Each instant press is worth a short press: 0.05 s at 9 units per second.
+        Assert.Equal(-0.45f, held.Node.Position.X, 3);
+        Assert.Equal(held.Node.Position.X, Board.guidelineObj.Node.Position.X, 3);
+        H.Input.KeyTap(KeyCode.Space);
+        H.Step();
+        Assert.Same(Board.Node, held.Node.Parent);
+    }
+
+    [Fact]
     public void SkinChangeKeepsValuesPlacesAndARandomHeldBall()
     {
         BootBoard();
@@ -192,6 +211,8 @@ public class BoardRulesTests : BoardTest
     {
         BootBoard();
         var p = Spawn(8, 0, 0, pinned: true);
+        // The label's own rule alone: the rest logic would also turn a resting ball's label upright.
+        p.alwayFront = false;
         var label = p.textObj.Node;
         p.Node.EulerAngles = new Vector3(0, 0, 130);
         H.Step();
