@@ -21,6 +21,9 @@ public static class GameBoot
         if (window) Font.PrepareLabelAtlas(Path.Combine(content, "Fonts", "Saira-Black.ttf"));
     }
 
+    /// <summary>The game runs with --dev: the packages' test controls are shown.</summary>
+    public static bool DevMode { get; set; }
+
     /// <summary>Why start-up failed (the first failure), or null while it has not.</summary>
     public static string StartupFailure { get; private set; }
 

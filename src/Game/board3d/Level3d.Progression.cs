@@ -287,16 +287,9 @@ public partial class Level3d
     public void GameOver()
     {
         Log.Error("game over");
-        if (!OpenBoardWindow("LevelWindow", UILayer.HUD))
-        {
-            // A build without the result window has no one to offer the clear: the box clears itself.
-            if (!Tween.IsTweening(gameOverFallbackOwner)) Tween.DelayedCall(gameOverFallbackOwner, 1.5f, () => ClearBall(false));
-            return;
-        }
+        OpenBoardWindow("LevelWindow", UILayer.HUD);
         UIManager.Singleton.SendWindowMessage("LevelWindow", 2, null);
     }
-
-    readonly object gameOverFallbackOwner = new();
 
     /// <summary>Opens one of the board's windows (closed by close-all, order 0); false when this build has no such window.</summary>
     bool OpenBoardWindow(string name, UILayer layer)

@@ -10,5 +10,7 @@ public static class CSWindowRegister
     /// </summary>
     public static void Register()
     {
+        UIManager.Singleton.ReqisterWindowType(typeof(MainWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(LevelWindow));
     }
 }

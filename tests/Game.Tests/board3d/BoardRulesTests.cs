@@ -68,10 +68,10 @@ public class BoardRulesTests : BoardTest
         Assert.Equal(level + 1, GameData.Singleton.curLevel);
         Assert.Equal(0, GameData.Singleton.curScore);
         Assert.NotNull(Board.levelUpEft);
-        Assert.Equal("LevelWindow 1", UIManagerProbe.Messages()[^1]);
+        Assert.Equal("levelUp", BoardWindows.LevelState());
         Assert.True(UIManager.Singleton.IsWindowOpen("LevelWindow"));
         Board.Replay();
-        Assert.Equal("LevelWindow 3", UIManagerProbe.Messages()[^1]);
+        Assert.Equal("replay", BoardWindows.LevelState());
         Board.LevelUpContinue();
         H.Step();
         Assert.Null(SceneObject.Find("Effect/effect_levelup"));
