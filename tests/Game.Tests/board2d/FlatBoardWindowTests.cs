@@ -144,7 +144,6 @@ public class FlatBoardWindowTests : FlatBoardTest
         Directory.CreateDirectory(ShotDir);
         var host = new WindowHost(new WindowOptions { Title = "MergeBox flat board", Width = 540, Height = 960, FrameLimit = 60 * 120, ClearColor = GameContent.ClearColor });
         Assert.True(host.Open(), "window did not open");
-        UIManagerProbe.Install();
         File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         // A player with coins and a skin of their own: the flat board must leave both as they are.
         Preferences.Open(Path.Combine(DataDir, "prefs.dat"));

@@ -99,7 +99,6 @@ public class SceneChangeTests : BoardTest
     public void AFlatBoardLeftForTheThreeDBoardIsSavedAndTheThreeDBoardStarts()
     {
         File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
-        UIManagerProbe.Install();
         GameBoot.Start(DataDir, "2d");
         H.Step();
         var flat = Level.Instance;
