@@ -13,6 +13,9 @@ public static class GameContent
     /// <summary>The colour behind everything: a deep night blue.</summary>
     public static readonly Color32 ClearColor = new(24, 28, 48);
 
+    /// <summary>The smallest window: a quarter of the 1080 x 1920 design each way, where the box still reads.</summary>
+    public const int MinWindowWidth = 270, MinWindowHeight = 480;
+
     /// <summary>Resource path of the game's typeface (Saira Black).</summary>
     public const string FontName = "SAIRA-BLACK";
 
