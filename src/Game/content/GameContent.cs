@@ -25,6 +25,7 @@ public static class GameContent
         SceneManager.RegisterBuilder(BoardScene, Scenes.BuildBoard3d);
         BoardContent.Register();
         SoundTemplates.Register();
+        RollerEffect.Register();
         // A bundle in the update directory replaces the built-in template of its name.
         BundleOverrides.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
