@@ -6,8 +6,8 @@ using Toolkit;
 namespace MergeBox;
 
 /// <summary>
-/// A loading card over the screen while a scene bundle loads in the background: a panel at the bottom
-/// of the stage with a label and a bar that fills with the load's progress, which fades out once the
+/// A loading card over the screen while a scene bundle loads in the background: a panel across the
+/// middle of the stage with a label and a bar that fills with the load's progress, which fades out once the
 /// scene is in. It survives the scene change it shows. Drawing only reads what <see cref="Progress"/> set.
 /// </summary>
 public sealed class SceneLoadBar : Component
@@ -86,18 +86,18 @@ public sealed class SceneLoadBar : Component
         Rect R(float x, float y, float w, float h) => new(o.X + x * k, o.Y + y * k, w * k, h * k);
         float a = Math.Clamp(fade, 0f, 1f);
         Color A(Color c) => new(c.R, c.G, c.B, c.A * a);
-        var card = R(80, 1540, 920, 220);
-        Graphics2D.DrawRoundedRect(R(80, 1552, 920, 220), 48 * k, A(Shadow));
+        var card = R(80, 850, 920, 220);
+        Graphics2D.DrawRoundedRect(R(80, 862, 920, 220), 48 * k, A(Shadow));
         Graphics2D.DrawRoundedRect(card, 48 * k, A(Border));
-        Graphics2D.DrawRoundedRect(R(86, 1546, 908, 208), 44 * k, A(Panel));
-        Graphics2D.DrawRoundedRect(R(86, 1546, 908, 24), 12 * k, A(PanelTop));
+        Graphics2D.DrawRoundedRect(R(86, 856, 908, 208), 44 * k, A(Panel));
+        Graphics2D.DrawRoundedRect(R(86, 856, 908, 24), 12 * k, A(PanelTop));
         var font = Engine.Resources.Load<Font>(GameContent.FontName);
-        if (font != null) Graphics2D.DrawText(font, label.AsSpan(0, labelLength), new Vector2(o.X + 140 * k, o.Y + 1580 * k), 48 * k, A(Color.White));
-        var track = R(140, 1668, 800, 44);
+        if (font != null) Graphics2D.DrawText(font, label.AsSpan(0, labelLength), new Vector2(o.X + 140 * k, o.Y + 890 * k), 48 * k, A(Color.White));
+        var track = R(140, 978, 800, 44);
         Graphics2D.DrawRoundedRect(track, 22 * k, A(Border));
         float w = MathF.Max(44f, 800f * shown);
-        var fill = R(140, 1668, w, 44);
+        var fill = R(140, 978, w, 44);
         Graphics2D.DrawRoundedRect(fill, 22 * k, A(FillBottom));
-        Graphics2D.DrawRoundedRect(R(140, 1668, w, 26), 13 * k, A(FillTop));
+        Graphics2D.DrawRoundedRect(R(140, 978, w, 26), 13 * k, A(FillTop));
     }
 }

@@ -48,6 +48,8 @@ public class BundleWindowTests : BoardTest
         {
             frame++;
             var board = Level3d.Instance;
+            // The player closes the day's sign-in offer whenever it comes up, as they would before playing.
+            if (UIManager.Singleton.IsWindowOpen("SigninWindow")) UIManager.Singleton.CloseWindow("SigninWindow");
             if (frame == 60 && board != null)
             {
                 // A pile of balls of several values, so the skin shows on many of them.
@@ -121,7 +123,6 @@ public class BundleWindowTests : BoardTest
 
         var host = new WindowHost(new WindowOptions { Title = "MergeBox bundles", Width = 540, Height = 960, FrameLimit = 60 * 60, ClearColor = GameContent.ClearColor });
         Assert.True(host.Open(), "window did not open");
-        UIManagerProbe.Install();
         File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         GameRandom.SetSeed(5);
         GameBoot.Start(DataDir);
