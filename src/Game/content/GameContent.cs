@@ -23,7 +23,9 @@ public static class GameContent
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
         SceneManager.RegisterBuilder(BoardScene, Scenes.BuildBoard3d);
+        SceneManager.RegisterBuilder(FlatBoardContent.SceneName, Scenes.BuildLaunch2d);
         BoardContent.Register();
+        FlatBoardContent.Register();
         SoundTemplates.Register();
         RollerEffect.Register();
         // A bundle in the update directory replaces the built-in template of its name.

@@ -17,6 +17,14 @@ public static class Scenes
         new SceneObject("Backdrop").AddComponent<Backdrop>();
     }
 
+    /// <summary>The flat board's scene: the start-up objects (for a run that starts here), the flat board, and the sky.</summary>
+    public static void BuildLaunch2d()
+    {
+        StartUpObjects();
+        FlatBoardContent.BuildScene();
+        new SceneObject("Backdrop").AddComponent<Backdrop>();
+    }
+
     /// <summary>
     /// The board on its own (rooms, camera, light, sky), without the start-up and service objects that
     /// live for the whole run: the scene an update ships when only the board changes. Loaded after the
