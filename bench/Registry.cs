@@ -7,6 +7,7 @@ static class Registry
     {
         TweensBench.Register();
         BoardBench.Register();
+        FlatBoardBench.Register();
         RenderBench.Register();
         UiBench.Register();
         PhysicsBench.Register();

@@ -64,6 +64,7 @@ public static class Program
         Log.Info("mergebox " + Engine.Application.Version + " start: seed " + seed + ", data dir " + dataDir
                  + (cmd.Headless ? ", headless" : ", window"));
         QuitSignals.Install();
+        GameBoot.DevMode = cmd.Dev;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         try

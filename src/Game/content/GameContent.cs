@@ -20,8 +20,11 @@ public static class GameContent
     public static void Register()
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
+        SceneManager.RegisterBuilder(FlatBoardContent.SceneName, Scenes.BuildLaunch2d);
         BoardContent.Register();
+        FlatBoardContent.Register();
         SoundTemplates.Register();
+        RollerEffect.Register();
         // A bundle in the update directory replaces the built-in template of its name.
         BundleOverrides.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));

@@ -17,6 +17,14 @@ public static class Scenes
         new SceneObject("Backdrop").AddComponent<Backdrop>();
     }
 
+    /// <summary>The flat board's scene: the start-up objects (for a run that starts here), the flat board, and the sky.</summary>
+    public static void BuildLaunch2d()
+    {
+        StartUpObjects();
+        FlatBoardContent.BuildScene();
+        new SceneObject("Backdrop").AddComponent<Backdrop>();
+    }
+
     /// <summary>
     /// The objects that live for the whole run: the start-up component, the ad facade and the analytics
     /// components. Every scene that can start the game makes them, but only the first scene of a run:
