@@ -5,8 +5,23 @@ namespace MergeBox;
 /// <summary>Starts the game on a host: content registered, preferences opened, start scene loaded.</summary>
 public static class GameBoot
 {
-    /// <summary>Work that start-up will need, begun on worker threads while the window opens.</summary>
-    public static void Prewarm() => Toolkit.UIPackage.PrewarmImages();
+    static GameBoot() => EngineRuntime.AddResetHook(static () => StartupFailure = null);
+
+    /// <summary>
+    /// Work that start-up will need, begun on worker threads while the window opens: the image libraries
+    /// with the shared kit's real icons, the physics library's step, and (for a window) the 3D labels' font atlas.
+    /// </summary>
+    public static void Prewarm(bool window = true)
+    {
+        var content = Engine.Application.ContentPath;
+        string[] icons;
+        try { icons = Directory.GetFiles(Path.Combine(content, "UI", "Base"), "*.svg"); }
+        catch (IOException) { icons = Array.Empty<string>(); }
+        catch (UnauthorizedAccessException) { icons = Array.Empty<string>(); }
+        Toolkit.UIPackage.PrewarmImages(icons);
+        Physics.WarmUp();
+        if (window) Font.PrepareLabelAtlas(Path.Combine(content, "Fonts", "Saira-Black.ttf"));
+    }
 
     /// <summary>The game runs with --dev: the packages' test controls are shown.</summary>
     public static bool DevMode { get; set; }
@@ -28,7 +43,7 @@ public static class GameBoot
         StartupFailure = null;
         try { StartScene(dataDir, mode); }
         catch (Exception e) { FailStartUp(e.ToString()); }
-        if (StartupFailure == null && Launch.Singleton == null) FailStartUp("the start scene " + GameContent.StartScene + " has no start-up object");
+        if (StartupFailure == null && Launch.Singleton == null) FailStartUp("the start scene " + (SceneManager.ActiveScene?.Name ?? GameContent.StartScene) + " has no start-up object");
     }
 
     static void StartScene(string dataDir, string mode)
@@ -37,8 +52,7 @@ public static class GameBoot
         Directory.CreateDirectory(dataDir);
         Preferences.Open(Path.Combine(dataDir, "prefs.dat"));
         GameContent.Register();
-        // The flat board has no scene in this build yet: say so rather than pretend.
-        if (mode == "2d") Log.Error("--mode 2d: the flat board is not built yet; starting the 3D board");
-        SceneManager.LoadScene(GameContent.StartScene);
+        // The flat board, which the phone build never opens, is the desktop's second mode.
+        SceneManager.LoadScene(mode == "2d" ? FlatBoardContent.SceneName : GameContent.StartScene);
     }
 }

@@ -11,6 +11,9 @@ namespace Toolkit;
 /// </summary>
 internal static class ImageRasterizer
 {
+    /// <summary>Longest side of a bitmap image read (the design size is 1080 x 1920).</summary>
+    public const int MaxImageSide = 4096;
+
     /// <summary>The image's source (an SVG picture or a decoded texture) and its natural size, or null with a reason.</summary>
     public static object Load(byte[] bytes, string fileName, out float width, out float height, out string error)
     {
@@ -27,6 +30,18 @@ internal static class ImageRasterizer
                 width = pic.CullRect.Width;
                 height = pic.CullRect.Height;
                 return new VectorImage(svg, pic);
+            }
+            // The size comes from the header, before a single pixel is decoded: a 12000 x 12000 image
+            // would take more than a gigabyte.
+            using (var codec = SKCodec.Create(new MemoryStream(bytes)))
+            {
+                if (codec == null) { error = "not a PNG or JPEG image"; return null; }
+                var size = codec.Info;
+                if (size.Width > MaxImageSide || size.Height > MaxImageSide)
+                {
+                    error = size.Width + " x " + size.Height + " pixels is larger than " + MaxImageSide + " x " + MaxImageSide;
+                    return null;
+                }
             }
             using var bmp = SKBitmap.Decode(bytes);
             if (bmp == null) { error = "not a PNG or JPEG image"; return null; }
@@ -47,10 +62,21 @@ internal static class ImageRasterizer
     /// Reads and rasterises a tiny SVG on a worker thread: the first SVG otherwise costs about 300 ms of
     /// library loading on the main thread during start-up. Safe to call more than once.
     /// </summary>
-    public static Task Prewarm() => prewarm ??= Task.Run(() =>
+    public static Task Prewarm(IReadOnlyList<string> realImages = null) => prewarm ??= Task.Run(() =>
     {
+        // A tiny test image loads the libraries; the paths real icons take (gradients, many curves, strokes)
+        // compile only when real icons pass through them, so those go through too when given.
         var src = Load(System.Text.Encoding.UTF8.GetBytes(TinySvg), "prewarm.svg", out float w, out float h, out _);
         if (src != null) Rasterize(src, w, h, 1f, "prewarm");
+        if (realImages == null) return;
+        foreach (var file in realImages)
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var img = Load(bytes, file, out w, out h, out _);
+            if (img != null) Rasterize(img, w, h, 1f, "prewarm");
+        }
     });
 
     static Task prewarm;

@@ -45,6 +45,29 @@ static class Effects
         }
     }
 
+    /// <summary>"Uh-uh": two short, soft, muffled knocks, the second lower (a drop that is not allowed).</summary>
+    public static float[] Refuse()
+    {
+        var s = Buffer(0.34f);
+        AddKnock(s, 0.0f, Midi(57), 0.045f, 0.8f);
+        AddKnock(s, 0.12f, Midi(52), 0.06f, 0.9f);
+        return s;
+    }
+
+    // A rounded tone whose pitch sags a little as it dies, its upper partial gone at once: a knock on wood.
+    static void AddKnock(float[] s, float start, float f, float decay, float amp)
+    {
+        int from = (int)(start * Rate);
+        double phase = 0;
+        for (int i = from; i < s.Length; i++)
+        {
+            float t = (i - from) / (float)Rate;
+            phase += TwoPi * f * (1f - 0.08f * MathF.Min(1f, t / 0.06f)) / Rate;
+            float p = (float)phase;
+            s[i] += amp * Pluck(t, 0.004f, decay) * (MathF.Sin(p) + 0.3f * MathF.Sin(2 * p) * MathF.Exp(-t / 0.01f));
+        }
+    }
+
     /// <summary>A bubbly "bloop" rising in pitch, with a small chime on top.</summary>
     public static float[] Merge()
     {
@@ -142,32 +165,15 @@ static class Effects
     }
 
     /// <summary>
-    /// The wheel: a tick for each sector that passes the pointer while the wheel turns 5400+ degrees
-    /// in 5 s with an ease-out-exponential slow-down, over a whoosh that follows its speed.
+    /// The wheel's spin: a whoosh over 5 s that follows the speed of a 5400+ degree turn with an
+    /// ease-out-exponential slow-down. The ticks are the wheel's own ("tick", played as each sector
+    /// passes the pointer), so they stay in step with wherever the wheel really stops.
     /// </summary>
     public static float[] Lucky()
     {
-        const float spin = 5.0f, total = 5400f + 180f, sector = 60f;
+        const float spin = 5.0f;
         var s = Buffer(5.4f);
-        float Angle(float t) => t >= spin ? total : total * (1f - MathF.Pow(2f, -10f * t / spin));
-        float lastTick = -1f;
-        int passed = 0;
         var noise = new Noise(3);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            int sectors = (int)(Angle(t) / sector);
-            if (sectors > passed)
-            {
-                passed = sectors;
-                // Very fast sectors blur into the whoosh rather than a buzz of ticks.
-                if (t - lastTick >= 0.035f)
-                {
-                    lastTick = t;
-                    AddTick(s, i, 1700f + 150f * noise.Next());
-                }
-            }
-        }
         float lp = 0;
         for (int i = 0; i < s.Length; i++)
         {
@@ -176,6 +182,14 @@ static class Effects
             lp += LowPassCoef(300f + 1500f * speed, Rate) * (noise.Next() - lp);
             s[i] += 0.35f * lp * speed * MathF.Min(1f, t / 0.05f);
         }
+        return s;
+    }
+
+    /// <summary>One click of the wheel's peg against the pointer: short, bright, a little woody.</summary>
+    public static float[] Tick()
+    {
+        var s = Buffer(0.06f);
+        AddTick(s, 0, 1750f);
         return s;
     }
 

@@ -75,7 +75,7 @@ public static class JsonUtility
             foreach (var k in chain)
                 list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
                     .Where(x => !x.IsInitOnly && !x.IsDefined(typeof(NonSerializedAttribute)))
-                    .OrderBy(x => x.MetadataToken));
+                    .OrderBy(DeclarationOrder.Key));
             f = list.ToArray();
             FieldCache[t] = f;
             return f;

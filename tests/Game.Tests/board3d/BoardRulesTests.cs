@@ -211,6 +211,8 @@ public class BoardRulesTests : BoardTest
     {
         BootBoard();
         var p = Spawn(8, 0, 0, pinned: true);
+        // The label's own rule alone: the rest logic would also turn a resting ball's label upright.
+        p.alwayFront = false;
         var label = p.textObj.Node;
         p.Node.EulerAngles = new Vector3(0, 0, 130);
         H.Step();
