@@ -6,6 +6,8 @@ public enum CursorShape { Default, PointingHand }
 /// <summary>The drawing surface: the window's size in pixels, its DPI, fullscreen. Set by the host.</summary>
 public static class Screen
 {
+    static Screen() => EngineRuntime.AddResetHook(static () => Background = null);
+
     public static int Width { get; private set; } = 540;
     public static int Height { get; private set; } = 960;
     public static float Dpi { get; private set; } = 96f;

@@ -164,8 +164,7 @@ public class MainWindowTests : ScreenTest
     [InlineData(6, false)]
     public void The_sign_in_opens_two_seconds_after_start_on_a_new_day_while_days_are_left(long claimed, bool opens)
     {
-        UIManager.Singleton.ReqisterWindowType("SigninWindow", typeof(SigninProbe), true);
-        BootScreens();
+        BootScreens(keepSignin: true);
         GameData.Singleton.signinDayCount = claimed;
         Assert.True(GameData.Singleton.isCrossDay());
         H.RunSeconds(1.5f);
@@ -184,6 +183,14 @@ public class MainWindowTests : ScreenTest
             ClearLog();
             Click(button);
             Assert.Contains("窗口类没有注册:" + window, Errors);
+        }
+        // The screens that have landed open from their buttons; each is closed again before the next click.
+        foreach (var (button, window) in new (UIObject, string)[] { (Main.uis.settingLoader, "SettingWindow"), (Main.uis.shopBtn, "SkinWindow"), (Main.uis.zpBtn, "LuckyDrawWindow") })
+        {
+            if (!UIManager.Singleton.winInfos.ContainsKey(window)) continue;
+            Click(button);
+            Assert.True(UIManager.Singleton.IsWindowOpen(window), window);
+            UIManager.Singleton.HideWindow(window);
         }
         Assert.Contains("MainscreenSetting", Events());
         Assert.Contains("MainscreenScorll", Events());

@@ -21,7 +21,7 @@ public abstract class ScreenTest : BoardTest
     /// Starts the game. <paramref name="fill"/>: the share of advert loads that find an advert (videos
     /// load at once and last half a second); <paramref name="remote"/>: remote values as a JSON object.
     /// </summary>
-    protected void BootScreens(float fill = 0f, string remote = null, int seed = 7)
+    protected void BootScreens(float fill = 0f, string remote = null, int seed = 7, bool keepSignin = false)
     {
         var json = "{\"ads\":{\"fillRate\":" + fill.ToString(CultureInfo.InvariantCulture) + ",\"loadDelay\":0,\"videoLength\":0.5}";
         if (remote != null)
@@ -34,6 +34,8 @@ public abstract class ScreenTest : BoardTest
         GameRandom.SetSeed(seed);
         GameBoot.Start(DataDir);
         H.Step();
+        // Today's sign-in counts as seen: its popup would hold the board 2 s after start.
+        if (!keepSignin) GameData.Singleton.dayCount = GameTool.GetTimeStampDay();
         Assert.True(RemoteConfigManager.InitTask.Wait(TimeSpan.FromSeconds(10)));
         H.RunFrames(2);
         Assert.True(RemoteConfigManager.isInit);

@@ -104,6 +104,8 @@ public class ScreenWindowTests : BoardTest
         var net = AdNetwork.Shared;
         var board = Level3d.Instance;
         var data = GameData.Singleton;
+        // Today's sign-in counts as seen (its own screen has its own session).
+        data.dayCount = GameTool.GetTimeStampDay();
         yield return 0.6f;
 
         // Play: a few drops; the guide goes, the score and the bar move.
