@@ -8,6 +8,9 @@ public static class GameBoot
     /// <summary>Work that start-up will need, begun on worker threads while the window opens.</summary>
     public static void Prewarm() => Toolkit.UIPackage.PrewarmImages();
 
+    /// <summary>The packages' test controls are shown (the command line's --dev).</summary>
+    public static bool DevControls { get; set; }
+
     /// <summary>Why start-up failed (the first failure), or null while it has not.</summary>
     public static string StartupFailure { get; private set; }
 
