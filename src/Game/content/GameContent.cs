@@ -21,6 +21,7 @@ public static class GameContent
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
         BoardContent.Register();
+        ShopContent.Register();
         SoundTemplates.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
         // Ball labels and the debug panel use the game's typeface unless told otherwise.

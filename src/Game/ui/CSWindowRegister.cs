@@ -10,5 +10,6 @@ public static class CSWindowRegister
     /// </summary>
     public static void Register()
     {
+        UIManager.Singleton.ReqisterWindowType(typeof(SkinWindow));
     }
 }
