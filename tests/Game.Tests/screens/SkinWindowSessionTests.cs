@@ -116,7 +116,13 @@ public class SkinWindowSessionTests : ShopTest
         });
         Assert.True(host.Open(), "window did not open");
         // A display smaller than the window cannot show it whole (pictures would be cut): not this size here.
-        Skip.If(!fullscreen && (Screen.Width < width || Screen.Height < height), "the display is smaller than " + width + " x " + height);
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(Raylib_cs.Raylib.GetCurrentMonitor()), mh = Raylib_cs.Raylib.GetMonitorHeight(Raylib_cs.Raylib.GetCurrentMonitor());
+        if (!fullscreen && (mw < width || mh < height))
+        {
+            Engine.Application.Quit();
+            host.Run();
+            Skip.If(true, "the display (" + mw + " x " + mh + ") is smaller than " + width + " x " + height);
+        }
         UIManagerProbe.Install();
         UIManager.Singleton.ReqisterWindowType(typeof(SkinWindow));
         GameRandom.SetSeed(5);
