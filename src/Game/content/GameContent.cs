@@ -22,6 +22,7 @@ public static class GameContent
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
         BoardContent.Register();
         SoundTemplates.Register();
+        RollerEffect.Register();
         // A bundle in the update directory replaces the built-in template of its name.
         BundleOverrides.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
