@@ -44,7 +44,7 @@ public static class Program
             }
         }
 
-        GameBoot.Prewarm();
+        GameBoot.Prewarm(window: !cmd.Headless);
         string dataDir;
         try
         {
@@ -61,10 +61,10 @@ public static class Program
         // Every run has a seed, so any run can be repeated from its log.
         int seed = cmd.Seed ?? Random.Shared.Next();
         GameRandom.SetSeed(seed);
-        GameBoot.DevControls = cmd.Dev;
         Log.Info("mergebox " + Engine.Application.Version + " start: seed " + seed + ", data dir " + dataDir
                  + (cmd.Headless ? ", headless" : ", window"));
         QuitSignals.Install();
+        GameBoot.DevMode = cmd.Dev;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         try

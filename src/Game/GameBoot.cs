@@ -5,11 +5,24 @@ namespace MergeBox;
 /// <summary>Starts the game on a host: content registered, preferences opened, start scene loaded.</summary>
 public static class GameBoot
 {
-    /// <summary>Work that start-up will need, begun on worker threads while the window opens.</summary>
-    public static void Prewarm() => Toolkit.UIPackage.PrewarmImages();
+    /// <summary>
+    /// Work that start-up will need, begun on worker threads while the window opens: the image libraries
+    /// with the shared kit's real icons, the physics library's step, and (for a window) the 3D labels' font atlas.
+    /// </summary>
+    public static void Prewarm(bool window = true)
+    {
+        var content = Engine.Application.ContentPath;
+        string[] icons;
+        try { icons = Directory.GetFiles(Path.Combine(content, "UI", "Base"), "*.svg"); }
+        catch (IOException) { icons = Array.Empty<string>(); }
+        catch (UnauthorizedAccessException) { icons = Array.Empty<string>(); }
+        Toolkit.UIPackage.PrewarmImages(icons);
+        Physics.WarmUp();
+        if (window) Font.PrepareLabelAtlas(Path.Combine(content, "Fonts", "Saira-Black.ttf"));
+    }
 
-    /// <summary>The packages' test controls are shown (the command line's --dev).</summary>
-    public static bool DevControls { get; set; }
+    /// <summary>The game runs with --dev: the packages' test controls are shown.</summary>
+    public static bool DevMode { get; set; }
 
     /// <summary>Why start-up failed (the first failure), or null while it has not.</summary>
     public static string StartupFailure { get; private set; }

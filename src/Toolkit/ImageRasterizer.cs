@@ -47,10 +47,21 @@ internal static class ImageRasterizer
     /// Reads and rasterises a tiny SVG on a worker thread: the first SVG otherwise costs about 300 ms of
     /// library loading on the main thread during start-up. Safe to call more than once.
     /// </summary>
-    public static Task Prewarm() => prewarm ??= Task.Run(() =>
+    public static Task Prewarm(IReadOnlyList<string> realImages = null) => prewarm ??= Task.Run(() =>
     {
+        // A tiny test image loads the libraries; the paths real icons take (gradients, many curves, strokes)
+        // compile only when real icons pass through them, so those go through too when given.
         var src = Load(System.Text.Encoding.UTF8.GetBytes(TinySvg), "prewarm.svg", out float w, out float h, out _);
         if (src != null) Rasterize(src, w, h, 1f, "prewarm");
+        if (realImages == null) return;
+        foreach (var file in realImages)
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var img = Load(bytes, file, out w, out h, out _);
+            if (img != null) Rasterize(img, w, h, 1f, "prewarm");
+        }
     });
 
     static Task prewarm;

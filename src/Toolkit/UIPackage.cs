@@ -325,7 +325,7 @@ public sealed class UIPackage
     }
 
     /// <summary>Loads the image libraries on a worker thread, so the first package with images loads quickly.</summary>
-    public static void PrewarmImages() => ImageRasterizer.Prewarm();
+    public static void PrewarmImages(IReadOnlyList<string> realImages = null) => ImageRasterizer.Prewarm(realImages);
 
     public PackageItem GetItem(string itemName) => itemName != null && items.TryGetValue(itemName, out var i) ? i : null;
 

@@ -70,4 +70,36 @@ public class SignalTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void TheLogIsWrittenWhileTheGameRunsAndAKillLeavesOnlyWholeLines()
+    {
+        var dir = ProgramTests.TempDir();
+        try
+        {
+            var output = new StringWriterSink();
+            using var p = Start(new[] { "--headless", "--frames", "100000000", "--data-dir", dir, "--seed", "5" }, output);
+            Assert.True(output.WaitFor("start: seed", 30_000), output.All);
+            var log = Path.Combine(dir, "logs", "mergebox.log");
+            var sw = Stopwatch.StartNew();
+            string text = "";
+            while (sw.ElapsedMilliseconds < 5000 && !(text = ReadShared(log)).Contains("start: seed 5")) Thread.Sleep(20);
+            Assert.Contains("I mergebox ", text);
+            Assert.Contains("start: seed 5, data dir " + dir, text);
+            Thread.Sleep(700);
+            p.Kill();
+            p.WaitForExit();
+            var lines = ReadShared(log).Split('\n');
+            Assert.Equal("", lines[^1]); // ends with a whole line
+            Assert.All(lines[..^1], l => Assert.Matches(@"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z [IWE] |    )", l));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
 }

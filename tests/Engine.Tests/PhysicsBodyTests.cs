@@ -24,6 +24,22 @@ public class PhysicsBodyTests : EngineTest
     }
 
     [Fact]
+    public void ABallThatFallsAsleepWhileStillCreepingReadsAtRest()
+    {
+        PhysicsBuild.Floor();
+        var ball = PhysicsBuild.Ball("creeper", new Vector3(0, 0.5f, 0), plane: true);
+        Host.RunFrames(30);
+        // Slow enough for the library to put it to sleep with that speed still in its record.
+        ball.Velocity = new Vector3(0.09f, 0, 0);
+        Assert.True(Host.RunUntil(() => ball.IsSleeping, 900), "falls asleep");
+        Assert.Equal(0f, ball.Speed);
+        Assert.Equal(Vector3.Zero, ball.AngularVelocity);
+        var at = ball.Node.Position;
+        Host.RunFrames(60);
+        Assert.Equal(at, ball.Node.Position);
+    }
+
+    [Fact]
     public void TurningADynamicBallKinematicStopsItWhereItIs()
     {
         var ball = PhysicsBuild.Ball("b", new Vector3(0, 10, 0));

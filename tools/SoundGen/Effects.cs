@@ -142,32 +142,15 @@ static class Effects
     }
 
     /// <summary>
-    /// The wheel: a tick for each sector that passes the pointer while the wheel turns 5400+ degrees
-    /// in 5 s with an ease-out-exponential slow-down, over a whoosh that follows its speed.
+    /// The wheel's spin: a whoosh over 5 s that follows the speed of a 5400+ degree turn with an
+    /// ease-out-exponential slow-down. The ticks are the wheel's own ("tick", played as each sector
+    /// passes the pointer), so they stay in step with wherever the wheel really stops.
     /// </summary>
     public static float[] Lucky()
     {
-        const float spin = 5.0f, total = 5400f + 180f, sector = 60f;
+        const float spin = 5.0f;
         var s = Buffer(5.4f);
-        float Angle(float t) => t >= spin ? total : total * (1f - MathF.Pow(2f, -10f * t / spin));
-        float lastTick = -1f;
-        int passed = 0;
         var noise = new Noise(3);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            int sectors = (int)(Angle(t) / sector);
-            if (sectors > passed)
-            {
-                passed = sectors;
-                // Very fast sectors blur into the whoosh rather than a buzz of ticks.
-                if (t - lastTick >= 0.035f)
-                {
-                    lastTick = t;
-                    AddTick(s, i, 1700f + 150f * noise.Next());
-                }
-            }
-        }
         float lp = 0;
         for (int i = 0; i < s.Length; i++)
         {
@@ -176,6 +159,14 @@ static class Effects
             lp += LowPassCoef(300f + 1500f * speed, Rate) * (noise.Next() - lp);
             s[i] += 0.35f * lp * speed * MathF.Min(1f, t / 0.05f);
         }
+        return s;
+    }
+
+    /// <summary>One click of the wheel's peg against the pointer: short, bright, a little woody.</summary>
+    public static float[] Tick()
+    {
+        var s = Buffer(0.06f);
+        AddTick(s, 0, 1750f);
         return s;
     }
 

@@ -48,23 +48,32 @@ internal static class Gpu
         {
             d = new TextureData { Generation = Generation };
             textures.Add((new WeakReference<Texture2D>(tex), d));
-            fixed (Color32* p = tex.Pixels)
+            // A texture whose levels were made beforehand (on a worker) uploads them; others have GL make them.
+            bool chain = tex.Smooth && tex.MipChainVersion == tex.Version && tex.MipChain != null;
+            fixed (Color32* p = chain ? tex.MipChain : tex.Pixels)
             {
-                var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = chain ? tex.MipChainLevels : 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
                 d.Texture = RL.Raylib.LoadTextureFromImage(image);
             }
+            // Uploaded: the chain is not needed on the CPU any more.
+            tex.MipChain = null;
             tex.BackendData = d;
+            if (tex.Smooth)
+            {
+                if (!chain) RL.Raylib.GenTextureMipmaps(ref d.Texture);
+                RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Trilinear);
+            }
+            else RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Point);
         }
         else
         {
             fixed (Color32* p = tex.Pixels) RL.Raylib.UpdateTexture(d.Texture, p);
+            if (tex.Smooth)
+            {
+                RL.Raylib.GenTextureMipmaps(ref d.Texture);
+                RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Trilinear);
+            }
         }
-        if (tex.Smooth)
-        {
-            RL.Raylib.GenTextureMipmaps(ref d.Texture);
-            RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Trilinear);
-        }
-        else RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Point);
         d.Version = tex.Version;
         return d.Texture;
     }
@@ -148,6 +157,8 @@ internal static class Gpu
         finally { RL.Raylib.UnloadImage(image); }
     }
 
+    static bool imageLogQuiet;
+
     /// <summary>PNG or JPEG bytes (a bundle's texture) into CPU pixels; no GPU needed. Throws <see cref="InvalidDataException"/>.</summary>
     public static unsafe Texture2D LoadImageBytes(byte[] data, string name)
     {
@@ -155,6 +166,8 @@ internal static class Gpu
         // The decoder is told the kind by its extension; the first bytes say which it is.
         string ext = data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : null;
         if (ext == null) throw new InvalidDataException("neither PNG nor JPEG");
+        // The decoder reports every image it reads: not a line the log wants.
+        if (!imageLogQuiet) { RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning); imageLogQuiet = true; }
         RL.Image image;
         fixed (byte* p = data)
         {

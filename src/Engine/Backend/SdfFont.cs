@@ -37,7 +37,7 @@ internal sealed class SdfFont
     public static SdfFont For(Font font)
     {
         if (font.SdfData is SdfFont s) return s;
-        s = font.SdfData is Task<SdfFont> pending ? pending.Result : Build(font.FilePath);
+        s = Pending(font.FilePath).Result;
         font.SdfData = s;
         return s;
     }
@@ -45,10 +45,14 @@ internal sealed class SdfFont
     /// <summary>Starts building the atlas on a worker thread (it is CPU work only), so the first label frame does not wait for it.</summary>
     public static void Prepare(Font font)
     {
-        if (font.SdfData != null) return;
-        var path = font.FilePath;
-        font.SdfData = Task.Run(() => Build(path));
+        if (font.SdfData == null) Pending(font.FilePath);
     }
+
+    // One build per font file, whichever font object (or start-up, before any exists) asks first.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<SdfFont>>> Builds = new(StringComparer.Ordinal);
+
+    internal static Task<SdfFont> Pending(string file)
+        => Builds.GetOrAdd(file ?? "", static f => new Lazy<Task<SdfFont>>(() => Task.Run(() => Build(f)))).Value;
 
     static unsafe SdfFont Build(string file)
     {
@@ -102,6 +106,7 @@ internal sealed class SdfFont
             }
             sdf.Glyphs = glyphList.ToArray();
             sdf.Atlas = new Texture2D(atlasW, atlasH, pixels, "label atlas");
+            sdf.Atlas.BuildMipChain();
         }
         finally { RL.Raylib.UnloadFontData(glyphs, Charset.Length); }
         return sdf;

@@ -51,9 +51,12 @@ public sealed class AssetBundle
     public static AssetBundle FindOpen(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var b in Open)
+        for (int i = Open.Count - 1; i >= 0; i--)
+        {
+            var b = Open[i];
             if (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(b.Name + System.IO.Path.GetExtension(b.FilePath), name, StringComparison.OrdinalIgnoreCase)) return b;
+                || string.Equals(System.IO.Path.GetFileName(b.FilePath), name, StringComparison.OrdinalIgnoreCase)) return b;
+        }
         return null;
     }
 
@@ -90,7 +93,7 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
     {
         var request = new AssetBundleCreateRequest(path);
-        request.Worker = Task.Run(() =>
+        request.Worker = Workers.Run(() =>
         {
             BundleArchive archive = null;
             string error = null;
@@ -109,9 +112,7 @@ public sealed class AssetBundle
     static AssetBundle Register(BundleArchive archive, string path)
     {
         var bundle = new AssetBundle(archive, path);
-        var same = FindOpen(bundle.Name);
-        // Two open copies of one name would make references ambiguous: the newer one answers.
-        if (same != null) Open.Remove(same);
+        // Of two open copies of one name the newer answers references; unloading it brings the older back.
         Open.Add(bundle);
         return bundle;
     }
@@ -218,12 +219,8 @@ public sealed class AssetBundle
                 case AssetKind.Text: return new TextAsset(info.Name, bytes);
                 case AssetKind.Data: return new TextAsset(info.Name, bytes);
                 case AssetKind.Texture: return Gpu.LoadImageBytes(bytes, info.Name);
-                case AssetKind.Mesh:
-                {
-                    var m = MeshData.Read(bytes);
-                    m.Name = info.Name;
-                    return m;
-                }
+                // The mesh keeps the name it was written with; the asset name is for finding it.
+                case AssetKind.Mesh: return MeshData.Read(bytes);
                 case AssetKind.AudioClip: return AudioClip.FromBytes(info.Name, bytes, Name + "/" + info.Entry);
                 case AssetKind.AnimationClip: return AnimationClip.FromJson(bytes);
                 case AssetKind.Material:
@@ -346,8 +343,8 @@ public sealed class AssetBundleCreateRequest
     internal AssetBundleCreateRequest(string path) { FilePath = path; }
 
     public string FilePath { get; }
-    /// <summary>The worker's part (tests wait for it instead of counting frames).</summary>
-    internal Task Worker { get; set; }
+    /// <summary>The worker's part (tests wait for it instead of counting frames; its end does not complete the request, the main thread does).</summary>
+    public Task Worker { get; internal set; }
     /// <summary>True once the open has finished, on the main thread.</summary>
     public bool IsDone { get; private set; }
     /// <summary>The bundle, or null when it could not be opened (see <see cref="Error"/>).</summary>

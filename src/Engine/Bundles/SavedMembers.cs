@@ -59,14 +59,14 @@ internal static class SavedMembers
                 {
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(NotSavedAttribute))) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                    members.Add((f.MetadataToken, new SavedMember { Name = f.Name, Type = f.FieldType, Field = f }));
+                    members.Add((DeclarationOrder.Key(f), new SavedMember { Name = f.Name, Type = f.FieldType, Field = f }));
                 }
                 foreach (var p in k.GetProperties(flags))
                 {
                     if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(NotSavedAttribute))) continue;
                     if (p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
                     if (typeof(Delegate).IsAssignableFrom(p.PropertyType)) continue;
-                    members.Add((p.MetadataToken, new SavedMember { Name = p.Name, Type = p.PropertyType, Property = p }));
+                    members.Add((DeclarationOrder.Key(p), new SavedMember { Name = p.Name, Type = p.PropertyType, Property = p }));
                 }
                 // Fields and properties each in declaration order, fields first (tokens of the two kinds do not compare).
                 list.AddRange(members.Where(m => m.Member.Field != null).OrderBy(m => m.Token).Select(m => m.Member));

@@ -563,6 +563,29 @@ public static class TemplateJson
     public static byte[] WriteScene(IReadOnlyList<SceneObject> roots, SceneSettings settings, TemplateWriteOptions options = null)
         => TemplateWriter.Write(roots, settings ?? SceneSettings.Capture(), options);
 
+    /// <summary>A material as a bundle's Material asset (see <see cref="AssetBundle"/>).</summary>
+    public static byte[] WriteMaterial(Material material, TemplateWriteOptions options = null) => TemplateWriter.WriteMaterial(material, options);
+
+    /// <summary>Reads a scene document into templates (its roots) and its settings; throws <see cref="TemplateException"/>.</summary>
+    public static List<SceneObject> ReadScene(ReadOnlyMemory<byte> json, out SceneSettings settings, TemplateReadContext context = null)
+    {
+        using var doc = TemplateDocument.Parse(json);
+        settings = doc.Settings;
+        var builder = new TemplateBuilder(doc, context, asTemplate: true);
+        try
+        {
+            builder.RunToEnd();
+            for (int i = 0; i < builder.Roots.Count; i++)
+                if (builder.RootKeep[i]) builder.Roots[i].KeepMark = true;
+            return builder.Roots;
+        }
+        catch
+        {
+            builder.Discard();
+            throw;
+        }
+    }
+
     /// <summary>Reads a template document into a template (never live); throws <see cref="TemplateException"/>.</summary>
     public static SceneObject Read(ReadOnlyMemory<byte> json, TemplateReadContext context = null)
     {

@@ -113,6 +113,16 @@ internal sealed class TemplateWriter
         });
     }
 
+    /// <summary>A material as a bundle's Material asset; textures as the options reference them (left out when unreferenced).</summary>
+    public static byte[] WriteMaterial(Material m, TemplateWriteOptions options)
+    {
+        var tw = new TemplateWriter(options);
+        tw.materialOnly = true;
+        return tw.Capture(() => tw.WriteMaterial(m));
+    }
+
+    bool materialOnly;
+
     byte[] Capture(Action write)
     {
         using var ms = new MemoryStream();
@@ -171,10 +181,15 @@ internal sealed class TemplateWriter
     void WriteMember(object owner, SavedMember m)
     {
         var shape = SavedMembers.ShapeOf(m.Type);
-        if (shape == ValueShape.Unsupported) { Skip(owner, m, "type " + m.Type.Name + " is not saved"); return; }
         object value;
         try { value = m.Get(owner); }
         catch (Exception e) { Skip(owner, m, "could not be read: " + e.InnerException?.Message); return; }
+        if (shape == ValueShape.Unsupported)
+        {
+            // Nothing is lost when the member is empty; a value would be, so it is reported.
+            if (value != null) Skip(owner, m, "type " + m.Type.Name + " is not saved");
+            return;
+        }
         if (!CanWrite(value, m.Type, shape, out var why)) { Skip(owner, m, why); return; }
         w.WritePropertyName(m.Name);
         WriteValue(value, m.Type, shape);
@@ -335,6 +350,8 @@ internal sealed class TemplateWriter
         w.WriteStartObject("textures");
         foreach (var kv in m.Textures.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
+            // A material asset holds references only: a texture with none is set by whoever loads it.
+            if (materialOnly && (kv.Value == null || Reference(kv.Value) == null)) continue;
             w.WritePropertyName(kv.Key);
             if (kv.Value == null) w.WriteNullValue();
             else WriteValue(kv.Value, typeof(Texture2D), ValueShape.Texture);

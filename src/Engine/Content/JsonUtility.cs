@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -16,6 +18,10 @@ namespace Engine;
 public static class JsonUtility
 {
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    /// <summary>Writes one field of a record: its name, a colon and its value.</summary>
+    delegate void FieldWriter(StringBuilder sb, object owner);
+    static readonly Dictionary<Type, FieldWriter[]> WriterCache = new();
 
     public static string ToJson(object obj)
     {
@@ -69,13 +75,14 @@ public static class JsonUtility
             foreach (var k in chain)
                 list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
                     .Where(x => !x.IsInitOnly && !x.IsDefined(typeof(NonSerializedAttribute)))
-                    .OrderBy(x => x.MetadataToken));
+                    .OrderBy(DeclarationOrder.Key));
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteValue(StringBuilder sb, object value, Type type)
     {
         if (type == typeof(string)) { WriteString(sb, (string)value ?? ""); return; }
@@ -106,62 +113,127 @@ public static class JsonUtility
         }
         value ??= CreateDefault(type);
         sb.Append('{');
-        bool first = true;
         if (value != null)
-            foreach (var f in FieldsOf(type))
+        {
+            var writers = WritersOf(type);
+            for (int i = 0; i < writers.Length; i++)
             {
-                if (!first) sb.Append(',');
-                first = false;
-                WriteString(sb, f.Name);
-                sb.Append(':');
-                WriteValue(sb, f.GetValue(value), f.FieldType);
+                if (i > 0) sb.Append(',');
+                writers[i](sb, value);
             }
+        }
         sb.Append('}');
     }
 
+    // The writers are optimised from their first call (AggressiveOptimization): a save comes once a
+    // second, so the usual warm-up would leave its first minute of saves in slow unoptimised code.
+    // A save writes hundreds of fields per frame it saves in: reading each through reflection (and
+    // boxing every number) cost more than the disk write the save hands to a background thread.
+    // Each record type gets one compiled writer per field, made the first time the type is written.
+    static FieldWriter[] WritersOf(Type type)
+    {
+        lock (WriterCache)
+            if (WriterCache.TryGetValue(type, out var cached)) return cached;
+        var fields = FieldsOf(type);
+        var writers = new FieldWriter[fields.Length];
+        for (int i = 0; i < fields.Length; i++) writers[i] = MakeWriter(type, fields[i]);
+        lock (WriterCache) WriterCache[type] = writers;
+        return writers;
+    }
+
+    static FieldWriter MakeWriter(Type owner, FieldInfo f)
+    {
+        var sb = Expression.Parameter(typeof(StringBuilder), "sb");
+        var obj = Expression.Parameter(typeof(object), "owner");
+        var field = Expression.Field(Expression.Convert(obj, owner), f);
+        var t = f.FieldType;
+        Expression write;
+        string method = t == typeof(string) ? nameof(WriteString)
+            : t == typeof(bool) ? nameof(WriteBool)
+            : t == typeof(int) ? nameof(WriteInt32)
+            : t == typeof(long) ? nameof(WriteInt64)
+            : t == typeof(float) ? nameof(WriteFloat)
+            : t == typeof(double) ? nameof(WriteDouble)
+            : null;
+        if (method != null)
+            write = Expression.Call(typeof(JsonUtility).GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic, new[] { typeof(StringBuilder), t })!, sb, field);
+        else
+            write = Expression.Call(typeof(JsonUtility).GetMethod(nameof(WriteValue), BindingFlags.Static | BindingFlags.NonPublic)!,
+                                    sb, Expression.Convert(field, typeof(object)), Expression.Constant(t, typeof(Type)));
+        var name = "\"" + f.Name + "\":";
+        var prefix = Expression.Call(sb, typeof(StringBuilder).GetMethod(nameof(StringBuilder.Append), new[] { typeof(string) })!, Expression.Constant(name));
+        return Expression.Lambda<FieldWriter>(Expression.Block(typeof(void), prefix, write), sb, obj).Compile();
+    }
+
+    static void WriteBool(StringBuilder sb, bool v) => sb.Append(v ? "true" : "false");
+    static void WriteInt32(StringBuilder sb, int v) => sb.Append(v);
+    static void WriteInt64(StringBuilder sb, long v) => sb.Append(v);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteFloat(StringBuilder sb, float v)
     {
-        if (float.IsNaN(v) || float.IsInfinity(v)) { sb.Append('0'); return; }
-        sb.Append(v.ToString("R", CultureInfo.InvariantCulture));
+        if (!float.IsFinite(v) || (v == 0f && !float.IsNegative(v))) { sb.Append('0'); return; }
+        Span<char> text = stackalloc char[32];
+        if (v.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
+        else sb.Append(v.ToString("R", CultureInfo.InvariantCulture));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteDouble(StringBuilder sb, double v)
     {
-        if (double.IsNaN(v) || double.IsInfinity(v)) { sb.Append('0'); return; }
-        sb.Append(v.ToString("R", CultureInfo.InvariantCulture));
+        if (!double.IsFinite(v) || (v == 0d && !double.IsNegative(v))) { sb.Append('0'); return; }
+        Span<char> text = stackalloc char[40];
+        if (v.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
+        else sb.Append(v.ToString("R", CultureInfo.InvariantCulture));
     }
 
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteString(StringBuilder sb, string s)
     {
-        sb.Append('"');
+        s ??= "";
+        // Escaped into a buffer, then appended once: a saved board is kilobytes of text full of quotes.
+        // Six characters is the longest escape (\u001f).
+        var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(s.Length * 6 + 2);
+        int n = 0;
+        buffer[n++] = '"';
         for (int i = 0; i < s.Length; i++)
         {
             char ch = s[i];
+            if (!NeedsEscape(ch)) { buffer[n++] = ch; continue; }
             if (char.IsSurrogate(ch))
             {
                 // Half of a pair (a name cut in the middle of an emoji) has no UTF-8 form: the text would
                 // not read back, so it is written as the replacement character.
-                if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) sb.Append(ch).Append(s[++i]);
-                else sb.Append('\uFFFD');
+                if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { buffer[n++] = ch; buffer[n++] = s[++i]; }
+                else buffer[n++] = '\uFFFD';
                 continue;
             }
+            buffer[n++] = '\\';
             switch (ch)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
+                case '"': buffer[n++] = '"'; break;
+                case '\\': buffer[n++] = '\\'; break;
+                case '\n': buffer[n++] = 'n'; break;
+                case '\r': buffer[n++] = 'r'; break;
+                case '\t': buffer[n++] = 't'; break;
+                case '\b': buffer[n++] = 'b'; break;
+                case '\f': buffer[n++] = 'f'; break;
                 default:
-                    if (ch < 0x20) sb.Append("\\u").Append(((int)ch).ToString("x4"));
-                    else sb.Append(ch);
+                    buffer[n++] = 'u';
+                    buffer[n++] = '0';
+                    buffer[n++] = '0';
+                    buffer[n++] = "0123456789abcdef"[ch >> 4];
+                    buffer[n++] = "0123456789abcdef"[ch & 15];
                     break;
             }
         }
-        sb.Append('"');
+        buffer[n++] = '"';
+        sb.Append(buffer, 0, n);
+        System.Buffers.ArrayPool<char>.Shared.Return(buffer);
     }
+
+    static bool NeedsEscape(char c) => c < 0x20 || c == '"' || c == '\\' || char.IsSurrogate(c);
 
     static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 

@@ -69,6 +69,9 @@ public static class Resources
 
     public static bool HasTemplate(string path) => path != null && TemplateBuilders.ContainsKey(path);
 
+    /// <summary>The paths of every registered template builder (content tools write them out).</summary>
+    public static IReadOnlyCollection<string> TemplatePaths => TemplateBuilders.Keys;
+
     /// <summary>Loads an asset of type T by path, or null.</summary>
     public static T Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
@@ -117,6 +120,14 @@ public static class Resources
             PathsOfAssets[asset] = path;
         }
         return asset;
+    }
+
+    /// <summary>Runs a builder outside the live scene: the objects it makes are templates (content tools, tests).</summary>
+    public static SceneObject BuildTemplate(Func<SceneObject> build)
+    {
+        World.BeginTemplate();
+        try { return build(); }
+        finally { World.EndTemplate(); }
     }
 
     static SceneObject LoadTemplate(string path)

@@ -11,8 +11,8 @@ public sealed class SceneLoadOperation
 
     public string SceneName { get; }
     public LoadSceneMode Mode { get; }
-    /// <summary>The worker's part, reading and parsing (tests wait for it instead of counting frames).</summary>
-    internal Task Worker { get; set; } = Task.CompletedTask;
+    /// <summary>The worker's part, reading and parsing (tests wait for it instead of counting frames; its end does not complete the request, the main thread does).</summary>
+    public Task Worker { get; internal set; } = Task.CompletedTask;
     /// <summary>0 to 1 while loading; 1 once done.</summary>
     public float Progress { get; internal set; }
     /// <summary>True once the scene is in (or the load failed), at the end of a frame.</summary>
@@ -100,7 +100,7 @@ public static partial class SceneManager
         {
             var bundle = source.Bundle;
             var entry = source.Entry;
-            load.Operation.Worker = Task.Run(() =>
+            load.Operation.Worker = Workers.Run(() =>
             {
                 try
                 {
@@ -138,6 +138,27 @@ public static partial class SceneManager
                     return b.LoadAsset<SceneAssetInfo>(a.Name);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Runs a scene's builder as a template build: its objects become templates (nothing wakes, nothing
+    /// joins the live scene) and the world settings it sets are handed back and then undone. Content
+    /// tools write scenes out this way. Null when there is no such builder.
+    /// </summary>
+    public static List<SceneObject> BuildAsTemplates(string name, out SceneSettings settings)
+    {
+        settings = null;
+        if (name == null || !Builders.TryGetValue(name, out var build)) return null;
+        var before = SceneSettings.Capture();
+        int first = World.TemplateRootCount;
+        World.BeginTemplate();
+        try { build(); }
+        finally { World.EndTemplate(); }
+        settings = SceneSettings.Capture();
+        before.Apply();
+        var roots = new List<SceneObject>();
+        for (int i = first; i < World.TemplateRootCount; i++) roots.Add(World.GetTemplateRoot(i));
+        return roots;
     }
 
     /// <summary>The open scene of that name, or null.</summary>

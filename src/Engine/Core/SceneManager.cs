@@ -9,6 +9,17 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     /// <summary>World settings the scene brought (a scene from a bundle), applied when it becomes active.</summary>
     internal SceneSettings Settings;
+
+    /// <summary>Adds the scene's live root objects, in creation order, to the list.</summary>
+    public void GetRootObjects(List<SceneObject> results)
+    {
+        for (int i = 0; i < World.RootCount; i++)
+        {
+            var r = World.GetRoot(i);
+            if (r.Scene == this && !r.IsDestroyed) results.Add(r);
+        }
+    }
+
     public override string ToString() => Name;
 }
 

@@ -172,6 +172,12 @@ public sealed class SceneObject
     /// <summary>Destroys a component at the end of the current frame.</summary>
     public static void Destroy(Component component) => World.Destroy(component);
 
+    /// <summary>Forgets a template (one read from a bundle): it can no longer be instantiated.</summary>
+    public static void DestroyTemplate(SceneObject template)
+    {
+        if (template != null && template.IsTemplate && template.Node.Parent == null) World.DiscardTemplate(template);
+    }
+
     /// <summary>Destroys at once; for pools and for objects never seen by this frame's loops.</summary>
     public static void DestroyImmediate(SceneObject obj) => World.DestroyNow(obj);
 

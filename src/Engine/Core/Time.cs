@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>Frame time of the engine loop. Written by the loop only; read by everything else.</summary>
@@ -80,4 +82,19 @@ public static class GameRandom
     public static float Value => (float)random.NextDouble();
 
     public static double NextDouble() => random.NextDouble();
+
+    /// <summary>
+    /// A point on the sphere of radius 1, uniform over its surface: z uniform in [-1, 1] and the
+    /// angle around z uniform (a sphere's slices of equal height have equal area).
+    /// </summary>
+    public static Vector3 OnUnitSphere
+    {
+        get
+        {
+            float z = (float)(random.NextDouble() * 2.0 - 1.0);
+            float a = (float)(random.NextDouble() * Math.PI * 2.0);
+            float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+            return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+        }
+    }
 }

@@ -30,6 +30,8 @@ internal static class World
     public static bool DeferLifecycle => deferDepth > 0;
     public static int RootCount => roots.Count;
     public static SceneObject GetRoot(int i) => roots[i];
+    public static int TemplateRootCount => templateRoots.Count;
+    public static SceneObject GetTemplateRoot(int i) => templateRoots[i];
 
     public static void BeginTemplate() => templateDepth++;
     public static void EndTemplate() => templateDepth--;

@@ -16,6 +16,12 @@ public sealed class Font
 
     public string Name { get; }
     public string FilePath { get; }
+
+    /// <summary>Starts building the 3D label atlas of a font file on a worker thread (at start-up, while the window opens).</summary>
+    public static void PrepareLabelAtlas(string fontFile)
+    {
+        if (!string.IsNullOrEmpty(fontFile)) SdfFont.Pending(fontFile);
+    }
     internal object BackendData;
     internal object SdfData;
 

@@ -43,12 +43,20 @@ public static class Physics
 
     internal static PhysicsWorld Current => world;
 
+    /// <summary>Compiles the physics library's step on a worker thread now, so the first world and the first landing do not wait for it.</summary>
+    public static void WarmUp() => warmUp ??= Task.Run(PhysicsWorld.WarmUpOnce);
+
+    static Task warmUp;
+
     internal static PhysicsWorld World
     {
         get
         {
             if (world != null) return world;
             EngineRuntime.AddResetHook(ResetWorld);
+            // The library numbers bodies from one counter that is not thread-safe: a warm-up world still
+            // being built on a worker could hand out a number twice. Started with the process, it is done by now.
+            warmUp?.Wait();
             PhysicsWorld.WarmUpOnce();
             world = new PhysicsWorld(gravity);
             return world;

@@ -80,17 +80,18 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         GameLoop.Register(LoopStage.FixedStep, LoopOrder.FixedStep.Physics3D, stepAction, "physics 3D");
     }
 
-    static bool warmedUp;
+    static int warmedUp;
 
     /// <summary>
     /// The library's contact and solver code is compiled on first use, which made the first ball to land
-    /// stall a frame for about 30 ms. A private world with one ball dropped on a box pays that when the
-    /// first world is made (while the scene is built) instead.
+    /// stall a frame for about 30 ms. A private world with one ball dropped on a box pays that once,
+    /// started on a worker thread at start-up (<see cref="Physics.WarmUp"/>), or else when the first
+    /// world is made. Compiled code serves every thread; a natively compiled build has nothing to warm.
     /// </summary>
     internal static void WarmUpOnce()
     {
-        if (warmedUp) return;
-        warmedUp = true;
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         try
         {
             var w = new JWorld();

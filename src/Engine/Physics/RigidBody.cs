@@ -78,11 +78,12 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>World velocity in units per second. Ignored (kept at zero) while kinematic.</summary>
+    /// <summary>World velocity in units per second. Ignored (kept at zero) while kinematic; zero while asleep.</summary>
     [NotSaved]
     public Vector3 Velocity
     {
-        get => link != null ? PhysicsWorld.V(link.Body.Velocity) : velocity;
+        // The library puts a body to sleep with whatever small speed it still had and keeps it in its record.
+        get => link == null ? velocity : link.Body.IsActive ? PhysicsWorld.V(link.Body.Velocity) : Vector3.Zero;
         set
         {
             if (!float.IsFinite(value.X + value.Y + value.Z)) { Log.Error("physics: velocity must be finite (" + Name + ")"); return; }
@@ -94,11 +95,11 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>World angular velocity in radians per second, limited to <see cref="MaxAngularVelocity"/>.</summary>
+    /// <summary>World angular velocity in radians per second, limited to <see cref="MaxAngularVelocity"/>; zero while asleep.</summary>
     [NotSaved]
     public Vector3 AngularVelocity
     {
-        get => link != null ? PhysicsWorld.V(link.Body.AngularVelocity) : angularVelocity;
+        get => link == null ? angularVelocity : link.Body.IsActive ? PhysicsWorld.V(link.Body.AngularVelocity) : Vector3.Zero;
         set
         {
             if (!float.IsFinite(value.X + value.Y + value.Z)) { Log.Error("physics: angular velocity must be finite (" + Name + ")"); return; }

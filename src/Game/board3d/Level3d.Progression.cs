@@ -19,6 +19,7 @@ public partial class Level3d
         curMaxValue = Math.Max(old, v);
         if (curMaxValue > old) updateRandomPool();
         if (!merge) return;
+        NoteBoxChanged();
         long points = 0;
         for (long q = v; q > 1; q /= 2) points++;
         var data = GameData.Singleton;
@@ -174,6 +175,7 @@ public partial class Level3d
         }
         isUnlocking = false;
         unlockStepAStarted = false;
+        NoteBoxChanged();
         setRoomValue();
         var data = GameData.Singleton;
         int skinStat = EventID.BallPassLevelCount + data.curUsedBallId;
@@ -285,16 +287,9 @@ public partial class Level3d
     public void GameOver()
     {
         Log.Error("game over");
-        if (!OpenBoardWindow("LevelWindow", UILayer.HUD))
-        {
-            // A build without the result window has no one to offer the clear: the box clears itself.
-            if (!Tween.IsTweening(gameOverFallbackOwner)) Tween.DelayedCall(gameOverFallbackOwner, 1.5f, () => ClearBall(false));
-            return;
-        }
+        OpenBoardWindow("LevelWindow", UILayer.HUD);
         UIManager.Singleton.SendWindowMessage("LevelWindow", 2, null);
     }
-
-    readonly object gameOverFallbackOwner = new();
 
     /// <summary>Opens one of the board's windows (closed by close-all, order 0); false when this build has no such window.</summary>
     bool OpenBoardWindow(string name, UILayer layer)

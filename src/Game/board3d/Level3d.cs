@@ -123,6 +123,7 @@ public partial class Level3d : Component
         input.RegisterKeyHandle(onKey);
         input.RegisterKeyDownHandle(onKeyDown);
         Launch.Singleton?.RegisterApplicationFocusAct(OnFocus);
+        RegisterPlaySaves();
         EventDispatcher.Singleton.AddListener(EventID.LevelUp, onLevelUp);
         EventDispatcher.Singleton.AddListener(EventID.UseBallCount, onUseBall);
         SceneManager.SceneUnloading += OnSceneUnloading;
@@ -419,11 +420,13 @@ public partial class Level3d : Component
         curBall = null;
         isRandomBall = false;
         GameData.Singleton.AddStatisticCount(EventID.UseBallCount, 1, true);
+        NoteDrop(param);
     }
 
     protected override void Update()
     {
         checkUnlockRoom();
+        UpdatePlaySaves();
         if (guidelineObj != null)
         {
             bool show = canDrag && HasBall;
@@ -435,16 +438,10 @@ public partial class Level3d : Component
     public void Save(bool isForce)
     {
         if (isForce || !isLoad || isUnlocking) return;
-        var record = new ItemData { version = Engine.Application.Version };
-        for (int i = 0; i < Node.ChildCount; i++)
-        {
-            var child = Node.GetChild(i);
-            var param = child.Object.GetComponent<PropParam3d>();
-            if (param == null || child.Object.IsDestroying) continue;
-            record.data.Add(new Item { value = param.curValue, pos = new Vec3(child.Position), rot = new Vec3(child.EulerAngles) });
-        }
-        GameData.Singleton.sceneData = JsonUtility.ToJson(record);
+        // One item per ball in child order: value, world position, Euler angles (see BoardText).
+        GameData.Singleton.sceneData = BoardText();
         GameData.Singleton.Save();
+        NoteSaved();
     }
 
     /// <summary>Spawns an effect in front of the balls, optionally tinted, removed after time seconds when time is above 0.</summary>

@@ -30,6 +30,8 @@ public class PropParam3d : Component
     static readonly Vector3 WorldForward = Vector3.UnitZ;
     static readonly Vector3 WorldUp = Vector3.UnitY;
 
+    // Runtime state with effects on the board: never read into a template.
+    [NotSaved]
     public long curValue
     {
         get => _value;
@@ -212,11 +214,12 @@ public class PropParam3d : Component
         if (isAbsorb || isMergeEffect) { checkedVersion = -1; return; }
         if (Node.Version == checkedVersion) return;
         // A ball being turned is kinematic and does not move by itself: it must be checked again next step.
-        bool turning = RestCheck();
-        checkedVersion = IsDestroyed || turning ? -1 : Node.Version;
+        // So must a moving one: it may fall asleep where it is, its speed gone but its place unchanged.
+        bool again = RestCheck();
+        checkedVersion = IsDestroyed || again ? -1 : Node.Version;
     }
 
-    /// <summary>The rest logic of one physics step; true when it turned the ball a step towards the camera.</summary>
+    /// <summary>The rest logic of one physics step; true when the ball is still moving or was turned a step towards the camera.</summary>
     bool RestCheck()
     {
         var body = rigidbody;
@@ -234,20 +237,47 @@ public class PropParam3d : Component
             ResHelper.DestroySceneObject(SceneObject);
             return false;
         }
-        if (Speed > 0.08f || body == null) return false;
+        if (body == null) return false;
+        if (Speed > 0.08f) return true;
         float limit = alwayFront ? 0.5f : offsetAngle;
-        var forward = Node.Forward;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), WorldForward), -1f, 1f)) * EulerMath.Rad2Deg;
+        float angle = Degrees(Node.Forward, WorldForward);
         if (angle < limit)
         {
             if (body.IsKinematic) body.IsKinematic = false;
-            return false;
+            return alwayFront && TurnLooksUpright();
         }
         if (!body.IsKinematic) body.IsKinematic = true;
         var look = LookRotation(WorldForward, alwayFront ? WorldUp : Node.Up);
         Node.Rotation = Quaternion.Slerp(Node.Rotation, look, 0.099999994f);
         return true;
     }
+
+    /// <summary>
+    /// A ball facing the camera may still have rolled in the plane of the box, its number upside down or
+    /// sideways (the forward test cannot see that). Turning the body back would stir the resting pile
+    /// through its contacts, so the looks (mesh and label) turn upright inside it instead, a tenth of the
+    /// way per step as the body would; true while they are still turning.
+    /// </summary>
+    bool TurnLooksUpright()
+    {
+        var toUpright = Quaternion.Inverse(Node.Rotation);
+        bool turning = TurnTowards(model, toUpright);
+        if (textObj != null) turning |= TurnTowards(textObj.Node, toUpright);
+        return turning;
+    }
+
+    static bool TurnTowards(SceneNode node, Quaternion local)
+    {
+        if (node == null || AngleBetween(node.LocalRotation, local) < 0.5f) return false;
+        node.LocalRotation = Quaternion.Slerp(node.LocalRotation, local, 0.099999994f);
+        return true;
+    }
+
+    static float Degrees(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), b), -1f, 1f)) * EulerMath.Rad2Deg;
+
+    /// <summary>The angle of the turn from one rotation to the other, in degrees (0 to 180).</summary>
+    static float AngleBetween(Quaternion a, Quaternion b)
+        => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), b)), 0f, 1f)) * EulerMath.Rad2Deg;
 
     /// <summary>Euler angles with 0 about each axis the body may not turn about.</summary>
     internal static Vector3 WithoutFrozenAngles(RigidBody body, Vector3 e)

@@ -10,24 +10,36 @@ namespace MergeBox;
 /// </summary>
 public static class BallMeshes
 {
-    /// <summary>A cube with strongly rounded edges (a superellipsoid), the default look.</summary>
-    public static Mesh RoundedCube(int rings = 14, int slices = 20, float exponent = 3.2f)
+    /// <summary>
+    /// A cube with strongly rounded edges (a superellipsoid) whose faces lie <paramref name="reach"/> from
+    /// the centre. With <paramref name="within"/> set, its corners and edges are rounded off smoothly so
+    /// that nothing lies farther than that from the centre (a ball's look must stay inside its collider).
+    /// </summary>
+    public static Mesh RoundedCube(int rings = 14, int slices = 20, float exponent = 3.2f, float reach = 0.48f, float within = float.PositiveInfinity)
     {
         var mesh = UvSphere(rings, slices, n =>
         {
             // Push the unit direction out towards a rounded cube, keeping the corners near the sphere.
             float len = MathF.Pow(MathF.Pow(MathF.Abs(n.X), exponent) + MathF.Pow(MathF.Abs(n.Y), exponent) + MathF.Pow(MathF.Abs(n.Z), exponent), 1f / exponent);
-            return n / len * 0.48f;
+            return n * SmoothMin(reach / len, within, 0.05f);
         }, null);
         mesh.Name = "roundedcube";
         mesh.RecalculateNormals();
         return mesh;
     }
 
-    /// <summary>A smooth sphere; <paramref name="tint"/> may colour its vertices (stripes, swirls).</summary>
-    public static Mesh Sphere(int rings, int slices, Func<Vector3, Color32> tint = null, string name = "ball")
+    // The smaller of a and b, blended over a width k where they are close (never above either).
+    static float SmoothMin(float a, float b, float k)
     {
-        var mesh = UvSphere(rings, slices, n => n * 0.5f, tint);
+        if (float.IsInfinity(b)) return a;
+        float h = MathF.Max(k - MathF.Abs(a - b), 0f) / k;
+        return MathF.Min(a, b) - h * h * k * 0.25f;
+    }
+
+    /// <summary>A smooth sphere; <paramref name="tint"/> may colour its vertices (stripes, swirls).</summary>
+    public static Mesh Sphere(int rings, int slices, Func<Vector3, Color32> tint = null, string name = "ball", float radius = 0.5f)
+    {
+        var mesh = UvSphere(rings, slices, n => n * radius, tint);
         mesh.Name = name;
         return mesh;
     }

@@ -19,13 +19,17 @@ public static class BoardContent
     static readonly Look[] Looks =
     {
         // Front: how far the mesh reaches towards the camera (share of the ball's radius); Curve: label bend.
-        new("box2", () => BallMeshes.RoundedCube(), "Lit", RubberEffect.RubberType.Custom, 0.96f, 0f),
+        new("box2", () => BallMeshes.RoundedCube(reach: 0.445f, within: 0.5f), "Lit", RubberEffect.RubberType.Custom, 0.9f, 0f),
         new("jelly", () => BallMeshes.Sphere(14, 22, null, "jelly"), "Lit", RubberEffect.RubberType.Jelly, 1f, 0.3f),
         new("marble", () => BallMeshes.Sphere(14, 22, BallMeshes.MarbleVeins, "marble"), "Lit", RubberEffect.RubberType.HardRubber, 1f, 0.3f),
         new("candy", () => BallMeshes.Sphere(14, 22, BallMeshes.CandyStripes, "candy"), "Lit", RubberEffect.RubberType.RubberDuck, 1f, 0.3f),
-        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet"), "Lit", RubberEffect.RubberType.HardRubber, 1f, 0.3f, true),
+        // A smaller planet inside a steep ring whose rim is the collider's edge.
+        new("planet", () => BallMeshes.Sphere(14, 22, BallMeshes.PlanetBands, "planet", PlanetRadius), "Lit", RubberEffect.RubberType.HardRubber, PlanetRadius / 0.5f, 0.3f, true),
         new("crystal", BallMeshes.Crystal, "Lit", RubberEffect.RubberType.HardRubber, 1f, 0f),
     };
+
+    // The planet look: its body and ring, in the mesh's units (the collider's radius is 0.5 there).
+    const float PlanetRadius = 0.41f, RingInner = 0.445f, RingOuter = 0.5f, RingTilt = -66f;
 
     /// <summary>Model names of the ball templates.</summary>
     public static IEnumerable<string> ModelNames => Looks.Select(l => l.Model);
@@ -41,7 +45,7 @@ public static class BoardContent
             Resources.RegisterTemplate("Model/" + l.Model, () =>
             {
                 mesh ??= Scaled(l.MakeMesh(), BoardValues.ColliderSize);
-                if (l.Ring) ring ??= Scaled(BallMeshes.Ring(), BoardValues.ColliderSize);
+                if (l.Ring) ring ??= Scaled(BallMeshes.Ring(RingInner, RingOuter), BoardValues.ColliderSize);
                 return BuildBall(l, mesh, ring);
             });
         }
@@ -99,8 +103,8 @@ public static class BoardContent
         if (ring != null)
         {
             var ringObj = new SceneObject("ring", model.Node);
-            // Nearly edge-on, its near half passing under the number.
-            ringObj.Node.LocalEulerAngles = new Vector3(-25f, 0f, 12f);
+            // Steep enough that its outline stays round; its near half passes under the number.
+            ringObj.Node.LocalEulerAngles = new Vector3(RingTilt, 0f, 12f);
             var rr = ringObj.AddComponent<MeshRenderer>();
             rr.Mesh = ring;
             var rm = new Material(look.Shader) { Name = "ring" };

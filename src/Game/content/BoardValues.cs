@@ -45,7 +45,7 @@ public static class BoardValues
     public const float FloorThickness = 1.2f;
 
     // Camera: sees about 23 units of height at z = 0 (a room and the edges of its neighbours), 13 wide at 9:16.
-    public static readonly Vector3 CameraPos = new(0f, FirstRoomY - Level3d.RoomViewDrop, -28f);
+    public static readonly Vector3 CameraPos = new(0f, FirstRoomY - Level3d.RoomViewDrop, -35f);
     public const float CameraFov = 44.9f;
 
     /// <summary>Ten colour pairs, one per value step (2, 4, 8, ... 1024), then again from the first.</summary>

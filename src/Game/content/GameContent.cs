@@ -23,6 +23,9 @@ public static class GameContent
         BoardContent.Register();
         ShopContent.Register();
         SoundTemplates.Register();
+        RollerEffect.Register();
+        // A bundle in the update directory replaces the built-in template of its name.
+        BundleOverrides.Register();
         Resources.RegisterAsset(FontName, static () => Resources.Load<Font>("Fonts/Saira-Black"));
         // Ball labels and the debug panel use the game's typeface unless told otherwise.
         TextMesh.DefaultFont = Resources.Load<Font>(FontName);

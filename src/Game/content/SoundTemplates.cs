@@ -15,6 +15,8 @@ public static class SoundTemplates
         ("luckyreward", 0.9f, false),
         ("levelup", 0.9f, false),
         ("lucky", 0.8f, false),
+        // The wheel's peg passing the pointer, one per sector (held 0.1 s).
+        ("tick", 0.6f, false),
         ("bgm", 0.45f, true),
     };
 

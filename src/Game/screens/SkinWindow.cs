@@ -41,6 +41,7 @@ public class SkinWindow : BaseWindow
     // Rows already reported as broken: one error line each, however often the list is refreshed.
     readonly HashSet<t_skinBean> reported = new();
     readonly EventAction coinListener;
+    NumberTicker coins;
     readonly RepeatCallAction adPoll;
     bool closing;
 
@@ -56,13 +57,11 @@ public class SkinWindow : BaseWindow
 
     protected override void OnInit()
     {
-        var cfg = WinResConfig.SkinWindow;
-        UIManager.Singleton.LoadPackage(cfg.package);
-        contentPane = UIManager.Singleton.CreateUIPage(cfg, true);
+        BuildContentPane(WinResConfig.SkinWindow);
         uis = new UIExport_SkinWindowByName(contentPane);
-        if (contentPane == null) Log.Error("SkinWindow: no component " + cfg.comName + " in package " + cfg.package);
         // The card scales in about its own centre.
         contentPane?.SetPivot(0.5f, 885f / Stage.DesignHeight);
+        coins = new NumberTicker(uis.coinBtn);
 
         uis.closeBtn?.OnClick.Add(onClose);
 
@@ -80,7 +79,7 @@ public class SkinWindow : BaseWindow
         uis.watchAdCoinBtn?.OnClick.Add(watchAdGetCoin);
         if (uis.watchAdCoinBtn != null) uis.watchAdCoinBtn.Enabled = false;
         // A test control: only with --dev.
-        if (uis.addCoinBtn != null) uis.addCoinBtn.Visible = GameBoot.DevControls;
+        if (uis.addCoinBtn != null) uis.addCoinBtn.Visible = GameBoot.DevMode;
     }
 
     void showScene()
@@ -129,6 +128,7 @@ public class SkinWindow : BaseWindow
             var item = list.AddItemFromPool();
             if (item == null) continue;
             int id = i + 1;
+            item.SetPivot(0.5f, 0.5f);
             EventCallback0 click = () => onItemClick(id);
             item.OnClick.Add(click);
             itemClicks.Add((item, click));
@@ -222,10 +222,8 @@ public class SkinWindow : BaseWindow
         }
     }
 
-    void updateCoin(int evtId, object para)
-    {
-        if (uis.coinBtn != null) uis.coinBtn.Text = Coins.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>The coin chip ticks to the purse's new amount.</summary>
+    void updateCoin(int evtId, object para) => coins?.SetTarget(Coins);
 
     /// <summary>The ids among 1 to 6 still locked, in increasing order.</summary>
     List<int> Locked()
@@ -280,6 +278,8 @@ public class SkinWindow : BaseWindow
         int id = l[GameRandom.Range(0, l.Count)];
         Player.SetBallUnlock(id);
         refreshItem(id - 1);
+        // The skin just unlocked pops, so the player sees which one it was.
+        (uis.itemList?.GetChildAt(id - 1) as UIComponent)?.GetTransition("unlock")?.Play();
         updateBuyState();
         AnalyticsManager.LogEvent("Skin" + id.ToString(CultureInfo.InvariantCulture), "state", 1);
         AnalyticsManager.LogEvent("SkinCoin");
@@ -323,6 +323,8 @@ public class SkinWindow : BaseWindow
         oldGravity = Physics.Gravity;
         Physics.Gravity = ShopGravity;
         updateBuyState();
+        coins?.SetTarget(Coins);
+        coins?.Finish();
         var owner = contentPane?.SceneObject;
         if (owner != null)
         {
@@ -348,6 +350,12 @@ public class SkinWindow : BaseWindow
     }
 
     protected override void OnClose() { }
+
+    /// <summary>Esc: as the close button.</summary>
+    public override bool OnBackKey() => ClickIfShown(uis?.closeBtn);
+
+    /// <summary>Enter: buy (when the purse allows it).</summary>
+    public override bool OnPrimaryKey() => ClickIfShown(uis?.buyBtn);
 
     public override void HandleMessage(int msgId, object para) { }
 }

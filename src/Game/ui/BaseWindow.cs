@@ -146,6 +146,28 @@ public class BaseWindow : UIComponent
         _isHide = false;
         EventDispatcher.Singleton.DispatchEvent(EventID.WindowOpen, Name);
         OnShown();
+        // A window whose content could not be built does not stay open: nothing to see, nothing to
+        // click, and it must not hold the board back (CanOprScene). The next open tries again.
+        if (contentFailed) UIManager.Singleton.CloseWindow(Name);
+    }
+
+    bool contentFailed;
+
+    /// <summary>
+    /// Builds the content pane from the window's entry (package and component, full-screen). When the
+    /// package or the component cannot be made, one error line names both and the window closes
+    /// itself as soon as it is shown; false then.
+    /// </summary>
+    protected bool BuildContentPane(PackageComNamePair cfg)
+    {
+        contentPane = UIManager.Singleton.CreateUIPage(cfg.package, cfg.comName, true);
+        if (contentPane != null) return true;
+        var pkg = UIPackage.GetByName(cfg.package);
+        contentFailed = true;
+        // A package that did not load said why but not for which item; a missing item the toolkit named itself.
+        if (pkg == null) Log.Error("UI package " + cfg.package + ", item " + cfg.comName + ": the package could not be loaded; " + Name + " does not open");
+        else if (pkg.GetItem(cfg.comName) != null) Log.Error("UI package " + cfg.package + ", item " + cfg.comName + ": not a component; " + Name + " does not open");
+        return false;
     }
 
     public void Hide()
@@ -228,6 +250,29 @@ public class BaseWindow : UIComponent
     protected virtual void OnHide() { }
     protected virtual void OnClose() { }
     public virtual void HandleMessage(int msgId, object para) { }
+
+    // Desktop keys. The window manager offers each key press to the topmost shown window only
+    // (UIManager.HandleKeyDown); a window answers true when the key did something.
+
+    /// <summary>Esc while this is the topmost shown window: its back or close action.</summary>
+    public virtual bool OnBackKey() => false;
+
+    /// <summary>Enter while this is the topmost shown window: its primary action (take, claim, continue).</summary>
+    public virtual bool OnPrimaryKey() => false;
+
+    /// <summary>Any other key pressed while this is the topmost shown window (a screen's own shortcuts).</summary>
+    public virtual bool OnShortcutKey(KeyCode key) => false;
+
+    /// <summary>Clicks a button of this window the way the pointer would (its sound, its handlers); false when it cannot be clicked now.</summary>
+    protected static bool ClickIfShown(UIObject button)
+    {
+        if (button == null || button.IsDisposed || !button.IsShown || !button.Touchable) return false;
+        for (var o = button.Parent; o != null; o = o.Parent)
+            if (!o.IsShown || !o.Touchable) return false;
+        if (button is UIButton b && (!b.Enabled || b.Grayed)) return false;
+        StageInput.SimulateClick(button);
+        return true;
+    }
 
     void HandleAdded() => Init();
 

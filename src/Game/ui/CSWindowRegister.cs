@@ -10,6 +10,10 @@ public static class CSWindowRegister
     /// </summary>
     public static void Register()
     {
+        UIManager.Singleton.ReqisterWindowType(typeof(MainWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(LevelWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(SkinWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(LuckyDrawWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(SigninWindow));
     }
 }

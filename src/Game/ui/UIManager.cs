@@ -68,6 +68,44 @@ public class UIManager : SingletonTemplate<UIManager>
             }
         }
         root.DrawBatching = false;
+        InputManager.Singleton.RegisterKeyDownHandle(keyDownHandler ??= key => HandleKeyDown(key));
+    }
+
+    KeyDownCallback keyDownHandler;
+
+    /// <summary>
+    /// A key press for the windows, offered to the topmost shown window only: Esc runs its back
+    /// action, Enter its primary action, any other key its own shortcuts. Nothing reaches the windows
+    /// while a full-window advert shows, and Alt+Enter belongs to the window host (fullscreen).
+    /// True when the window did something with the key.
+    /// </summary>
+    public bool HandleKeyDown(KeyCode key)
+    {
+        if (GameData.Singleton.isAdShow) return false;
+        if (key == KeyCode.Enter && (Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt))) return false;
+        var top = GetTopWindow();
+        if (top == null) return false;
+        return key switch
+        {
+            KeyCode.Escape => top.OnBackKey(),
+            KeyCode.Enter => top.OnPrimaryKey(),
+            _ => top.OnShortcutKey(key),
+        };
+    }
+
+    /// <summary>The shown window drawn over every other: the last shown window of the highest layer that has one.</summary>
+    public BaseWindow GetTopWindow()
+    {
+        // Layers stack in the child order of the layer component, windows in the child order of their layer.
+        var layers = layerRoots.GetValueOrDefault(UILayer.Bottom)?.Parent;
+        if (layers == null) return null;
+        for (int i = layers.NumChildren - 1; i >= 0; i--)
+        {
+            if (layers.GetChildAt(i) is not UIComponent layer || !layer.IsShown) continue;
+            for (int j = layer.NumChildren - 1; j >= 0; j--)
+                if (layer.GetChildAt(j) is BaseWindow w && w.IsShow && !w.IsDisposed && w.IsShown) return w;
+        }
+        return null;
     }
 
     public void SetButtonAudio(UISound clip) => UIConfig.ButtonSound = clip;
@@ -89,17 +127,8 @@ public class UIManager : SingletonTemplate<UIManager>
             UIPackage.AddPackage(packageName, new FolderPackageSource(Path.Combine(Application.ContentPath, "UI", packageName)));
             return;
         }
-        var bundle = LoadBundle("ui_" + lower + IOTools.abSuffix);
-        if (bundle != null) UIPackage.AddPackage(packageName, bundle);
-    }
-
-    /// <summary>Opens a UI bundle: the update copy when there is one, else the packed one.</summary>
-    static IPackageSource LoadBundle(string fileName)
-    {
-        var path = IOTools.IsResInUpdateDir(fileName) ? IOTools.getUpdateResPath(fileName) : IOTools.GetPackageResPath(fileName);
-        var src = File.Exists(path) ? BundlePackageSource.Open(path) : null;
-        if (src == null) Log.Error("Load bundle error：" + path);
-        return src;
+        var bundle = BundleAsset.LoadBundle("ui_" + lower + IOTools.abSuffix, 0);
+        if (bundle != null) UIPackage.AddPackage(packageName, new BundlePackageFiles(bundle));
     }
 
     static string AsciiLower(string s)

@@ -91,6 +91,7 @@ public class TemplateJsonTests : EngineTest
             e.child = child; e.childNode = other.Node; e.childRenderer = child.GetComponent<MeshRenderer>();
             e.many.Add(other); e.many.Add(root);
             e.mesh = mesh;
+            e.cannotBeSaved = new Dictionary<string, int> { ["a"] = 1 };
             return root;
         }
         finally { World.EndTemplate(); }

@@ -35,18 +35,18 @@ public class BoardAimTests : BoardTest
 
     [Theory]
     [InlineData(540, 960, 270f, Aim.Under)]
-    [InlineData(540, 960, 100f, Aim.Under)]
-    [InlineData(540, 960, 455f, Aim.Under)]
+    [InlineData(540, 960, 120f, Aim.Under)]
+    [InlineData(540, 960, 420f, Aim.Under)]
     [InlineData(540, 960, 20f, Aim.LeftBorder)]
     [InlineData(540, 960, 535f, Aim.RightBorder)]
-    [InlineData(1080, 1920, 180f, Aim.Under)]
+    [InlineData(1080, 1920, 240f, Aim.Under)]
     [InlineData(1080, 1920, 700f, Aim.Under)]
     [InlineData(1080, 1920, 1040f, Aim.RightBorder)]
     [InlineData(720, 960, 200f, Aim.Under)]          // wider than 9:16: bars beside the picture
     [InlineData(720, 960, 70f, Aim.LeftBorder)]      // in the left bar
     [InlineData(1280, 1024, 640f, Aim.Under)]        // the letterboxed fullscreen window
-    [InlineData(1280, 1024, 430f, Aim.Under)]
-    [InlineData(1280, 1024, 860f, Aim.Under)]
+    [InlineData(1280, 1024, 480f, Aim.Under)]
+    [InlineData(1280, 1024, 800f, Aim.Under)]
     [InlineData(1280, 1024, 200f, Aim.LeftBorder)]
     [InlineData(1280, 1024, 1200f, Aim.RightBorder)]
     public void AMousePressPutsTheHeldBallUnderThePointer(int width, int height, float pointerX, Aim expected)

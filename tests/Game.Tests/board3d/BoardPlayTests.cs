@@ -11,11 +11,11 @@ public class BoardPlayTests : BoardTest
     {
         BootBoard();
         Assert.Empty(BoardErrors);
-        Assert.Equal(new[] { "MainWindow 1" }, UIManagerProbe.Messages());
+        Assert.Equal("guide", BoardWindows.MainPage());
         var held = Board.curBall;
         Press();
         Assert.True(Board.canDrag);
-        Assert.Equal("MainWindow 2", UIManagerProbe.Messages()[^1]);
+        Assert.Equal("play", BoardWindows.MainPage());
         Assert.True(Board.guidelineObj.ActiveSelf || H.RunUntil(() => Board.guidelineObj.ActiveSelf, 2));
         DragBy(400);
         Assert.Equal(Board.border, held.Node.Position.X, 3);
@@ -130,7 +130,8 @@ public class BoardPlayTests : BoardTest
         DropAt(0);
         Assert.Contains("game over", BoardErrors);
         Assert.Same(held, Board.curBall);
-        Assert.Contains("LevelWindow 2", UIManagerProbe.Messages());
+        Assert.Equal("fail", BoardWindows.LevelState());
+        UIManager.Singleton.HideWindow("LevelWindow"); // the player closes the offer
 
         // A random ball always drops, even onto a full box.
         Board.UseRandomBall();
@@ -149,7 +150,7 @@ public class BoardPlayTests : BoardTest
         GameData.Singleton.bestScore = 999;
         Board.ClearBall(false);
         H.RunSeconds(0.6f);
-        Assert.Equal("MainWindow 1", UIManagerProbe.Messages()[^1]);
+        Assert.Equal("guide", BoardWindows.MainPage());
         Assert.Empty(Balls());
         Assert.Equal(1, GameData.Singleton.curLevel);
         Assert.Equal(0, GameData.Singleton.curTotalScore);
@@ -158,22 +159,6 @@ public class BoardPlayTests : BoardTest
         Assert.Equal(new long[] { 2, 4, 8, 16 }, Board.randomPool);
         Assert.NotNull(Held);
         Assert.Empty(SavedBoard().data);
-    }
-
-    [Fact]
-    public void WithoutAResultWindowAGameOverClearsTheBoxByItself()
-    {
-        BootBoard(withWindows: false);
-        Assert.Empty(BoardErrors);
-        Held.curValue = 2;
-        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
-        DropAt(0);
-        DropAt(0); // a second game over while the first waits starts no second clear
-        Assert.Equal(2, BoardErrors.Count(e => e == "game over"));
-        H.RunSeconds(2.5f);
-        Assert.Empty(Balls());
-        Assert.NotNull(Held);
-        Assert.Equal(1, GameData.Singleton.curLevel);
     }
 
     [Fact]
@@ -311,7 +296,7 @@ public class BoardPlayTests : BoardTest
         Assert.True(H.RunUntil(() => Board.isUnlocking, 10));
         Assert.True(H.RunUntil(() => !Board.isUnlocking, 60 * 9), "the board never locks up");
         Assert.Same(firstRoom, Board.rooms[^1]);
-        Assert.Contains("MainWindow 6", UIManagerProbe.Messages());
+        Assert.True(BoardWindows.Main.uis.yunEnterTransition.Playing); // the room change has ended
         Assert.Equal(512, target.curValue);
         Assert.False(target.isAbsorb);
         Assert.False(target.rigidbody.IsKinematic);
@@ -331,9 +316,13 @@ public class BoardPlayTests : BoardTest
         Press();
         Release();
         Assert.NotNull(Held);
+        // The clouds stream past as the room opens, and greet the next room when the change ends.
+        var clouds = BoardWindows.Main.uis;
+        Assert.True(H.RunUntil(() => clouds.yunLeaveTransition.Playing, 60 * 3));
+        Assert.True(Board.isUnlocking);
+        Assert.False(clouds.yunEnterTransition.Playing);
         Assert.True(H.RunUntil(() => !Board.isUnlocking, 60 * 9));
-        var sent = UIManagerProbe.Messages();
-        Assert.True(sent.IndexOf("MainWindow 5") >= 0 && sent.IndexOf("MainWindow 5") < sent.IndexOf("MainWindow 6"), string.Join(", ", sent));
+        Assert.True(clouds.yunEnterTransition.Playing);
         Assert.NotSame(firstRoom, Board.rooms[0]);
         Assert.Same(firstRoom, Board.rooms[^1]);
         Assert.Equal("512", Board.rooms[0].textObj.Text);

@@ -68,10 +68,10 @@ public class BoardRulesTests : BoardTest
         Assert.Equal(level + 1, GameData.Singleton.curLevel);
         Assert.Equal(0, GameData.Singleton.curScore);
         Assert.NotNull(Board.levelUpEft);
-        Assert.Equal("LevelWindow 1", UIManagerProbe.Messages()[^1]);
+        Assert.Equal("levelUp", BoardWindows.LevelState());
         Assert.True(UIManager.Singleton.IsWindowOpen("LevelWindow"));
         Board.Replay();
-        Assert.Equal("LevelWindow 3", UIManagerProbe.Messages()[^1]);
+        Assert.Equal("replay", BoardWindows.LevelState());
         Board.LevelUpContinue();
         H.Step();
         Assert.Null(SceneObject.Find("Effect/effect_levelup"));
@@ -211,6 +211,8 @@ public class BoardRulesTests : BoardTest
     {
         BootBoard();
         var p = Spawn(8, 0, 0, pinned: true);
+        // The label's own rule alone: the rest logic would also turn a resting ball's label upright.
+        p.alwayFront = false;
         var label = p.textObj.Node;
         p.Node.EulerAngles = new Vector3(0, 0, 130);
         H.Step();

@@ -18,13 +18,15 @@ public abstract class BoardTest : GameTestBase
 
     protected Level3d Board => Level3d.Instance;
 
-    /// <summary>Error lines less the window manager's own line for every window it creates.</summary>
-    protected List<string> BoardErrors => Errors.Where(e => !e.StartsWith("加载 cs win:")).ToList();
+    /// <summary>
+    /// Error lines less the window manager's own line for every window it creates, and its line for
+    /// the screens this build may not have yet (the main screen opens them by name).
+    /// </summary>
+    protected List<string> BoardErrors => Errors.Where(e => !e.StartsWith("加载 cs win:") && !e.StartsWith("窗口类没有注册:")).ToList();
     protected PropParam3d Held => SceneObject.Alive(Board.curBall) ? Board.curBall.GetComponent<PropParam3d>() : null;
 
-    protected void BootBoard(int seed = 7, bool withWindows = true, float adFillRate = 0f)
+    protected void BootBoard(int seed = 7, float adFillRate = 0f)
     {
-        if (withWindows) UIManagerProbe.Install();
         // No house adverts by default: a full-window advert after 50 drops would wait for a player to close it.
         File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":" + adFillRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}");
         GameRandom.SetSeed(seed);

@@ -120,7 +120,6 @@ public class BoardWindowTests : BoardTest
         Directory.CreateDirectory(ShotDir);
         var host = new WindowHost(new WindowOptions { Title = "MergeBox session", Width = 540, Height = 960, FrameLimit = 60 * 180, ClearColor = GameContent.ClearColor });
         Assert.True(host.Open(), "window did not open");
-        UIManagerProbe.Install();
         GameRandom.SetSeed(11);
         GameBoot.Start(DataDir);
         var input = new ScriptedInput();

@@ -10,6 +10,13 @@ public abstract class ShopTest : BoardTest
 {
     protected SkinWindow Shop => UIManager.Singleton.GetWindow("SkinWindow") as SkinWindow;
 
+    /// <summary>The game started for a player who has claimed every sign-in day, so no sign-in pops up over the shop.</summary>
+    protected void BootShop(int seed = 7, float adFillRate = 0f)
+    {
+        BootBoard(seed, adFillRate);
+        GameData.Singleton.signinDayCount = 6;
+    }
+
     protected SkinWindow OpenShop()
     {
         var w = UIManager.Singleton.OpenWindow(typeof(SkinWindow), UILayer.HUD, true, 0) as SkinWindow;

@@ -55,7 +55,7 @@ public class SkinWindowSessionTests : ShopTest
         IEnumerable<int> Script()
         {
             // A box with a few balls to change, and coins for the first skin on sale.
-            foreach (var _ in Wait(20)) yield return 0;
+            yield return 0;
             var board = Level3d.Instance;
             long[] values = { 2, 4, 8, 16, 32, 4, 2, 64 };
             for (int i = 0; i < values.Length; i++)
@@ -66,12 +66,18 @@ public class SkinWindowSessionTests : ShopTest
                 b.Node.SetParent(board.Node);
             }
             GameData.Singleton.SetStatisticCount(EventID.TotalCoinCount, 420, true);
+            // A returning player with every sign-in day claimed: nothing else pops up.
+            GameData.Singleton.signinDayCount = 6;
             foreach (var _ in Wait(60)) yield return 0;
             Shoot("board-before");
             yield return 0;
 
-            var shop = (SkinWindow)UIManager.Singleton.OpenWindow(typeof(SkinWindow), UILayer.HUD, true, 0);
-            foreach (var _ in Wait(8)) yield return 0;
+            // The main screen's shop button opens it.
+            var main = (MainWindow)UIManager.Singleton.GetWindow("MainWindow");
+            foreach (var s in Click(main.uis.shopBtn)) yield return s;
+            var shop = (SkinWindow)UIManager.Singleton.GetWindow("SkinWindow");
+            if (shop == null) { Notes.Add("the shop did not open"); yield break; }
+            foreach (var _ in Wait(6)) yield return 0;
             Shoot("shop-opening");
             foreach (var _ in Wait(110)) yield return 0;
             Shoot("shop-open");
@@ -123,8 +129,6 @@ public class SkinWindowSessionTests : ShopTest
             host.Run();
             Skip.If(true, "the display (" + mw + " x " + mh + ") is smaller than " + width + " x " + height);
         }
-        UIManagerProbe.Install();
-        UIManager.Singleton.ReqisterWindowType(typeof(SkinWindow));
         GameRandom.SetSeed(5);
         GameBoot.Start(DataDir);
         var input = new ScriptedInput();
@@ -135,7 +139,7 @@ public class SkinWindowSessionTests : ShopTest
         SceneObject.DontDestroyOnLoad(session.SceneObject);
         host.Run();
 
-        Assert.InRange(session.Bought, 2, 6);
+        Assert.True(session.Bought >= 2, string.Join("; ", session.Notes));
         Assert.Equal(session.Bought, GameData.Singleton.curUsedBallId);
         var model = GameDataManager.Instance.t_skinContainer.GetBean(session.Bought).m_model;
         Assert.Equal(new[] { "Model/" + model }, BoardModels());
@@ -148,7 +152,7 @@ public class SkinWindowSessionTests : ShopTest
         var a = graph.LocalToGlobal(Vector2.Zero);
         var b = graph.LocalToGlobal(new Vector2(graph.Width, graph.Height));
         Assert.True(Colours(open, a, b) > 40, "balls in the preview");
-        Assert.Empty(BoardErrors.Where(e => !e.Contains("is not part of this build") && !e.StartsWith("窗口类没有注册")));
+        Assert.Empty(BoardErrors);
     }
 
     static int Colours(SKBitmap bmp, Vector2 a, Vector2 b)

@@ -40,7 +40,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void Five_purchases_cost_the_prices_of_skins_2_to_6_in_turn_whatever_they_unlock()
     {
-        BootBoard();
+        BootShop();
         SetCoins(10000);
         var shop = OpenShop();
         H.Step();
@@ -57,6 +57,8 @@ public class SkinWindowTests : ShopTest
             var got = Unlocked().Except(had).Single();
             order.Add(got);
             Assert.Equal("notUse", ItemState(got));
+            // The chip ticks to the new amount.
+            H.RunSeconds(NumberTicker.TickTime + 0.1f);
             Assert.Equal(Coins.ToString(), shop.uis.coinBtn.Title);
         }
         Assert.Equal(new long[] { 300, 600, 1000, 1500, 2200 }, prices);
@@ -76,7 +78,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void Buying_with_exactly_the_price_leaves_no_coin_and_the_next_price_is_out_of_reach()
     {
-        BootBoard(seed: 3);
+        BootShop(seed: 3);
         SetCoins(300);
         var shop = OpenShop();
         H.Step();
@@ -100,7 +102,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void A_locked_skin_in_the_list_only_logs_its_click()
     {
-        BootBoard();
+        BootShop();
         SetCoins(5000);
         var shop = OpenShop();
         H.RunFrames(30);
@@ -117,7 +119,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void Selecting_an_owned_skin_changes_the_preview_at_once_and_moves_the_check_mark()
     {
-        BootBoard();
+        BootShop();
         GameData.Singleton.SetBallUnlock(3);
         var shop = OpenShop();
         H.RunFrames(10);
@@ -140,7 +142,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void Hiding_restores_exactly_the_gravity_that_was_in_force_when_the_shop_showed()
     {
-        BootBoard();
+        BootShop();
         var odd = new Vector3(0.25f, -13.375f, -0.5f);
         Physics.Gravity = odd;
         OpenShop();
@@ -160,7 +162,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void The_boards_balls_change_to_the_skin_in_use_one_frame_after_the_shop_hides()
     {
-        BootBoard();
+        BootShop();
         foreach (var (v, x) in new[] { (2L, -3f), (8L, 0f), (32L, 3f) }) Spawn(v, x, FloorY(v));
         H.RunFrames(10);
         GameData.Singleton.SetBallUnlock(5);
@@ -205,7 +207,7 @@ public class SkinWindowTests : ShopTest
         net.Settings.LoadDelay = 0.1f;
         net.Settings.RewardedRetryDelay = 0.5f;
         // No advert to be had at first.
-        BootBoard(adFillRate: 0f);
+        BootShop(adFillRate: 0f);
         SetCoins(100);
         var shop = OpenShop();
         H.RunFrames(60);
@@ -222,6 +224,7 @@ public class SkinWindowTests : ShopTest
         H.Input.Release();
         H.Step();
         Assert.True(H.RunUntil(() => !net.CoversWindow, 30));
+        H.RunSeconds(NumberTicker.TickTime + 0.1f);
         Assert.Equal("250", shop.uis.coinBtn.Title);
         // A video that fails to play pays nothing; the click is logged either way.
         net.Script.FailNextShow(AdFormat.RewardedVideo);
@@ -234,15 +237,37 @@ public class SkinWindowTests : ShopTest
         Assert.True(shop.uis.watchAdCoinBtn.Enabled);
     }
 
+    [Fact]
+    public void Esc_closes_the_shop_and_Enter_buys()
+    {
+        BootShop();
+        SetCoins(300);
+        var shop = OpenShop();
+        H.Step();
+        H.Input.KeyTap(KeyCode.Enter);
+        H.Step();
+        Assert.Equal(0, Coins);
+        Assert.Equal(2, Unlocked().Count);
+        // Nothing left to pay with: Enter does nothing more.
+        H.Input.KeyTap(KeyCode.Enter);
+        H.Step();
+        Assert.Equal(2, Unlocked().Count);
+        H.Input.KeyTap(KeyCode.Escape);
+        H.Step();
+        H.RunSeconds(0.3f);
+        Assert.True(shop.isHide);
+        Assert.Equal(Physics.Gravity, BoardValues.Gravity);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_add_coin_test_control_shows_only_with_dev(bool dev)
     {
-        GameBoot.DevControls = dev;
+        GameBoot.DevMode = dev;
         try
         {
-            BootBoard();
+            BootShop();
             var shop = OpenShop();
             H.Step();
             Assert.Equal(dev, shop.uis.addCoinBtn.Visible);
@@ -251,13 +276,13 @@ public class SkinWindowTests : ShopTest
             Assert.Equal(SkinWindow.TestCoins, Coins);
             Assert.True(shop.uis.buyBtn.Enabled);
         }
-        finally { GameBoot.DevControls = false; }
+        finally { GameBoot.DevMode = false; }
     }
 
     [Fact]
     public void A_row_without_its_model_or_icon_shows_the_placeholder_keeps_the_skin_and_says_so_once()
     {
-        BootBoard();
+        BootShop();
         // Rows as a bundle might add them: one naming no model that exists, one naming no icon of the package.
         var rows = Skins.getList();
         var noModel = new t_skinBean { m_t_id = 7, m_model = "nope", m_icon = "skin_jelly", m_coin = 10 };
@@ -295,7 +320,7 @@ public class SkinWindowTests : ShopTest
     [Fact]
     public void The_preview_balls_fall_onto_the_shelf_and_come_to_rest_inside_the_view()
     {
-        BootBoard();
+        BootShop();
         var shop = OpenShop();
         var graph = (UIShape)shop.contentPane.GetChild("modelGraph");
         var balls = shop.ballRoot.Children().Select(n => n.Object.GetComponent<PropParam3d>()).ToList();

@@ -19,7 +19,8 @@ public class StartUpServicesTests : ServiceTest
         Assert.Equal(100, RemoteConfigManager.GetRemoteConfigPara(AdsIDs.Ball50Probability, 0));
         Assert.NotNull(SceneObject.FindObjectOfType<SocialAnalyticsManager>());
         Assert.True(ChannelAnalytics.IsStarted);
-        Assert.Empty(Errors);
+        // The window manager writes its line for each window it creates at the error level.
+        Assert.Empty(Errors.Where(e => !e.StartsWith("加载 cs win:")));
     }
 
     [Fact]

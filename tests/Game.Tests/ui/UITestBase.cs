@@ -41,6 +41,8 @@ public abstract class UITestBase : GameTestBase
         ProbeWindow.Calls.Clear();
         ProbeWindow.Instances = 0;
         Boot();
+        // The board's main screen is always shown; these tests look at the manager with their own windows only.
+        UI.HideWindow("MainWindow");
         // The test pages of "Demo" use the toolkit's test kit.
         UI.LoadPackage("Kit");
         EventDispatcher.Singleton.AddListener(EventID.WindowOpen, (id, p) => ProbeWindow.Calls.Add("WindowOpen " + p));

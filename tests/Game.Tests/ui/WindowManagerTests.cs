@@ -295,7 +295,9 @@ public class WindowManagerTests : UITestBase
         foreach (var f in Directory.GetFiles(demo)) File.Copy(f, Path.Combine(tmp, Path.GetFileName(f)));
         var json = File.ReadAllText(Path.Combine(tmp, "package.json")).Replace("\"items\": [", "\"items\": [{\"name\":\"fromBundle\",\"type\":\"component\"},");
         File.WriteAllText(Path.Combine(tmp, "package.json"), json);
-        System.IO.Compression.ZipFile.CreateFromDirectory(tmp, dir + "ui_demo.aab");
+        var writer = new BundleWriter("ui_demo");
+        foreach (var f in Directory.GetFiles(tmp)) writer.Add(Path.GetFileName(f), AssetKind.Text, File.ReadAllBytes(f));
+        writer.WriteTo(dir + "ui_demo.aab");
 
         UI.LoadPackage("Demo");
         Assert.Null(UIPackage.GetByName("Demo").GetItem("fromBundle"));

@@ -1,0 +1,120 @@
+using System.Text;
+using Engine;
+
+namespace MergeBox;
+
+/// <summary>
+/// Saves that follow play, so that a crash or a kill loses at most about a second: the board is saved
+/// once a drop has settled or a merge has completed, at most once a second of play, and at quit. The
+/// saves of losing focus, of a room unlock and of a clear stay as they are.
+/// </summary>
+public partial class Level3d
+{
+    /// <summary>Least time between two saves that play asks for, in seconds of play.</summary>
+    public const float PlaySaveInterval = 1f;
+    /// <summary>A dropped ball still moving this long after the drop is saved as it is.</summary>
+    public const float SettleWait = 1f;
+    /// <summary>Below this speed (units per second) a dropped ball counts as settled.</summary>
+    const float SettledSpeed = 0.08f;
+
+    // When play last changed the box with no save since (-1: nothing to save), the ball dropped last,
+    // and when the board was last saved.
+    double changedAt = -1, droppedAt = -1, savedAt = double.NegativeInfinity;
+    PropParam3d lastDropped;
+
+    /// <summary>True while a drop or a merge waits for its save.</summary>
+    public bool HasUnsavedPlay => changedAt >= 0;
+
+    /// <summary>Saves made because of play (for tests and the autoplay summary).</summary>
+    public int PlaySaves { get; private set; }
+
+    static double PlayClock => Time.UnscaledTime;
+
+    void RegisterPlaySaves() => Launch.Singleton?.RegisterApplicationQuitAct(SaveAtQuit);
+
+    // Closing can come while the window has no focus (its focus-loss save is then long past).
+    void SaveAtQuit() => Save(false);
+
+    /// <summary>A drop: the save waits until the ball settles (or <see cref="SettleWait"/> passes).</summary>
+    void NoteDrop(PropParam3d ball)
+    {
+        lastDropped = ball;
+        droppedAt = PlayClock;
+        if (changedAt < 0) changedAt = PlayClock;
+    }
+
+    /// <summary>A merge has completed, or a room unlock has re-based the box: it is worth saving.</summary>
+    void NoteBoxChanged()
+    {
+        if (changedAt < 0) changedAt = PlayClock;
+    }
+
+    void NoteSaved()
+    {
+        savedAt = PlayClock;
+        changedAt = -1;
+    }
+
+    /// <summary>Every frame: the save that play asks for, once it is due.</summary>
+    void UpdatePlaySaves()
+    {
+        if (changedAt < 0 || !isLoad || isUnlocking) return;
+        double now = PlayClock;
+        if (now - savedAt < PlaySaveInterval) return;
+        if (lastDropped != null)
+        {
+            bool gone = lastDropped.IsDestroyed || lastDropped.SceneObject.IsDestroying;
+            bool settled = gone || lastDropped.rigidbody == null || lastDropped.rigidbody.Speed < SettledSpeed;
+            if (!settled && now - droppedAt < SettleWait) return;
+            lastDropped = null;
+        }
+        PlaySaves++;
+        Save(false);
+    }
+
+    // The saved text of each ball as of its last placement: a ball at rest (most of a full box) is
+    // not written again, so a save costs the frame little more than the balls that moved.
+    readonly Dictionary<PropParam3d, (int Version, long Value, string Text)> ballTexts = new();
+    readonly StringBuilder boardText = new(4096);
+    readonly List<PropParam3d> goneTexts = new();
+    string boardHead, boardHeadVersion;
+
+    /// <summary>The box as the saved record's JSON: exactly what JsonUtility writes for an <see cref="ItemData"/> of the balls.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal string BoardText()
+    {
+        var version = Engine.Application.Version;
+        if (boardHeadVersion != version)
+        {
+            // {"version":"...","data":[]} less its closing "]}".
+            var empty = JsonUtility.ToJson(new ItemData { version = version });
+            boardHead = empty.Substring(0, empty.Length - 2);
+            boardHeadVersion = version;
+        }
+        var sb = boardText.Clear().Append(boardHead);
+        int written = 0;
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var child = Node.GetChild(i);
+            var param = child.Object.GetComponent<PropParam3d>();
+            if (param == null || child.Object.IsDestroying) continue;
+            if (!ballTexts.TryGetValue(param, out var cached) || cached.Version != child.Version || cached.Value != param.curValue)
+            {
+                var item = new Item { value = param.curValue, pos = new Vec3(child.Position), rot = new Vec3(child.EulerAngles) };
+                cached = (child.Version, param.curValue, JsonUtility.ToJson(item));
+                ballTexts[param] = cached;
+            }
+            if (written++ > 0) sb.Append(',');
+            sb.Append(cached.Text);
+        }
+        sb.Append("]}");
+        if (ballTexts.Count > written + 16)
+        {
+            foreach (var p in ballTexts.Keys)
+                if (p.IsDestroyed || p.Node.Parent != Node) goneTexts.Add(p);
+            foreach (var p in goneTexts) ballTexts.Remove(p);
+            goneTexts.Clear();
+        }
+        return sb.ToString();
+    }
+}
