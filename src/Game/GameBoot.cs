@@ -5,6 +5,8 @@ namespace MergeBox;
 /// <summary>Starts the game on a host: content registered, preferences opened, start scene loaded.</summary>
 public static class GameBoot
 {
+    static GameBoot() => EngineRuntime.AddResetHook(static () => StartupFailure = null);
+
     /// <summary>
     /// Work that start-up will need, begun on worker threads while the window opens: the image libraries
     /// with the shared kit's real icons, the physics library's step, and (for a window) the 3D labels' font atlas.

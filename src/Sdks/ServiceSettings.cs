@@ -12,12 +12,15 @@ namespace Sdks;
 /// </summary>
 public static class ServiceSettings
 {
+    /// <summary>Largest settings file read; the file is a few lines.</summary>
+    public const long MaxBytes = 64 * 1024;
+
     public static void ApplyFile(string path, AdNetworkSettings ads, RemoteConfigSettings remote)
     {
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(LimitedFile.ReadAllText(path, MaxBytes));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             if (root.TryGetProperty("ads", out var a) && a.ValueKind == JsonValueKind.Object)
@@ -30,11 +33,17 @@ public static class ServiceSettings
             }
             if (root.TryGetProperty("remoteConfig", out var r) && r.ValueKind == JsonValueKind.Object)
             {
-                if (r.TryGetProperty("url", out var url) && url.ValueKind == JsonValueKind.String) remote.Url = url.GetString();
+                if (r.TryGetProperty("url", out var url) && url.ValueKind == JsonValueKind.String)
+                {
+                    // Half of a surrogate pair makes no address: the default stays.
+                    var text = JsonText.GetString(url, out bool repaired);
+                    if (repaired) Log.Error("service settings " + path + ": remoteConfig.url is not a valid text (half of a UTF-16 surrogate pair); using the default");
+                    else remote.Url = text;
+                }
                 remote.TimeoutSeconds = Math.Max(0.1f, Number(r, "timeoutSeconds", remote.TimeoutSeconds));
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("service settings " + path + " could not be read (" + e.Message + "); using the defaults");
         }

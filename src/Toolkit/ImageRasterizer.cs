@@ -11,6 +11,9 @@ namespace Toolkit;
 /// </summary>
 internal static class ImageRasterizer
 {
+    /// <summary>Longest side of a bitmap image read (the design size is 1080 x 1920).</summary>
+    public const int MaxImageSide = 4096;
+
     /// <summary>The image's source (an SVG picture or a decoded texture) and its natural size, or null with a reason.</summary>
     public static object Load(byte[] bytes, string fileName, out float width, out float height, out string error)
     {
@@ -27,6 +30,18 @@ internal static class ImageRasterizer
                 width = pic.CullRect.Width;
                 height = pic.CullRect.Height;
                 return new VectorImage(svg, pic);
+            }
+            // The size comes from the header, before a single pixel is decoded: a 12000 x 12000 image
+            // would take more than a gigabyte.
+            using (var codec = SKCodec.Create(new MemoryStream(bytes)))
+            {
+                if (codec == null) { error = "not a PNG or JPEG image"; return null; }
+                var size = codec.Info;
+                if (size.Width > MaxImageSide || size.Height > MaxImageSide)
+                {
+                    error = size.Width + " x " + size.Height + " pixels is larger than " + MaxImageSide + " x " + MaxImageSide;
+                    return null;
+                }
             }
             using var bmp = SKBitmap.Decode(bytes);
             if (bmp == null) { error = "not a PNG or JPEG image"; return null; }

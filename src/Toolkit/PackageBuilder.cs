@@ -12,8 +12,24 @@ namespace Toolkit;
 internal static class PackageBuilder
 {
     [ThreadStatic] static int depth;
+    // Objects made by the Create in progress, and whether it has already said it went over the limit.
+    [ThreadStatic] static int made;
+    [ThreadStatic] static bool overLimitSaid;
+
+    /// <summary>Items a list description may ask for at build time (a list shows far fewer).</summary>
+    public const int MaxListItems = 1000;
+    /// <summary>Objects one Create may build: nesting multiplies, so a few small components can ask for billions.</summary>
+    public const int MaxObjects = 20000;
 
     public static UIObject Create(PackageItem item)
+    {
+        if (depth > 0) return CreateItem(item);
+        made = 0;
+        overLimitSaid = false;
+        return CreateItem(item);
+    }
+
+    static UIObject CreateItem(PackageItem item)
     {
         switch (item.Type)
         {
@@ -75,7 +91,7 @@ internal static class PackageBuilder
                 var ctrl = new Controller(Json.Str(ce, "name"));
                 var pages = Json.Get(ce, "pages");
                 if (pages.ValueKind == JsonValueKind.Array)
-                    foreach (var p in pages.EnumerateArray()) ctrl.AddPage(p.ValueKind == JsonValueKind.String ? p.GetString() : "");
+                    foreach (var p in pages.EnumerateArray()) ctrl.AddPage(p.ValueKind == JsonValueKind.String ? JsonText.GetString(p) : "");
                 c.AddController(ctrl);
                 var sel = Json.Str(ce, "selected", null);
                 if (sel != null) ctrl.SelectedPage = sel;
@@ -105,6 +121,12 @@ internal static class PackageBuilder
 
     static UIObject CreateChild(JsonElement e, UIPackage pkg, UIComponent owner)
     {
+        if (++made > MaxObjects)
+        {
+            if (!overLimitSaid) Log.Error("UI package " + pkg.Name + ", item " + owner.PackageItem?.Name + ": more than " + MaxObjects + " objects; the rest are not built");
+            overLimitSaid = true;
+            return null;
+        }
         string childName = Json.Str(e, "name");
         string kind = Json.Str(e, "type");
         string src = Json.Str(e, "src");
@@ -210,7 +232,7 @@ internal static class PackageBuilder
         o.Draggable = Json.Bool(e, "draggable", false);
         o.SortingOrder = Json.Int(e, "sortingOrder");
         var custom = Json.Get(e, "data");
-        if (custom.ValueKind == JsonValueKind.String) o.Data = custom.GetString();
+        if (custom.ValueKind == JsonValueKind.String) o.Data = JsonText.GetString(custom);
         else if (custom.ValueKind == JsonValueKind.Number) o.Data = custom.GetRawText();
 
         switch (o)
@@ -260,6 +282,11 @@ internal static class PackageBuilder
             // Setting no scrolling would also take away a clip the component asked for.
             if (scroll != ScrollType.None) list.Scroll = scroll;
             int n = Json.Int(e, "items");
+            if (n > MaxListItems)
+            {
+                Log.Error("UI package " + pkg.Name + ", list " + list.Name + ": " + n + " items asked for; at most " + MaxListItems + " are made");
+                n = MaxListItems;
+            }
             for (int i = 0; i < n; i++) list.AddItemFromPool();
         }
         if (o is UIButton b)
@@ -286,7 +313,7 @@ internal static class PackageBuilder
         var pages = Json.Get(e, "pages");
         if (o is UIComponent pc && pages.ValueKind == JsonValueKind.Object)
             foreach (var p in pages.EnumerateObject())
-                if (pc.GetController(p.Name) is { } ctrl && p.Value.ValueKind == JsonValueKind.String) ctrl.SelectedPage = p.Value.GetString();
+                if (pc.GetController(JsonText.GetName(p, out _)) is { } ctrl && p.Value.ValueKind == JsonValueKind.String) ctrl.SelectedPage = JsonText.GetString(p.Value);
     }
 
     static string ItemUrl(string s, UIPackage pkg)
@@ -315,7 +342,7 @@ internal static class PackageBuilder
                     var pages = new List<string>();
                     var pe = Json.Get(g, "pages");
                     if (pe.ValueKind == JsonValueKind.Array)
-                        foreach (var p in pe.EnumerateArray()) if (p.ValueKind == JsonValueKind.String) pages.Add(p.GetString());
+                        foreach (var p in pe.EnumerateArray()) if (p.ValueKind == JsonValueKind.String) pages.Add(JsonText.GetString(p));
                     o.gears.AddDisplay(ctrl, pages);
                     break;
                 }
@@ -324,7 +351,7 @@ internal static class PackageBuilder
                     var values = new Dictionary<string, Vector2>(StringComparer.Ordinal);
                     var ve = Json.Get(g, "values");
                     if (ve.ValueKind == JsonValueKind.Object)
-                        foreach (var p in ve.EnumerateObject()) values[p.Name] = Json.VecOf(p.Value, o.XY);
+                        foreach (var p in ve.EnumerateObject()) values[JsonText.GetName(p, out _)] = Json.VecOf(p.Value, o.XY);
                     o.gears.AddXY(ctrl, values);
                     break;
                 }
@@ -333,7 +360,7 @@ internal static class PackageBuilder
                     var values = new Dictionary<string, float>(StringComparer.Ordinal);
                     var ve = Json.Get(g, "values");
                     if (ve.ValueKind == JsonValueKind.Object)
-                        foreach (var p in ve.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.Number) values[p.Name] = p.Value.GetSingle();
+                        foreach (var p in ve.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.Number) values[JsonText.GetName(p, out _)] = p.Value.GetSingle();
                     o.gears.AddAlpha(ctrl, values);
                     break;
                 }

@@ -45,7 +45,8 @@ public class UIComponent : UIObject
         if (child.SortingOrder != 0) sortedCount++;
         child.Parent = this;
         child.SceneObject.Node.SetParent(SceneObject.Node, false);
-        SyncSceneOrder();
+        // Only the children from the new one on can be out of place (an append: the new one alone).
+        SyncSceneOrder(at);
         ChildrenChanged();
         if (OnStage) StageNotifications.NotifyAdded(child);
         return child;
@@ -142,12 +143,16 @@ public class UIComponent : UIObject
         ChildrenChanged();
     }
 
-    void SyncSceneOrder()
+    // A child already at its place costs one comparison: asking each node for its index searched the
+    // whole list, so building a component of n children cost n^3.
+    void SyncSceneOrder(int from = 0)
     {
-        for (int i = 0; i < children.Count; i++)
+        var parent = SceneObject.Node;
+        for (int i = from; i < children.Count; i++)
         {
             var node = children[i].SceneObject.Node;
-            if (node.Parent == SceneObject.Node && node.SiblingIndex != i) node.SiblingIndex = i;
+            if (node.Parent != parent || (i < parent.ChildCount && parent.GetChild(i) == node)) continue;
+            node.SiblingIndex = i;
         }
     }
 

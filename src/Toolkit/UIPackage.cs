@@ -35,7 +35,13 @@ public sealed class FolderPackageSource : IPackageSource
     public byte[] ReadFile(string relativePath)
     {
         var f = FilePath(relativePath);
-        return f != null && File.Exists(f) ? File.ReadAllBytes(f) : null;
+        if (f == null || !File.Exists(f)) return null;
+        try { return LimitedFile.ReadAllBytes(f, UIPackage.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("UI package file " + f + " is not read: " + e.Message);
+            return null;
+        }
     }
 }
 
@@ -51,16 +57,45 @@ public sealed class BundlePackageSource : IPackageSource
     {
         Description = description;
         using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        long total = 0;
         foreach (var e in zip.Entries)
         {
             if (e.FullName.EndsWith('/')) continue;
             var name = e.FullName.Replace('\\', '/');
             if (!UIPackage.IsSafeName(name, true)) continue;
+            // An entry is read only up to the limit, whatever size it claims: one that goes beyond is
+            // left out with a line, and so is everything past the bundle's total limit.
+            if (e.Length > UIPackage.MaxFileBytes || total + e.Length > MaxBundleBytes)
+            {
+                Log.Error("UI bundle " + description + ": entry " + name + " (" + e.Length + " bytes) is beyond the limit and left out");
+                continue;
+            }
             using var s = e.Open();
-            using var ms = new MemoryStream();
-            s.CopyTo(ms);
-            entries[name] = ms.ToArray();
+            var bytes = ReadAtMost(s, UIPackage.MaxFileBytes);
+            if (bytes == null)
+            {
+                Log.Error("UI bundle " + description + ": entry " + name + " is larger than it says and left out");
+                continue;
+            }
+            total += bytes.Length;
+            entries[name] = bytes;
         }
+    }
+
+    /// <summary>Most bytes all entries of one bundle may hold in memory.</summary>
+    public const long MaxBundleBytes = 256L * 1024 * 1024;
+
+    static byte[] ReadAtMost(Stream s, long max)
+    {
+        var ms = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (ms.Length + n > max) return null;
+            ms.Write(chunk, 0, n);
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Opens a bundle file; null (with an error line) when it is missing or not a bundle.</summary>
@@ -176,6 +211,8 @@ public sealed class UIPackage
 {
     public const string URL_PREFIX = "ui://";
     public const string PackageFileName = "package.json";
+    /// <summary>Largest file of a package read (its JSON, an image, a sound).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     static readonly Dictionary<string, UIPackage> Packages = new(StringComparer.Ordinal);
 
@@ -238,7 +275,8 @@ public sealed class UIPackage
             return null;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        // An editor may save the file with a byte-order mark, which the JSON reader refuses.
+        try { doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e)
         {
             Log.Error("UI package " + packageName + ": " + PackageFileName + " is malformed: " + e.Message);
@@ -403,8 +441,9 @@ public sealed class UIPackage
 /// <summary>Small readers of JSON values with defaults.</summary>
 internal static class Json
 {
+    // Half of a UTF-16 surrogate pair in a text reads as U+FFFD (the library would throw).
     public static string Str(JsonElement e, string key, string def = "")
-        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : def;
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? JsonText.GetString(v) : def;
 
     public static float Num(JsonElement e, string key, float def = 0)
         => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : def;

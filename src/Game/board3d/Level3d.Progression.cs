@@ -80,7 +80,8 @@ public partial class Level3d
         // No ball of exactly the unlock value (it was merged on, or the save held a larger one):
         // the largest such ball flies instead, and with none at all the room opens without a flight.
         target ??= fallback;
-        data.curUnlockRoomValue = 2 * curMaxValue;
+        // Saturated: the ceiling's double is the last unlock value (the ceiling itself never merges on).
+        data.curUnlockRoomValue = curMaxValue >= MaxBallValue ? 2 * MaxBallValue : 2 * curMaxValue;
         long halvings = 0;
         for (long q = curMaxValue; q > 1; q /= 2) halvings++;
         AnalyticsManager.LogEvent("UserData", "Level", (int)(halvings - 7));

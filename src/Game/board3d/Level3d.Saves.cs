@@ -117,4 +117,55 @@ public partial class Level3d
         }
         return sb.ToString();
     }
+
+    /// <summary>The largest ball value: twice it is the highest unlock value a 64-bit number holds.</summary>
+    public const long MaxBallValue = 1L << 61;
+    /// <summary>The skin every build has; it stands in for a skin whose model cannot be loaded.</summary>
+    public const string BuiltInBallRes = "Model/box2";
+
+    // True when the saved balls could not be made (no ball model at all): the box is then not the
+    // saved board, and saving must not write over it.
+    bool boardNotRestored;
+
+    /// <summary>The resource path of a skin's model; the built-in skin, with one line, when that model cannot be loaded.</summary>
+    string BallModelPath(string model)
+    {
+        var path = "Model/" + model;
+        if (Resources.Load<SceneObject>(path) != null) return path;
+        Log.Error("skin model \"" + model + "\" cannot be loaded; the balls use the built-in skin " + BuiltInBallRes);
+        if (Resources.Load<SceneObject>(BuiltInBallRes) == null)
+        {
+            boardNotRestored = true;
+            GameBoot.FailStartUp("no ball model can be loaded (not even " + BuiltInBallRes + ")");
+        }
+        return BuiltInBallRes;
+    }
+
+    /// <summary>How many balls the box can hold: its inside packed with the smallest balls.</summary>
+    internal int BoxCapacity()
+    {
+        float smallest = colliderSize.X * (Config.Instance?.GetScale(1).X ?? 1f);
+        float area = (boxMax.X - boxMin.X) * (boxMax.Y - boxMin.Y);
+        return Math.Max(1, (int)MathF.Ceiling(area / (smallest * smallest * 0.8660254f)));
+    }
+
+    void ReportRestoreLimits(int capped, int overCapacity, int capacity)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (capped > 0)
+            Log.Error("sceneData: " + capped.ToString(inv) + " balls above the largest value " + MaxBallValue.ToString(inv) + " were restored at it" + KeptNote());
+        if (overCapacity > 0)
+            Log.Error("sceneData: more balls than the box holds; the first " + capacity.ToString(inv) + " were restored and " + overCapacity.ToString(inv) + " left out" + KeptNote());
+    }
+
+    /// <summary>An unlock value no board could have (zero, negative, not a power of two, beyond the ceiling) becomes the next one above the box.</summary>
+    void RepairUnlockValue(GameData data)
+    {
+        long v = data.curUnlockRoomValue;
+        if (v >= 256 && (v & (v - 1)) == 0 && v <= 2 * MaxBallValue) return;
+        long next = 256;
+        while (next <= curMaxValue && next < 2 * MaxBallValue) next *= 2;
+        Log.Error("saved unlock value " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not one a board can have; using " + next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        data.curUnlockRoomValue = next;
+    }
 }

@@ -161,19 +161,24 @@ public partial class Level3d : Component
             data.SetStatisticCount(EventID.RandomBallCount, 2, true);
         }
         curMaxValue = 0;
-        curBallRes = "Model/" + SkinModel(data);
+        curBallRes = BallModelPath(SkinModel(data));
         var record = ReadSceneData(data.sceneData);
         updateRandomPool();
-        int badValues = 0, outside = 0;
+        int badValues = 0, outside = 0, capped = 0, restored = 0, overCapacity = 0;
+        int capacity = BoxCapacity();
         foreach (var item in record.data)
         {
             if (item == null) continue;
             if (!IsBallValue(item.value)) { badValues++; continue; }
+            if (restored >= capacity) { overCapacity++; continue; }
+            long value = item.value;
+            if (value > MaxBallValue) { value = MaxBallValue; capped++; }
             var ball = ResHelper.InstantiateResourcesModel(curBallRes);
-            if (ball == null) break;
+            if (ball == null) { boardNotRestored = true; break; }
+            restored++;
             var param = ball.GetComponent<PropParam3d>();
-            if (param != null) param.curValue = item.value;
-            curMaxValue = Math.Max(curMaxValue, item.value);
+            if (param != null) param.curValue = value;
+            curMaxValue = Math.Max(curMaxValue, value);
             var pos = item.pos?.ToVector3() ?? Vector3.Zero;
             var inside = InsideBox(pos, ball.Node.LocalScale.X * colliderSize.X * 0.5f);
             if (inside != pos) outside++;
@@ -185,6 +190,8 @@ public partial class Level3d : Component
         }
         if (badValues > 0) Log.Error("sceneData: skipped " + badValues.ToString(CultureInfo.InvariantCulture) + " balls whose value is not a ball value" + KeptNote());
         if (outside > 0) Log.Error("sceneData: moved " + outside.ToString(CultureInfo.InvariantCulture) + " balls from outside the box back inside");
+        ReportRestoreLimits(capped, overCapacity, capacity);
+        RepairUnlockValue(data);
         isLoad = true;
     }
 
@@ -438,8 +445,9 @@ public partial class Level3d : Component
     public void Save(bool isForce)
     {
         if (isForce || !isLoad || isUnlocking) return;
-        // One item per ball in child order: value, world position, Euler angles (see BoardText).
-        GameData.Singleton.sceneData = BoardText();
+        // One item per ball in child order: value, world position, Euler angles (see BoardText). A box
+        // that could not be restored is not the saved board: its stored text stays as it was.
+        if (!boardNotRestored) GameData.Singleton.sceneData = BoardText();
         GameData.Singleton.Save();
         NoteSaved();
     }

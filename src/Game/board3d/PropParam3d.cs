@@ -143,6 +143,7 @@ public class PropParam3d : Component
         if (!isSceneBall() || param == null || param.IsDestroyed || param == this) return;
         if (param._value != 0 && param._value != _value) return;
         if (!param.isSceneBall() || isAbsorb || param.isAbsorb) return;
+        if (_value >= Level3d.MaxBallValue) return; // the largest value merges no further
         isAbsorb = true;
         param.isAbsorb = true;
         param.isMergeEffect = true;

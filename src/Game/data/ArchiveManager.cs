@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Engine;
 
 namespace MergeBox;
@@ -76,25 +77,56 @@ public class ArchiveManager : SingletonTemplate<ArchiveManager>
     internal bool parseData(string str)
     {
         if (string.IsNullOrEmpty(str)) return false;
-        KeyValues parsed;
+        // Each pair on its own: one value of the wrong kind ({"key":"curLevel","value":7}) defaults
+        // that key alone instead of the whole state.
+        List<KeyValuePair> pairs;
+        int bad;
         try
         {
-            parsed = JsonUtility.FromJson<KeyValues>(str);
+            pairs = ReadPairs(str, out bad);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             var kept = KeepUnreadableText();
             Log.Error("save archive " + loadedKey + " is not readable (" + e.Message + "); starting from defaults, the stored text is kept under " + kept);
             return false;
         }
         valuesMap.Clear();
-        if (parsed?.list == null) return true;
-        foreach (var pair in parsed.list)
+        foreach (var pair in pairs) valuesMap[pair.key] = pair.value;
+        if (bad > 0)
         {
-            if (pair?.key == null || pair.value == null) continue;
-            valuesMap[pair.key] = pair.value;
+            var kept = KeepUnreadableText();
+            Log.Error("save archive " + loadedKey + ": " + bad.ToString(CultureInfo.InvariantCulture) + " entr" + (bad == 1 ? "y" : "ies")
+                      + " not readable as a key and a text; their keys take their defaults, the stored text is kept under " + kept);
         }
         return true;
+    }
+
+    /// <summary>The pairs of the stored list, in order; bad counts the entries that are not a key and a text.</summary>
+    static List<KeyValuePair> ReadPairs(string str, out int bad)
+    {
+        bad = 0;
+        var pairs = new List<KeyValuePair>();
+        using var doc = JsonDocument.Parse(str, new JsonDocumentOptions { MaxDepth = 16 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        // A missing or empty list is an empty archive, as the record reader had it.
+        if (!root.TryGetProperty("list", out var list) || list.ValueKind == JsonValueKind.Null) return pairs;
+        if (list.ValueKind != JsonValueKind.Array) throw new JsonException("list is not an array");
+        foreach (var e in list.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Null) continue;
+            if (e.ValueKind == JsonValueKind.Object
+                && e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String
+                && e.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String)
+            {
+                var key = JsonText.GetString(k, out bool badKey);
+                var value = JsonText.GetString(v, out bool badValue);
+                if (!badKey && !badValue) { pairs.Add(new KeyValuePair { key = key, value = value }); continue; }
+            }
+            bad++;
+        }
+        return pairs;
     }
 
     /// <summary>

@@ -324,7 +324,16 @@ public class GameData : SingletonTemplate<GameData>
         return fallback;
     }
 
-    bool ReadBool(string key, string defaultText) => Archive.Get(key, defaultText) == "1";
+    // Stored switches are "1" or "0"; anything else (a damaged or hand-edited value) is not read as
+    // off without a word: it takes the default, with one line and the stored text kept.
+    bool ReadBool(string key, string defaultText)
+    {
+        var text = Archive.Get(key, defaultText);
+        if (text == "1") return true;
+        if (text == "0") return false;
+        ReportUnreadable(key, text, "using " + defaultText);
+        return defaultText == "1";
+    }
 
     static void ReportUnreadable(string key, string text, string what)
     {

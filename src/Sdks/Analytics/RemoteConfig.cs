@@ -163,8 +163,9 @@ public sealed class RemoteConfig : IDisposable
         }
         var fi = new FileInfo(file);
         if (!fi.Exists) throw new RemoteConfigException(FetchFailureReason.Error, "no file " + file);
-        if (fi.Length > maxBytes) throw new RemoteConfigException(FetchFailureReason.Error, "the configuration is larger than " + maxBytes + " bytes");
-        return await File.ReadAllTextAsync(file, shutdown.Token).ConfigureAwait(false);
+        // The reported length is not trusted (a device or a pipe reports none and never ends).
+        try { return LimitedFile.ReadAllText(file, maxBytes); }
+        catch (IOException e) { throw new RemoteConfigException(FetchFailureReason.Error, "the configuration file " + file + " cannot be read: " + e.Message); }
     }
 
     async Task<string> ReadHttp(Uri uri, TimeSpan timeout, int maxBytes)
@@ -213,6 +214,7 @@ public sealed class RemoteConfig : IDisposable
     static Dictionary<string, string> Parse(string body)
     {
         JsonDocument doc;
+        if (body.Length > 0 && body[0] == '\uFEFF') body = body[1..]; // a byte-order mark
         try { doc = JsonDocument.Parse(body); }
         catch (JsonException e) { throw new RemoteConfigException(FetchFailureReason.Error, "the configuration is not JSON: " + e.Message); }
         using (doc)

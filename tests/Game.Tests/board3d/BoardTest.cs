@@ -32,6 +32,9 @@ public abstract class BoardTest : GameTestBase
         GameRandom.SetSeed(seed);
         GameBoot.Start(DataDir);
         H.Step();
+        // The main screen offers the day's sign-in 2 s after start, and that popup holds the board;
+        // board tests play on as if today's calendar had been seen.
+        GameData.Singleton.dayCount = GameTool.GetTimeStampDay();
         Assert.NotNull(Board);
         Assert.NotNull(Held);
     }

@@ -290,16 +290,48 @@ public class GameDataTests : GameTestBase
     }
 
     [Theory]
-    [InlineData("1", true)]
-    [InlineData("0", false)]
-    [InlineData("true", false)]
-    [InlineData("", false)]
-    [InlineData(" 1", false)]
-    public void Only_the_text_1_reads_as_true(string text, bool expected)
+    [InlineData("shakeToggle", "1", true, false)]
+    [InlineData("shakeToggle", "0", false, false)]
+    [InlineData("shakeToggle", "true", true, true)]    // not a stored switch: the default (on), said
+    [InlineData("shakeToggle", "", true, true)]
+    [InlineData("shakeToggle", " 1", true, true)]
+    [InlineData("noads", "99999", false, true)]        // not read as off in silence: the default (off), said
+    [InlineData("audioToggle", "on", true, true)]
+    public void Switches_read_1_and_0_and_anything_else_takes_its_default_with_one_line(string key, string text, bool expected, bool said)
     {
-        Store(Archive(("statistics", "109,1|"), ("shakeToggle", text)));
+        var stored = Archive(("statistics", "109,1|"), (key, text));
+        Store(stored);
         Data.Load();
-        Assert.Equal(expected, Data.shakeToggle);
+        Assert.Equal(expected, key switch { "noads" => Data.noAds, "audioToggle" => Data.audioToggle, _ => Data.shakeToggle });
+        if (!said) { Assert.Empty(Errors); return; }
+        var error = Assert.Single(Errors);
+        Assert.Contains("\"" + key + "\"", error);
+        var copyKey = ArchiveManager.Singleton.KeptUnreadableKey;
+        Assert.Contains(copyKey, error);
+        Data.Save();
+        Restart();
+        Assert.Equal(stored, Preferences.GetString(copyKey, null));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_defaults_its_own_key_only()
+    {
+        var stored = "{\"list\":[{\"key\":\"curLevel\",\"value\":7},{\"key\":\"bestScore\",\"value\":\"500\"},"
+                     + "{\"key\":\"statistics\",\"value\":\"109,77|\"},{\"key\":\"shakeToggle\",\"value\":null},{\"value\":\"3\"},"
+                     + "{\"key\":\"curUsedBallId\",\"value\":\"2\"}]}";
+        Store(stored);
+        Assert.True(Data.Load());
+        Assert.Equal(1, Data.curLevel);
+        Assert.Equal(500, Data.bestScore);
+        Assert.Equal(77, Data.GetStatisticCount(EventID.TotalCoinCount));
+        Assert.Equal(2, Data.curUsedBallId);
+        Assert.True(Data.shakeToggle);
+        var error = Assert.Single(Errors);
+        Assert.Contains("3 entries not readable", error);
+        var copyKey = ArchiveManager.Singleton.KeptUnreadableKey;
+        Data.Save();
+        Restart();
+        Assert.Equal(stored, Preferences.GetString(copyKey, null));
     }
 
     [Theory]

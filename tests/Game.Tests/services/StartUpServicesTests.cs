@@ -32,4 +32,22 @@ public class StartUpServicesTests : ServiceTest
         Assert.Equal(0f, AdNetwork.Shared.Settings.FillRate);
         Assert.Equal(3f, AdNetwork.Shared.Settings.VideoLength);
     }
+
+    [Theory]
+    [InlineData("{\"remoteConfig\":{\"url\":\"http://x\\ud800/c.json\"}}", "remoteConfig.url is not a valid text")]
+    [InlineData("\uFEFF{\"ads\":{\"fillRate\":0}}", null)]                         // a byte-order mark
+    [InlineData("{\"ads\":{\"fillRate\":1e999}}", null)]                             // a number beyond float: the default
+    [InlineData("{\"ads\":", "could not be read")]
+    public void A_damaged_settings_file_leaves_a_playable_game(string text, string line)
+    {
+        File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), text);
+        GameBoot.Start(DataDir);
+        Host.RunFrames(2);
+        Assert.Null(GameBoot.StartupFailure);
+        Assert.NotNull(Level3d.Instance);
+        Assert.NotNull(Level3d.Instance.curBall);
+        var errors = Errors.Where(e => !e.StartsWith("加载 cs win:") && !e.StartsWith("remote config")).ToList();
+        if (line == null) Assert.Empty(errors);
+        else Assert.Contains(line, Assert.Single(errors));
+    }
 }
