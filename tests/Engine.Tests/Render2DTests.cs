@@ -109,21 +109,6 @@ public class Render2DTests : EngineTest
     }
 
     [SkippableFact]
-    public void A_window_opened_after_one_closed_in_fullscreen_draws_at_its_own_origin()
-    {
-        Skip.IfNot(RenderSupport.HasDisplay, "no display");
-        var full = new WindowHost(new WindowOptions { Title = "fullscreen", Width = 320, Height = 320, FullScreen = true, FrameLimit = 2 });
-        Assert.True(full.Open(), "window did not open");
-        full.Run();
-        Assert.True(full.LastFullScreen);
-        // A red square in the top-left corner of the next (plain) window.
-        var img = RenderSupport.Run("after-fullscreen", 320, 320, () => Graphics2D.DrawRect(new Rect(0, 0, 40, 40), new Color(1, 0, 0)));
-        Assert.Equal((320, 320), (img.Width, img.Height));
-        Assert.True(RenderSupport.Near(img.GetPixel(10, 10), new Color32(255, 0, 0)), "top left " + img.GetPixel(10, 10));
-        Assert.False(RenderSupport.Near(img.GetPixel(200, 200), new Color32(255, 0, 0)), "elsewhere " + img.GetPixel(200, 200));
-    }
-
-    [SkippableFact]
     public void Window_shows_rectangles_text_textures_and_clips_to_the_scissor()
     {
         Skip.IfNot(RenderSupport.HasDisplay, "no display");

@@ -282,9 +282,6 @@ public sealed class WindowHost : IHost
     {
         LastFullScreen = Raylib.IsWindowFullscreen();
         LastWindowRect = ((int)windowedPos.X, (int)windowedPos.Y, (int)windowedSize.X, (int)windowedSize.Y);
-        // Leaving fullscreen before closing: a window opened after one closed in fullscreen otherwise
-        // keeps its fullscreen placement and draws shifted inside its own size.
-        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         Application.NotifyQuit();
         WindowEvents.Uninstall();
         Gpu.OnWindowClosing();
