@@ -107,17 +107,24 @@ public class SkinWindowSessionTests : ShopTest
         }
     }
 
+    /// <summary>
+    /// Portrait at two sizes and a landscape window filling a 1280 x 1024 display. A true fullscreen
+    /// window runs only when MERGEBOX_FULLSCREEN_SHOTS is set (in a process of its own): a window
+    /// opened later in the same process inherits the fullscreen placement and draws shifted.
+    /// </summary>
     [SkippableTheory]
     [InlineData(540, 960, false)]
     [InlineData(1080, 1920, false)]
+    [InlineData(1280, 1024, false)]
     [InlineData(1280, 1024, true)]
     public void Buying_selecting_and_closing_the_shop_changes_the_board_balls(int width, int height, bool fullscreen)
     {
         Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        Skip.If(fullscreen && Environment.GetEnvironmentVariable("MERGEBOX_FULLSCREEN_SHOTS") == null, "true fullscreen only on request");
         Directory.CreateDirectory(ShotDir);
         var host = new WindowHost(new WindowOptions
         {
-            Title = "MergeBox shop", Width = width, Height = height, FullScreen = fullscreen,
+            Title = "MergeBox shop", Width = width, Height = height, FullScreen = fullscreen, X = 0, Y = 0,
             FrameLimit = 60 * 30, ClearColor = GameContent.ClearColor,
         });
         Assert.True(host.Open(), "window did not open");
@@ -135,7 +142,7 @@ public class SkinWindowSessionTests : ShopTest
         Engine.Input.Source = input;
         var session = new SceneObject("ShopSession").AddComponent<Session>();
         session.Input = input;
-        session.Prefix = fullscreen ? "fullscreen" : width + "x" + height;
+        session.Prefix = (fullscreen ? "fullscreen-" : "") + width + "x" + height;
         SceneObject.DontDestroyOnLoad(session.SceneObject);
         host.Run();
 
