@@ -16,6 +16,14 @@ public static class Screen
     /// <summary>The cursor over the window; the host shows it (nothing headless).</summary>
     public static CursorShape Cursor { get; set; }
 
+    /// <summary>Back to the size at process start (an engine reset: a run after a large window starts at 540 x 960 again).</summary>
+    internal static void Reset()
+    {
+        Set(540, 960, 96f);
+        FullScreen = false;
+        Cursor = CursorShape.Default;
+    }
+
     /// <summary>Sets the surface size (hosts, and tests that simulate a resize).</summary>
     public static void Set(int width, int height, float dpi)
     {
