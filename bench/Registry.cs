@@ -7,6 +7,7 @@ static class Registry
     {
         TweensBench.Register();
         BoardBench.Register();
+        FlatBoardBench.Register();
         RenderBench.Register();
         UiBench.Register();
         PhysicsBench.Register();
@@ -14,6 +15,7 @@ static class Registry
         Program.Add("analytics", "10 000 LogEvent calls on the main thread: time, allocation, drops; against a direct write per event", AnalyticsBench.Run);
         SaveBench.Register();
         RewardsBench.Register();
+        BundleBench.Register();
         Program.Add("data", "loading Data/data; GameData.Save against a direct write + flush of the same bytes", DataBench.Run);
     }
 }

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public MsaaMode Msaa = MsaaMode.Auto;
     /// <summary>The renderer of the last run was software GL (remembered by the caller): Auto then starts without MSAA.</summary>
     public bool LastRendererWasSoftware;
+    /// <summary>The smallest the window may be made (in fullscreen it fills the monitor).</summary>
+    public int MinWidth = 180, MinHeight = 320;
 }
 
 public enum MsaaMode
@@ -119,7 +121,7 @@ public sealed class WindowHost : IHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Without the event hook a click or key shorter than a frame is lost (state polling only).
         if (!WindowEvents.Install()) Log.Info("window events: reading input state only (a press shorter than a frame may be missed)");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
@@ -243,6 +245,10 @@ public sealed class WindowHost : IHost
         }
         if (!Raylib.IsWindowFullscreen())
         {
+            // The minimum is only a hint to the window manager; without one (or with one that ignores
+            // it) the window can still be made smaller, so it is grown back here.
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w < options.MinWidth || h < options.MinHeight) Raylib.SetWindowSize(Math.Max(w, options.MinWidth), Math.Max(h, options.MinHeight));
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             windowedPos = Raylib.GetWindowPosition();
         }
