@@ -6,8 +6,6 @@ public enum CursorShape { Default, PointingHand }
 /// <summary>The drawing surface: the window's size in pixels, its DPI, fullscreen. Set by the host.</summary>
 public static class Screen
 {
-    static Screen() => EngineRuntime.AddResetHook(static () => Background = null);
-
     public static int Width { get; private set; } = 540;
     public static int Height { get; private set; } = 960;
     public static float Dpi { get; private set; } = 96f;
@@ -23,6 +21,15 @@ public static class Screen
     /// picture); null: the host's clear colour. The game sets its background here.
     /// </summary>
     public static Color32? Background { get; set; }
+
+    /// <summary>Back to the size at process start (an engine reset: a run after a large window starts at 540 x 960 again).</summary>
+    internal static void Reset()
+    {
+        Set(540, 960, 96f);
+        FullScreen = false;
+        Cursor = CursorShape.Default;
+        Background = null;
+    }
 
     /// <summary>Sets the surface size (hosts, and tests that simulate a resize).</summary>
     public static void Set(int width, int height, float dpi)

@@ -153,20 +153,8 @@ public static class BoardContent
         // The 3D views inside the UI (the shop's preview, the wheel's roller) have cameras of their own.
         camera.CullingMask = ~Layers.GetMask("shop", "UI");
 
-        var sun = new SceneObject("Light");
-        sun.Node.EulerAngles = new Vector3(35f, 25f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
-        light.Color = new Color(1f, 0.97f, 0.92f);
-        Light.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
-
-        var configObj = new SceneObject("Config");
-        var config = configObj.AddComponent<Config>();
-        for (int i = 0; i < BoardValues.Colors.Length; i++)
-            config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
-        config.minScale = BoardValues.MinScale;
-        config.maxScale = BoardValues.MaxScale;
-        config.scaleFactor = BoardValues.ScaleFactor;
+        BuildLight();
+        BuildConfig();
 
         var rooms = new List<Room>();
         for (int i = 0; i < BoardValues.RoomCount; i++)
@@ -192,6 +180,30 @@ public static class BoardContent
         KillZone("KillLeft", new Vector3(-sideX, (towerTop + towerBottom) / 2f, 0f), new Vector3(4f, towerTop - towerBottom, 8f));
         KillZone("KillRight", new Vector3(sideX, (towerTop + towerBottom) / 2f, 0f), new Vector3(4f, towerTop - towerBottom, 8f));
         KillZone("KillBelow", new Vector3(0f, towerBottom - 2f, 0f), new Vector3(sideX * 2f + 4f, 4f, 8f));
+    }
+
+    /// <summary>The sun and the ambient light the balls are seen in (the skin icons are drawn in it too).</summary>
+    public static void BuildLight()
+    {
+        var sun = new SceneObject("Light");
+        sun.Node.EulerAngles = new Vector3(35f, 25f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        Light.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
+    }
+
+    /// <summary>The balls' colour per value and size per value step.</summary>
+    public static Config BuildConfig()
+    {
+        var configObj = new SceneObject("Config");
+        var config = configObj.AddComponent<Config>();
+        for (int i = 0; i < BoardValues.Colors.Length; i++)
+            config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
+        config.minScale = BoardValues.MinScale;
+        config.maxScale = BoardValues.MaxScale;
+        config.scaleFactor = BoardValues.ScaleFactor;
+        return config;
     }
 
     static void KillZone(string name, Vector3 centre, Vector3 size)

@@ -28,6 +28,7 @@ public static class GameContent
         SceneManager.RegisterBuilder(BoardScene, Scenes.BuildBoard3d);
         SceneManager.RegisterBuilder(FlatBoardContent.SceneName, Scenes.BuildLaunch2d);
         BoardContent.Register();
+        ShopContent.Register();
         FlatBoardContent.Register();
         SoundTemplates.Register();
         RollerEffect.Register();
