@@ -43,7 +43,7 @@ public static class GameBoot
         StartupFailure = null;
         try { StartScene(dataDir, mode); }
         catch (Exception e) { FailStartUp(e.ToString()); }
-        if (StartupFailure == null && Launch.Singleton == null) FailStartUp("the start scene " + GameContent.StartScene + " has no start-up object");
+        if (StartupFailure == null && Launch.Singleton == null) FailStartUp("the start scene " + (SceneManager.ActiveScene?.Name ?? GameContent.StartScene) + " has no start-up object");
     }
 
     static void StartScene(string dataDir, string mode)
@@ -52,8 +52,7 @@ public static class GameBoot
         Directory.CreateDirectory(dataDir);
         Preferences.Open(Path.Combine(dataDir, "prefs.dat"));
         GameContent.Register();
-        // The flat board has no scene in this build yet: say so rather than pretend.
-        if (mode == "2d") Log.Error("--mode 2d: the flat board is not built yet; starting the 3D board");
-        SceneManager.LoadScene(GameContent.StartScene);
+        // The flat board, which the phone build never opens, is the desktop's second mode.
+        SceneManager.LoadScene(mode == "2d" ? FlatBoardContent.SceneName : GameContent.StartScene);
     }
 }

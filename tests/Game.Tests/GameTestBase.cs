@@ -28,6 +28,8 @@ public abstract class GameTestBase : EngineHarness
     public override void Dispose()
     {
         base.Dispose();
+        // A save still with the background writer would find its folder gone and log that in the next test.
+        Preferences.WaitForDurability();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -58,13 +58,22 @@ internal sealed unsafe class ShaderProgram
         if (m != null && ReferenceEquals(m, lastMaterial) && m.Version == lastVersion && m.MainTexture == null) return;
         lastMaterial = m;
         lastVersion = m?.Version ?? -1;
-        SetColorLoc(locColor, m != null && m.TryGetColor("_Color", out var c) ? c : Color.White);
+        SetColorLoc(locColor, BaseColor(m));
         SetColorLoc(locReflect, m != null && m.TryGetColor("_ReflectColor", out var r) ? r : Color.Clear);
         SetColorLoc(locEmission, m != null && m.TryGetColor("_EmissionColor", out var e) ? e : Color.Clear);
         if (locGloss >= 0) Raylib.SetShaderValue(Shader, locGloss, m != null && m.HasProperty("_Glossiness") ? m.GetFloat("_Glossiness") : 0.6f, RL.ShaderUniformDataType.Float);
         var tex = m?.MainTexture;
         Material.Maps[0].Texture = tex != null ? Gpu.GetTexture(tex) : DefaultTexture;
         if (locHasTexture >= 0) Raylib.SetShaderValue(Shader, locHasTexture, tex != null ? 1f : 0f, RL.ShaderUniformDataType.Float);
+    }
+
+    // A material that only has a tint ("_TintColor") is drawn with twice the tint, as tinted particle
+    // materials are; "_Color" wins when both are set.
+    static Color BaseColor(Material m)
+    {
+        if (m == null) return Color.White;
+        if (m.TryGetColor("_Color", out var c)) return c;
+        return m.TryGetColor("_TintColor", out var tint) ? tint * 2f : Color.White;
     }
 
     public void SetColor(string name, Color c)

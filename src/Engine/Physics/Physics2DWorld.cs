@@ -274,6 +274,9 @@ internal sealed class Physics2DWorld
         protected override SceneObject BodyObjectOf(Collider2D c) => c.AttachedRigidBody?.SceneObject;
         protected override Vector2 Negate(Vector2 v) => -v;
 
+        // The library keeps the contacts of sleeping bodies but the step skips them: such a pair still touches.
+        protected override bool KeepUnseen(Pair p) => !p.A.link.Body.Awake && !p.B.link.Body.Awake;
+
         protected override void Invoke(Component comp, in Message m)
         {
             switch (m.Kind)
@@ -302,20 +305,28 @@ internal sealed class Physics2DWorld
 
     public int PairCount => contacts.PairCount;
 
+    // The contacts of awake bodies only, as in the 3D world: a pair asleep on both sides is quiet until
+    // it wakes (and still touching, see KeepUnseen). A pair of two awake bodies is seen from its
+    // fixture A's body.
     void CollectContacts()
     {
-        foreach (var contact in Aether.ContactList)
+        for (int i = 0; i < links.Count; i++)
         {
-            if (!contact.IsTouching || !contact.Enabled) continue;
-            if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) continue;
-            if (a.link == null || b.link == null) continue;
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            var p = contacts.Touch(a, b, trigger, out bool isNew);
-            if (p == null) continue;
-            if (!trigger) Describe(p, contact);
-            // A pair asleep on both sides is quiet until it wakes, as in the 3D world.
-            if (!isNew && !a.link.Body.Awake && !b.link.Body.Awake) continue;
-            contacts.Queue(p, isNew);
+            var body = links[i].Body;
+            if (!body.Awake || !body.Enabled) continue;
+            for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (edge.Other.Awake && contact.FixtureA.Body != body) continue;
+                if (!contact.IsTouching || !contact.Enabled) continue;
+                if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) continue;
+                if (a.link == null || b.link == null) continue;
+                bool trigger = a.IsTrigger || b.IsTrigger;
+                var p = contacts.Touch(a, b, trigger, out bool isNew);
+                if (p == null) continue;
+                if (!trigger) Describe(p, contact);
+                contacts.Queue(p, isNew);
+            }
         }
         contacts.EndUntouched();
     }
@@ -335,6 +346,8 @@ internal sealed class Physics2DWorld
     }
 
     void EndPairsOf(Collider2D c) => contacts.EndPairsOf(c);
+
+    internal void CollectAndDeliverForBench() { contacts.BeginStep(); CollectContacts(); contacts.Deliver(); }
 
     public void ResetPairs(Collider2D c) => contacts.ResetPairs(c);
 

@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// <summary>Switching boards by loading scenes: the start-up objects stay single and a board that goes leaves nothing behind.</summary>
 public class SceneChangeTests : BoardTest
 {
-    const string Flat = "FlatStandIn";
+    const string Flat = FlatBoardContent.SceneName;
 
     static int Count<T>() where T : class
     {
@@ -43,7 +43,6 @@ public class SceneChangeTests : BoardTest
     [Fact]
     public void ThreeDToFlatToThreeDKeepsOneOfEachStartUpObjectAndNoHandlerOfTheGoneBoards()
     {
-        SceneManager.RegisterBuilder(Flat, Scenes.StartUpObjects);
         BootBoard();
         var launch = Launch.Singleton;
         DropAt(2f);
@@ -52,13 +51,20 @@ public class SceneChangeTests : BoardTest
         long dropped = Values().Single();
         var firstBoard = Board;
 
+        Level firstFlat = null;
         for (int round = 0; round < 2; round++)
         {
             Load(Flat);
             Assert.Null(Level3d.Instance);
             Assert.True(firstBoard.IsDestroyed);
+            Assert.NotNull(Level.Instance);
+            Assert.NotNull(Level.Instance.curBall);
+            Assert.Equal(1, Count<Launch>());
+            firstFlat ??= Level.Instance;
             Load(GameContent.StartScene);
+            Assert.Null(Level.Instance);
         }
+        Assert.True(firstFlat.IsDestroyed);
 
         Assert.Same(launch, Launch.Singleton);
         Assert.Equal(1, Count<Launch>());
@@ -68,6 +74,7 @@ public class SceneChangeTests : BoardTest
         // The start-up made one gesture rig; a second run of it would have made another.
         Assert.Equal(1, Count<DragRecognizer>());
         Assert.Equal(1, Count<Level3d>());
+        Assert.Equal(0, Count<Level>());
         // The built-in entry and the live board's.
         Assert.Equal(2, Launch.Singleton.FocusActCount);
         Assert.Empty(DeadHandlers());
@@ -86,6 +93,37 @@ public class SceneChangeTests : BoardTest
         Assert.Equal(new[] { "app focus:False" }, MainThreadLines.Where(l => l.StartsWith("app focus")));
         Assert.Equal(2, SavedBoard().data.Count);
         Assert.Empty(BoardErrors);
+    }
+
+    [Fact]
+    public void AFlatBoardLeftForTheThreeDBoardIsSavedAndTheThreeDBoardStarts()
+    {
+        File.WriteAllText(Path.Combine(DataDir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+        GameBoot.Start(DataDir, "2d");
+        H.Step();
+        var flat = Level.Instance;
+        Assert.NotNull(flat);
+        Assert.Null(Level3d.Instance);
+        long held = flat.curBall.GetComponent<PropParam>().value;
+        flat.onMouseDown(0, Finger);
+        flat.onMouseUp(0, Finger);
+        Assert.Null(flat.curBall);
+
+        Load(GameContent.StartScene);
+        // The ball dropped on the flat board was saved on the way out.
+        var saved = JsonUtility.FromJson<Level.ItemData>(Preferences.GetString(Level.SaveKey, null));
+        Assert.Equal(new[] { held }, saved.data.Select(i => i.value));
+        // The 3D board got the board start the start-up gives: player state, held ball, handlers, main screen.
+        Assert.NotNull(Board);
+        Assert.NotNull(Held);
+        Assert.True(GameData.Singleton.isLoaded);
+        Assert.True(UIManager.Singleton.IsWindowInit("MainWindow"));
+        Assert.Equal(2, Launch.Singleton.FocusActCount);
+        Assert.Empty(DeadHandlers());
+        DropAt(1f);
+        WaitForNewBall();
+        Assert.Single(Values());
+        Assert.True(BoardErrors.Count == 0, string.Join("\n", BoardErrors));
     }
 
     [Fact]
