@@ -98,7 +98,10 @@ internal static class ImageRasterizer
             canvas.DrawPicture(v.Picture);
             canvas.Flush();
         }
-        return ToTexture(bmp, name);
+        var t = ToTexture(bmp, name);
+        // Rasterised at the size it is drawn at: no smaller levels needed.
+        t.Mipmaps = false;
+        return t;
     }
 
     /// <summary>A grey copy (luminance, a little lighter, alpha kept), for grayed objects.</summary>
@@ -112,7 +115,7 @@ internal static class ImageRasterizer
             byte g = (byte)Math.Min(255, 40 + l * 3 / 4);
             px[i] = new Color32(g, g, g, c.A);
         }
-        return new Texture2D(src.Width, src.Height, px, src.Name + " gray");
+        return new Texture2D(src.Width, src.Height, px, src.Name + " gray") { Mipmaps = src.Mipmaps };
     }
 
     static Texture2D ToTexture(SKBitmap bmp, string name)
