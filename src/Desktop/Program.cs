@@ -111,6 +111,8 @@ public static class Program
             FrameLimit = cmd.Frames,
             ScreenshotPath = cmd.Screenshot,
             ClearColor = GameContent.ClearColor,
+            MinWidth = GameContent.MinWindowWidth,
+            MinHeight = GameContent.MinWindowHeight,
             Msaa = state.Msaa,
             LastRendererWasSoftware = state.softwareGl,
         };

@@ -90,4 +90,34 @@ public class WindowInputTests : EngineTest
         Assert.True(sawFullScreen, "F11 made the window fullscreen");
         Assert.True(backToWindow, "F11 again made it a window again");
     }
+
+    [SkippableFact]
+    public void AWindowMadeSmallerThanItsMinimumGrowsBack()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "no xdotool");
+        string title = "window-size-" + Environment.ProcessId;
+        var host = new WindowHost(new WindowOptions { Title = title, Width = 300, Height = 480, X = 970, Y = 500, MinWidth = 270, MinHeight = 480 });
+        Assert.True(host.Open(), "window did not open");
+        Application.TargetFrameRate = 60;
+        var clock = Stopwatch.StartNew();
+        Process tool = null;
+        int smallest = int.MaxValue, frames = 0, afterTool = 0;
+        GameLoop.Register(LoopStage.EarlyUpdate, 0, () =>
+        {
+            if (++frames == 10)
+                tool = Process.Start(new ProcessStartInfo("xdotool", $"search --sync --onlyvisible --name ^{title}$ windowsize %1 40 40")
+                    { RedirectStandardOutput = true, RedirectStandardError = true });
+            if (tool != null && tool.HasExited) afterTool++;
+            if (afterTool > 0) smallest = Math.Min(smallest, Math.Min(Screen.Width, Screen.Height));
+            if (afterTool > 30 || clock.Elapsed.TotalSeconds > 20) Application.Quit();
+        });
+        host.Run();
+        Assert.NotNull(tool);
+        if (!tool.HasExited) tool.Kill();
+        tool.WaitForExit();
+        Assert.True(tool.ExitCode == 0, "xdotool: " + tool.StandardError.ReadToEnd());
+        var last = host.LastWindowRect;
+        Assert.True(last.Width >= 270 && last.Height >= 480, $"the window ended {last.Width} x {last.Height}");
+    }
 }

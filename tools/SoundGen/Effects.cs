@@ -45,6 +45,29 @@ static class Effects
         }
     }
 
+    /// <summary>"Uh-uh": two short, soft, muffled knocks, the second lower (a drop that is not allowed).</summary>
+    public static float[] Refuse()
+    {
+        var s = Buffer(0.34f);
+        AddKnock(s, 0.0f, Midi(57), 0.045f, 0.8f);
+        AddKnock(s, 0.12f, Midi(52), 0.06f, 0.9f);
+        return s;
+    }
+
+    // A rounded tone whose pitch sags a little as it dies, its upper partial gone at once: a knock on wood.
+    static void AddKnock(float[] s, float start, float f, float decay, float amp)
+    {
+        int from = (int)(start * Rate);
+        double phase = 0;
+        for (int i = from; i < s.Length; i++)
+        {
+            float t = (i - from) / (float)Rate;
+            phase += TwoPi * f * (1f - 0.08f * MathF.Min(1f, t / 0.06f)) / Rate;
+            float p = (float)phase;
+            s[i] += amp * Pluck(t, 0.004f, decay) * (MathF.Sin(p) + 0.3f * MathF.Sin(2 * p) * MathF.Exp(-t / 0.01f));
+        }
+    }
+
     /// <summary>A bubbly "bloop" rising in pitch, with a small chime on top.</summary>
     public static float[] Merge()
     {

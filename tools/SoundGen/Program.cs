@@ -23,6 +23,7 @@ public static class Program
         Write(outDir, "levelup", Effects.LevelUp(), 0.6f);
         Write(outDir, "lucky", Effects.Lucky(), 0.45f);
         Write(outDir, "tick", Effects.Tick(), 0.5f);
+        Write(outDir, "refuse", Effects.Refuse(), 0.5f);
 
         var music = Music.Render();
         // Subtracting the mean (not a filter) removes the offset without opening a seam at the loop point.

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public MsaaMode Msaa = MsaaMode.Auto;
     /// <summary>The renderer of the last run was software GL (remembered by the caller): Auto then starts without MSAA.</summary>
     public bool LastRendererWasSoftware;
+    /// <summary>The smallest the window may be made (in fullscreen it fills the monitor).</summary>
+    public int MinWidth = 180, MinHeight = 320;
 }
 
 public enum MsaaMode
@@ -98,17 +100,27 @@ public sealed class WindowHost : IHost
     }
 
     /// <summary>Opens the window. False (with an error line) when no window could be opened.</summary>
+    const int OpenAttempts = 3;
+
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
         if (WantsMsaa(options)) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // A busy X server now and then refuses a connection that the next try gets (seen with many
+        // windows opening at once on one virtual display); a display that is not there fails every try.
+        for (int attempt = 1; ; attempt++)
         {
-            Log.Error("the window could not be opened");
-            return false;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == OpenAttempts)
+            {
+                Log.Error("the window could not be opened");
+                return false;
+            }
+            Log.Warning("the window could not be opened (try " + attempt + " of " + OpenAttempts + "); trying again");
+            Thread.Sleep(250 * attempt);
         }
         OpenFlags = flags;
         MsaaOn = (flags & ConfigFlags.Msaa4xHint) != 0;
@@ -119,7 +131,7 @@ public sealed class WindowHost : IHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Without the event hook a click or key shorter than a frame is lost (state polling only).
         if (!WindowEvents.Install()) Log.Info("window events: reading input state only (a press shorter than a frame may be missed)");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
@@ -188,7 +200,7 @@ public sealed class WindowHost : IHost
     {
         GameLoop.RunStage(LoopStage.Offscreen);
         Raylib.BeginDrawing();
-        var c = options.ClearColor;
+        var c = Screen.Background ?? options.ClearColor;
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         GameLoop.RunStage(LoopStage.Draw);
         Graphics2D.EndFrame();
@@ -243,6 +255,10 @@ public sealed class WindowHost : IHost
         }
         if (!Raylib.IsWindowFullscreen())
         {
+            // The minimum is only a hint to the window manager; without one (or with one that ignores
+            // it) the window can still be made smaller, so it is grown back here.
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w < options.MinWidth || h < options.MinHeight) Raylib.SetWindowSize(Math.Max(w, options.MinWidth), Math.Max(h, options.MinHeight));
             windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             windowedPos = Raylib.GetWindowPosition();
         }

@@ -78,6 +78,10 @@ public sealed class ParticleSystem : Component
     public float EndAlpha;
     public Material Material;
     public uint RandomSeed = 0x9E3779B9;
+    /// <summary>World x/y rectangle the particles stay in, whole: they bounce off its sides. Null: anywhere.</summary>
+    public Rect? Bounds;
+    /// <summary>Share of its speed across a side of <see cref="Bounds"/> that a particle keeps when it bounces.</summary>
+    public float BoundsBounce = 0.3f;
 
     Particle[] particles;
     int count;
@@ -94,6 +98,15 @@ public sealed class ParticleSystem : Component
     public float Time => time;
 
     internal Particle[] Particles => particles;
+
+    /// <summary>Where living particle i is and how wide it is drawn now (world units).</summary>
+    public (Vector3 Position, float Size) GetParticle(int i)
+    {
+        ref var p = ref particles[i];
+        return (p.Position, DrawnSize(p));
+    }
+
+    float DrawnSize(in Particle p) => p.Size * (1f + (EndSize - 1f) * (p.Age / p.Lifetime));
 
     protected override void Awake()
     {
@@ -189,8 +202,24 @@ public sealed class ParticleSystem : Component
             }
             p.Velocity = (p.Velocity + g * dt) * keep;
             p.Position += p.Velocity * dt;
+            if (Bounds.HasValue) KeepInside(ref p, Bounds.Value);
             i++;
         }
+    }
+
+    void KeepInside(ref Particle p, Rect b)
+    {
+        float half = DrawnSize(p) * 0.5f;
+        p.Position.X = Bounce(p.Position.X, ref p.Velocity.X, b.X + half, b.XMax - half);
+        p.Position.Y = Bounce(p.Position.Y, ref p.Velocity.Y, b.Y + half, b.YMax - half);
+    }
+
+    float Bounce(float x, ref float v, float min, float max)
+    {
+        if (min > max) return (min + max) * 0.5f;
+        if (x < min) { if (v < 0) v = -v * BoundsBounce; return min; }
+        if (x > max) { if (v > 0) v = -v * BoundsBounce; return max; }
+        return x;
     }
 
     float Random01()

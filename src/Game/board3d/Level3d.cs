@@ -248,12 +248,16 @@ public partial class Level3d : Component
 
     Vector3 InsideBox(Vector3 p, float radius)
     {
-        float minX = boxMin.X + radius - RestingSink, maxX = boxMax.X - radius + RestingSink;
-        float minY = boxMin.Y + radius - RestingSink, maxY = boxMax.Y;
-        float x = float.IsFinite(p.X) ? Math.Clamp(p.X, minX, maxX) : 0f;
-        float y = float.IsFinite(p.Y) ? Math.Clamp(p.Y, minY, maxY) : minY;
+        float minX = boxMin.X + radius, maxX = boxMax.X - radius;
+        float minY = boxMin.Y + radius, maxY = boxMax.Y;
+        float x = float.IsFinite(p.X) ? Within(p.X, minX, maxX) : 0f;
+        float y = float.IsFinite(p.Y) ? Within(p.Y, minY, maxY) : minY;
         return new Vector3(x, y, 0f);
     }
+
+    // Kept where it is within the resting sink of a side; beyond it, brought right inside (not into the wall).
+    static float Within(float v, float min, float max)
+        => v >= min - RestingSink && v <= max + RestingSink ? v : Math.Clamp(v, min, max);
 
     /// <summary>Rebuilds the next-ball pool from the board maximum; also sets the level size and pool level.</summary>
     public void updateRandomPool()
@@ -395,7 +399,12 @@ public partial class Level3d : Component
                 for (int j = 0; j < count; j++)
                 {
                     float x = Math.Clamp(13f / count * j - border, -border, border);
-                    if (!IsBlocked(new Vector3(x, pos.Y, pos.Z), r, value)) return; // a free column: press again
+                    if (!IsBlocked(new Vector3(x, pos.Y, pos.Z), r, value))
+                    {
+                        // A free column elsewhere: the player has to press again; tell them this spot is refused.
+                        RefuseDrop();
+                        return;
+                    }
                 }
                 GameOver();
                 return;
@@ -420,8 +429,52 @@ public partial class Level3d : Component
         return false;
     }
 
+    /// <summary>How long and how far (in ball radii) the held ball shakes when its drop is refused.</summary>
+    const float RefuseShakeTime = 0.32f, RefuseShakeReach = 0.22f;
+
+    TweenHandle refuseShake;
+    SceneNode shakenModel, shakenLabel;
+    Vector3 shakenModelAt, shakenLabelAt;
+
+    /// <summary>A refused drop: a soft "uh-uh" and a short side-to-side shake of the held ball's looks (its place and aim stay).</summary>
+    void RefuseDrop()
+    {
+        AudioHelper.Singleton.Play("refuse", 1, 1);
+        StopRefuseShake();
+        var param = curBall.GetComponent<PropParam3d>();
+        shakenModel = param?.model;
+        shakenLabel = param?.textObj?.Node;
+        if (shakenModel == null) return;
+        shakenModelAt = shakenModel.LocalPosition;
+        shakenLabelAt = shakenLabel?.LocalPosition ?? Vector3.Zero;
+        float reach = RefuseShakeReach * colliderSize.X * 0.5f;
+        refuseShake = Tween.Value(shakenModel.Object, 0f, 1f, RefuseShakeTime, t =>
+        {
+            // Three swings that die away.
+            float dx = reach * MathF.Sin(t * 6f * MathF.PI) * (1f - t);
+            ShakeTo(dx);
+        }).SetOnComplete(StopRefuseShake);
+    }
+
+    void ShakeTo(float dx)
+    {
+        if (shakenModel != null && SceneObject.Alive(shakenModel.Object)) shakenModel.LocalPosition = shakenModelAt + new Vector3(dx, 0f, 0f);
+        if (shakenLabel != null && SceneObject.Alive(shakenLabel.Object)) shakenLabel.LocalPosition = shakenLabelAt + new Vector3(dx, 0f, 0f);
+    }
+
+    void StopRefuseShake()
+    {
+        if (shakenModel == null) return;
+        var shake = refuseShake;
+        refuseShake = default;
+        shake.Cancel();
+        ShakeTo(0f);
+        shakenModel = shakenLabel = null;
+    }
+
     void Drop(PropParam3d param)
     {
+        StopRefuseShake();
         var ball = curBall;
         ball.Node.SetParent(Node);
         Tween.Cancel(SceneObject);
@@ -462,6 +515,29 @@ public partial class Level3d : Component
         NoteSaved();
     }
 
+    readonly List<ParticleSystem> effectSystems = new();
+
+    /// <summary>
+    /// An effect's particles stay between the box's glass walls, bouncing off them (sparks spilled over
+    /// the walls). Effects are drawn in front of the balls, where the camera sees the box narrower.
+    /// </summary>
+    void KeepInsideGlass(SceneObject effect)
+    {
+        var cam = Camera.Main;
+        float z = effect.Node.Position.Z, k = 1f, cx = 0f;
+        if (cam != null && !cam.Orthographic)
+        {
+            var c = cam.Node.Position;
+            if (c.Z < z) k = (z - c.Z) / -c.Z;
+            cx = c.X;
+        }
+        float left = cx + (boxMin.X - cx) * k, right = cx + (boxMax.X - cx) * k;
+        var bounds = new Rect(left, -1e6f, right - left, 2e6f);
+        effectSystems.Clear();
+        effect.GetComponentsInChildren(effectSystems, true);
+        foreach (var ps in effectSystems) ps.Bounds = bounds;
+    }
+
     /// <summary>Spawns an effect in front of the balls, optionally tinted, removed after time seconds when time is above 0.</summary>
     public SceneObject PlayEffect(string resName, Vector3 pos, Color? color, float time)
     {
@@ -469,6 +545,7 @@ public partial class Level3d : Component
         if (effect == null) return null;
         if (time > 0) Tween.DelayedCall(null, time, () => ResHelper.DestroySceneObject(effect));
         effect.Node.Position = new Vector3(pos.X, pos.Y, -2f);
+        KeepInsideGlass(effect);
         if (color.HasValue)
         {
             var systems = new List<ParticleSystem>();

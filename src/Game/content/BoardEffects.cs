@@ -29,6 +29,8 @@ public static class BoardEffects
     {
         var obj = new SceneObject(name, parent.Node);
         var ps = obj.AddComponent<ParticleSystem>();
+        // In the plane of the effect, in front of the balls: the board keeps that plane between its walls.
+        ps.Shape = ParticleShape.Circle;
         ps.Looping = false;
         ps.EmissionRate = 0f;
         ps.Material = new Material(additive ? "Particle" : "ParticleAlpha") { Name = name, Transparent = true };

@@ -17,6 +17,7 @@ public static class SoundTemplates
         ("lucky", 0.8f, false),
         // The wheel's peg passing the pointer, one per sector (held 0.1 s).
         ("tick", 0.6f, false),
+        ("refuse", 0.7f, false),
         ("bgm", 0.45f, true),
     };
 

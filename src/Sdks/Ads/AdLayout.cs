@@ -16,7 +16,8 @@ public static class AdLayout
         {
             float width = Screen.Width, aspect = Camera.LetterboxAspect;
             if (aspect > 0f) width = Math.Min(width, Screen.Height * aspect);
-            return Math.Max(0.5f, width / 360f);
+            // No floor: a banner larger than its share of a tiny window would cover the game.
+            return Math.Max(1e-3f, width / 360f);
         }
     }
 

@@ -136,3 +136,33 @@ public class BoardAimTests : BoardTest
         Assert.Same(Board.Node, held.Node.Parent);
     }
 }
+
+/// <summary>The banner strip at the foot of the window never covers the box, whatever the window's size.</summary>
+public class BannerPlacementTests : BoardTest
+{
+    [Theory]
+    [InlineData(40, 40)]
+    [InlineData(120, 90)]
+    [InlineData(270, 480)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 1024)]
+    [InlineData(1280, 480)]
+    [InlineData(270, 1200)]
+    [InlineData(2400, 300)]
+    public void TheBannerStaysBelowTheBox(int width, int height)
+    {
+        BootBoard();
+        Screen.Set(width, height, 96f);
+        H.Step();
+        var cam = Camera.Main;
+        // The lowest drawn point of the box: the front edge of its floor, nearest the camera.
+        float floorBottom = BoardValues.FloorTop - BoardValues.FloorThickness;
+        float lowest = 0;
+        foreach (float x in new[] { -BoardValues.BoxHalfWidth, BoardValues.BoxHalfWidth })
+            lowest = MathF.Max(lowest, cam.WorldToScreenPoint(new Vector3(x, floorBottom, -BoardValues.WallDepth / 2f)).Y);
+        var strip = Sdks.AdLayout.BannerStrip(Sdks.BannerSize.Standard, Sdks.BannerPosition.Bottom);
+        Assert.True(strip.Y >= lowest, $"{width}x{height}: the banner's top {strip.Y:0.#} lies above the box's floor {lowest:0.#}");
+        Assert.True(strip.Height >= 1f, "the banner still shows");
+    }
+}

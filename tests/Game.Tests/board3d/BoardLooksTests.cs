@@ -55,4 +55,38 @@ public class BoardLooksTests : BoardTest
         var b = Balls().Single();
         Assert.True(LabelTilt(b) < 1f, $"16 reads {LabelTilt(b):0.#} degrees off upright");
     }
+
+    [Theory]
+    [InlineData("Effect/effect_merge", -1f)]
+    [InlineData("Effect/effect_merge", 1f)]
+    [InlineData("Effect/effect_superball", 1f)]
+    [InlineData("Effect/effect_blast", -1f)]
+    public void EffectSparksStayInsideTheGlass(string effectName, float side)
+    {
+        BootBoard();
+        var cam = Camera.Main;
+        // A merge of two small balls against a wall.
+        var at = new Vector3(side * (BoardValues.BoxHalfWidth - 0.6f), BoardValues.FloorTop + 0.6f, 0f);
+        var effect = Board.PlayEffect(effectName, at, Color.White, 2f);
+        var systems = new List<ParticleSystem>();
+        effect.GetComponentsInChildren(systems, true);
+        int seen = 0;
+        for (int frame = 0; frame < 90 && SceneObject.Alive(effect); frame++)
+        {
+            H.Step();
+            foreach (var ps in systems)
+                for (int i = 0; i < ps.ParticleCount; i++)
+                {
+                    var (p, size) = ps.GetParticle(i);
+                    seen++;
+                    // The glass's inner faces as the camera sees them where the balls lie.
+                    float left = cam.WorldToScreenPoint(new Vector3(-BoardValues.BoxHalfWidth, p.Y, 0f)).X;
+                    float right = cam.WorldToScreenPoint(new Vector3(BoardValues.BoxHalfWidth, p.Y, 0f)).X;
+                    float x0 = cam.WorldToScreenPoint(p - new Vector3(size / 2f, 0f, 0f)).X;
+                    float x1 = cam.WorldToScreenPoint(p + new Vector3(size / 2f, 0f, 0f)).X;
+                    Assert.True(x0 >= left - 0.5f && x1 <= right + 0.5f, $"{ps.Name} frame {frame}: a particle spans {x0:0.#} to {x1:0.#} px, the glass {left:0.#} to {right:0.#} px");
+                }
+        }
+        Assert.True(seen > 100, "the effect showed particles");
+    }
 }

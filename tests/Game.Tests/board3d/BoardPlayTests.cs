@@ -108,12 +108,31 @@ public class BoardPlayTests : BoardTest
         Held.curValue = 2;
         Spawn(4, 0, Board.ballInitPos.Y, pinned: true);
         var held = Board.curBall;
+        var model = Held.model;
+        var label = Held.textObj.Node;
+        var labelAt = label.LocalPosition;
+        var sources = new List<AudioSource>();
         Press();
         Release();
         Assert.Same(held, Board.curBall);
         Assert.False(Board.canDrag);
         Assert.Equal(0, GameData.Singleton.GetStatisticCount(EventID.UseBallCount));
         Assert.DoesNotContain("game over", BoardErrors);
+        // The refusal is heard and seen: a soft sound, and the ball's looks shake side to side, then settle.
+        SceneObject.FindObjectsOfType(sources);
+        Assert.Contains(sources, s => s.SceneObject.Name == "refuse" && s.IsPlaying);
+        float left = 0, right = 0;
+        for (int i = 0; i < 25; i++)
+        {
+            H.Step();
+            left = MathF.Min(left, model.LocalPosition.X);
+            right = MathF.Max(right, model.LocalPosition.X);
+            Assert.Equal(model.LocalPosition.X, label.LocalPosition.X - labelAt.X, 4);
+        }
+        Assert.True(left < -0.05f && right > 0.05f, $"the ball shakes both ways ({left:0.00} to {right:0.00})");
+        Assert.Equal(Vector3.Zero, model.LocalPosition);
+        Assert.Equal(labelAt, label.LocalPosition);
+        Assert.Equal(0f, held.Node.Position.X, 4);
         // A second try from a free spot drops it.
         DropAt(-4);
         Assert.Null(Board.curBall);

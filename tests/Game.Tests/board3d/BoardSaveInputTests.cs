@@ -79,7 +79,31 @@ public class BoardSaveInputTests : BoardTest
             Assert.InRange(p.Y, BoardValues.FloorTop, Board.ballInitPos.Y);
             Assert.Equal(0f, p.Z);
         }
+        // Brought right inside, touching the wall and the floor, not sunk into them.
+        var eight = Balls().Single(b => b.curValue == 8);
+        float r = eight.Node.LocalScale.X * Board.colliderSize.X * 0.5f;
+        Assert.Equal(new Vector3(Board.boxMax.X - r, Board.boxMin.Y + r, 0f), eight.Node.Position);
         AssertPlayable();
+    }
+
+    [Fact]
+    public void ABoxPlayedToRestComesBackAsItWasWithoutAnError()
+    {
+        BootBoard(seed: 3);
+        // Balls against the walls, on the floor and on each other, as a player leaves them.
+        foreach (float x in new[] { -5f, 5f, -5f, 5f, 0f, -2.5f, 2.5f, -5f, 5f, 1f, -1f, 4f, -4f, 0f, 5f, -5f })
+        {
+            Held.curValue = 2L << (int)MathF.Abs(x * 3) % 6;
+            DropAt(x);
+            WaitForNewBall();
+        }
+        Assert.True(H.RunUntil(() => Balls().All(b => b.rigidbody.IsSleeping), 1200), "the box comes to rest");
+        H.SetFocus(false);
+        var saved = SavedBoard().data;
+        ClearLog();
+        Restart();
+        Assert.Empty(BoardErrors);
+        Assert.Equal(saved.Select(i => i.pos.ToVector3()), Balls().Select(b => b.Node.Position));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class AudioHelperTests : GameTestBase
         var hold = new Dictionary<string, float>
         {
             ["button"] = 1, ["return"] = 1, ["merge"] = 1, ["explosion"] = 3,
-            ["luckyreward"] = 4, ["levelup"] = 5, ["lucky"] = 6, ["tick"] = 0.1f,
+            ["luckyreward"] = 4, ["levelup"] = 5, ["lucky"] = 6, ["tick"] = 0.1f, ["refuse"] = 1,
         };
         foreach (var name in hold.Keys.Append("bgm"))
         {
