@@ -112,14 +112,25 @@ static class BoardBench
         var (host, _) = BootFull(dir, adverts);
         // Past the banner's first load and a retry or two (every 6 s when none fills), and compiled.
         host.RunFrames(60 * 15);
-        const int Frames = 60 * 20;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.RunFrames(Frames);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"  P2 {what}: {(double)bytes / Frames:F2} B allocated per headless frame over {Frames} frames ({Frames / 60} s), {sw.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (target 0 B)");
-        if (bytes > 0) AllocationBySystem();
+        const int Frames = 60 * 40;
+        long total = 0, most = 0;
+        int allocating = 0, at = -1;
+        var sw = new Stopwatch();
+        for (int i = 0; i < Frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Start();
+            host.Step();
+            sw.Stop();
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d == 0) continue;
+            total += d;
+            allocating++;
+            if (d > most) { most = d; at = i; }
+        }
+        Console.WriteLine($"  P2 {what}: {(double)total / Frames:F2} B allocated per headless frame over {Frames} frames ({Frames / 60} s); "
+                          + $"{allocating} frames allocated{(allocating > 0 ? $", the most {most} B at {at / 60.0:F1} s" : "")}; {sw.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (target 0 B)");
+        if (total > 0) AllocationBySystem();
     }
 
     // A scripted player through the real input path: press, drag towards a ball of the same value (or a

@@ -22,6 +22,8 @@ static class RenderBench
         Program.Add("startup", "spawn to the first drawn frame of mergebox vs. a bare Raylib-cs window (child processes)", RunStartup);
         Program.Add("startup-bare", "(child of startup) a bare Raylib-cs window drawing one frame", () => RunBare());
         Program.Add("startup-phases", "log lines of a headless start-up with the time since process start (where start-up goes)", RunPhases);
+        Program.Add("render-autoplay", "60 s of scripted drops in the window at the game's 60 fps: frame times (p50, p99, frames over 20 ms)", RunAutoplay);
+        Program.Add("render-parts", "what a frame of the full box costs: the same frames with parts of the scene left out in turn", RunParts);
         Program.Add("render", "the game's full box in the window vs. a bare Raylib-cs program drawing the same lit spheres (same window and flags)", RunRender);
     }
 
@@ -185,9 +187,11 @@ static class RenderBench
 
     sealed class FrameTimes
     {
-        public readonly List<double> Ms = new();
+        public readonly List<double> Ms = new(MeasuredFrames + 1);
         public double Alloc;
         public int Draws;
+        /// <summary>The game's own split of its frames (the debug overlay's figures), summed.</summary>
+        public double Update, Draw, Draw3D, Present;
         public double Mean => Ms.Average();
         public double Pct(double p)
         {
@@ -201,7 +205,7 @@ static class RenderBench
     static void RunRender()
     {
         if (!BenchDisplay.Ready()) return;
-        const int Rounds = 3;
+        int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 3;
         var game = new List<FrameTimes>();
         var bare = new List<FrameTimes>();
         Capture capture = null;
@@ -228,6 +232,9 @@ static class RenderBench
             Console.WriteLine($"    round {r + 1}: game mean {game[r].Mean:F2} ms (p50 {game[r].Pct(0.5):F2}, p99 {game[r].Pct(0.99):F2}), bare mean {bare[r].Mean:F2} ms (p50 {bare[r].Pct(0.5):F2}, p99 {bare[r].Pct(0.99):F2})");
         double gm = Median(game.Select(g => g.Mean).ToList()), bm = Median(bare.Select(b => b.Mean).ToList());
         Console.WriteLine($"  game full box: {gm:F2} ms per frame, {game[^1].Draws} 3D draws, {Median(game.Select(g => g.Alloc).ToList()):F1} B allocated per frame");
+        var last = game[^1];
+        int n = last.Ms.Count;
+        Console.WriteLine($"    (last round's split: update {last.Update / n:F2} ms, draw calls {last.Draw / n:F2} ms of which 3D {last.Draw3D / n:F2} ms, present and wait {last.Present / n:F2} ms)");
         Console.WriteLine($"  bare Raylib-cs, the same {capture.Balls.Count} lit spheres, same window and flags: {bm:F2} ms per frame, {capture.Balls.Count} draws");
         Console.WriteLine($"  P3 ratio game / bare: {gm / bm:F3} (target <= 1.15)");
     }
@@ -246,6 +253,7 @@ static class RenderBench
         var times = new FrameTimes();
         Capture capture = null;
         var scratch = new List<PropParam3d>();
+        var allocBySystem = new Dictionary<string, long[]>();
         int frame = 0, phase = 0, settleFrames = 0;
         long last = 0, allocStart = 0;
         System.Diagnostics.Stopwatch warm = null;
@@ -266,15 +274,34 @@ static class RenderBench
                     if (FullBox.AllAsleep(board, scratch) || ++settleFrames > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
                     break;
                 case 2: // warm: the drawing paths compile at full optimisation
-                    if (warm.ElapsedMilliseconds >= 2000) { phase = 3; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+                    if (warm.ElapsedMilliseconds >= 2000)
+                    {
+                        phase = 3;
+                        if (Environment.GetEnvironmentVariable("RENDER_ALLOC") == "1") WrapForAllocation(allocBySystem);
+                        var shot = Environment.GetEnvironmentVariable("RENDER_SHOT");
+                        if (!string.IsNullOrEmpty(shot)) WindowHost.RequestScreenshot(shot);
+                        allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    }
                     break;
                 case 3:
                     times.Ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    long own = GC.GetAllocatedBytesForCurrentThread();
+                    times.Update += Overlay("updateMs");
+                    times.Draw += Overlay("drawMs");
+                    times.Draw3D += Overlay("draw3DMs");
+                    times.Present += Overlay("restMs");
+                    allocStart += GC.GetAllocatedBytesForCurrentThread() - own; // the bench's own reads are not the game's
                     if (times.Ms.Count == MeasuredFrames)
                     {
                         times.Alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)MeasuredFrames;
                         times.Draws = Renderer.LastDrawCalls;
                         capture = CaptureBalls(board);
+                        foreach (var kv in allocBySystem)
+                            if (kv.Value[0] > 0) Console.WriteLine($"    allocates: {kv.Key} {kv.Value[0] / (double)MeasuredFrames:F1} B per frame");
+                        if (Environment.GetEnvironmentVariable("RENDER_DEBUG") == "1")
+                            foreach (var r in MeshRenderer.Active)
+                                if (r.IsActiveAndEnabled && r.SceneObject.GetComponentInParent<PropParam3d>() == null)
+                                    Console.WriteLine($"    {r.SceneObject.Name,-24} {r.SharedMaterial?.Shader,-8} layer {r.SceneObject.Layer} verts {r.Mesh?.VertexCount} scale {r.Node.LossyScale} at {r.Node.Position}");
                         Application.Quit();
                         phase = 4;
                     }
@@ -287,6 +314,209 @@ static class RenderBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return (times, capture);
     }
+
+    /// <summary>
+    /// Scripted drops through the real input path (press, drag towards an equal ball, release, wait),
+    /// in the window at the game's own frame rate, for 60 s after a short warm-up; no advert fills, so no
+    /// full-window advert waits for a player. Frame intervals are what a player sees.
+    /// </summary>
+    static void RunAutoplay()
+    {
+        if (!BenchDisplay.Ready()) return;
+        EngineRuntime.Reset();
+        Log.ToConsole = false;
+        var dir = BenchDataDir("render-autoplay", adverts: false);
+        var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
+        GameRandom.SetSeed(7);
+        GameBoot.Start(dir);
+        var input = new ScriptedInput();
+        Engine.Input.Source = input;
+        var finger = new Vector2(270, 420);
+        const float UnitsPerPixel = 8f * 2.54f / 96f;
+        var scratch = new List<PropParam3d>();
+        var ms = new List<double>(60 * 70);
+        int state = 0, wait = 0, drops = 0, gameOvers = 0;
+        float aim = 0;
+        long last = 0, allocStart = 0, allocEnd = 0;
+        Stopwatch clock = null;
+        Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
+        Log.Written += count;
+        GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (clock == null && Time.FrameCount > 120) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+            else if (clock != null)
+            {
+                ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                if (clock.ElapsedMilliseconds >= 60_000) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
+            }
+            last = now;
+            var board = Level3d.Instance;
+            if (board == null) return;
+            if (wait > 0) { wait--; return; }
+            switch (state)
+            {
+                case 0:
+                    if (board.curBall == null || board.isUnlocking) return;
+                    var held = board.curBall.GetComponent<PropParam3d>();
+                    float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
+                    foreach (var p in FullBox.Balls(board, scratch))
+                        if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
+                    aim = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
+                    input.MoveTo(finger);
+                    input.Press();
+                    state = 1;
+                    return;
+                case 1:
+                case 2:
+                case 3:
+                    input.MoveTo(finger + new Vector2(aim * state / 3f, 0));
+                    state++;
+                    return;
+                default:
+                    input.Release();
+                    drops++;
+                    state = 0;
+                    wait = 20;
+                    return;
+            }
+        });
+        host.Run();
+        Log.Written -= count;
+        EngineRuntime.Reset();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        var sorted = ms.OrderBy(v => v).ToList();
+        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; scripted drops (the autoplay bot was not on main yet)");
+        Console.WriteLine($"  {drops} drops, {gameOvers} game overs, {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
+        Console.WriteLine($"  P3 frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms (target < 20), max {sorted[^1]:F1} ms; {ms.Count(v => v > 20)} frames over 20 ms; {(allocEnd - allocStart) / (double)Math.Max(1, ms.Count):F0} B allocated per frame while playing");
+    }
+
+    /// <summary>Parts of the game's frame left out in turn, each measured over the same resting box.</summary>
+    static void RunParts()
+    {
+        if (!BenchDisplay.Ready()) return;
+        EngineRuntime.Reset();
+        Log.ToConsole = false;
+        var dir = BenchDataDir("render-parts", adverts: true);
+        var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
+        GameRandom.SetSeed(1);
+        GameBoot.Start(dir);
+        var scratch = new List<PropParam3d>();
+        var parts = new (string Name, Func<MeshRenderer, bool> Hide, string[] Systems)[]
+        {
+            ("everything", null, null),
+            ("no backdrop", r => r.SceneObject.Name == "Backdrop", null),
+            ("no box backs (bg, Back)", r => r.SceneObject.Name.StartsWith("bg", StringComparison.Ordinal) || r.SceneObject.Name == "Back", null),
+            ("no glass panes", r => r.SceneObject.Name == "pane", null),
+            ("no balls", r => r.SceneObject.GetComponentInParent<PropParam3d>() != null, null),
+            ("no labels", null, null),
+            ("no UI, no adverts", null, new[] { "UI", "adverts" }),
+            ("no 3D at all", r => true, null),
+        };
+        int frame = 0, phase = 0, part = 0, settle = 0;
+        long last = 0;
+        Stopwatch warm = null;
+        var ms = new List<double>();
+        double present = 0;
+        var hidden = new List<MeshRenderer>();
+        var hiddenLabels = new List<TextMesh>();
+        var swapped = new List<(object Entry, Action Action)>();
+        void Apply(int k)
+        {
+            foreach (var r in hidden) r.Enabled = true;
+            hidden.Clear();
+            foreach (var t in hiddenLabels) t.Enabled = true;
+            hiddenLabels.Clear();
+            foreach (var (e, a) in swapped) e.GetType().GetField("Action")!.SetValue(e, a);
+            swapped.Clear();
+            var p = parts[k];
+            if (p.Hide != null)
+                foreach (var r in MeshRenderer.Active.ToList())
+                    if (r.Enabled && p.Hide(r)) { r.Enabled = false; hidden.Add(r); }
+            if (p.Name == "no labels")
+                foreach (var b in FullBox.Balls(Level3d.Instance, scratch))
+                    if (b.textObj != null && b.textObj.Enabled) { b.textObj.Enabled = false; hiddenLabels.Add(b.textObj); }
+            if (p.Systems != null)
+            {
+                var stages = (System.Collections.IDictionary)typeof(GameLoop).GetField("Stages", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+                var entries = (System.Collections.IEnumerable)stages[LoopStage.Draw]!.GetType().GetField("Entries")!.GetValue(stages[LoopStage.Draw])!;
+                foreach (var e in entries)
+                {
+                    var name = (string)e.GetType().GetField("Name")?.GetValue(e);
+                    if (name == null || Array.IndexOf(p.Systems, name) < 0) continue;
+                    var f = e.GetType().GetField("Action")!;
+                    swapped.Add((e, (Action)f.GetValue(e)!));
+                    f.SetValue(e, (Action)(() => { }));
+                }
+            }
+        }
+        GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
+        {
+            frame++;
+            Application.TargetFrameRate = 0;
+            long now = Stopwatch.GetTimestamp();
+            var board = Level3d.Instance;
+            switch (phase)
+            {
+                case 0:
+                    if (board == null || frame < 3) break;
+                    FullBox.Fill(board);
+                    phase = 1;
+                    break;
+                case 1:
+                    if (FullBox.AllAsleep(board, scratch) || ++settle > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
+                    break;
+                case 2:
+                    if (warm.ElapsedMilliseconds >= 2000) { phase = 3; Apply(0); ms.Clear(); }
+                    break;
+                case 3:
+                    ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    present += Overlay("restMs");
+                    if (ms.Count == 300)
+                    {
+                        Console.WriteLine($"  {parts[part].Name,-26} frame {ms.Average():F2} ms (p50 {ms.OrderBy(x => x).ElementAt(150):F2}), present and wait {present / 300:F2} ms, 3D {Overlay("draw3DMs"):F2} ms, {Renderer.LastDrawCalls} draws");
+                        ms.Clear();
+                        present = 0;
+                        if (++part == parts.Length) { Apply(0); Application.Quit(); phase = 4; }
+                        else { Apply(part); ms.Clear(); }
+                    }
+                    break;
+            }
+            last = now;
+        });
+        host.Run();
+        EngineRuntime.Reset();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Wraps every registered frame system so that what each allocates is summed by name (a diagnostic).</summary>
+    static void WrapForAllocation(Dictionary<string, long[]> sums)
+    {
+        var stages = (System.Collections.IDictionary)typeof(GameLoop).GetField("Stages", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        foreach (System.Collections.DictionaryEntry st in stages)
+        {
+            var entries = (System.Collections.IEnumerable)st.Value!.GetType().GetField("Entries")!.GetValue(st.Value)!;
+            foreach (var e in entries)
+            {
+                var f = e.GetType().GetField("Action")!;
+                var inner = (Action)f.GetValue(e)!;
+                var name = st.Key + " " + ((string)e.GetType().GetField("Name")?.GetValue(e) ?? inner.Method.DeclaringType?.Name + "." + inner.Method.Name);
+                if (name.Contains("EndOfFrame <") || inner.Method.DeclaringType == typeof(RenderBench)) continue;
+                var sum = sums.TryGetValue(name, out var s0) ? s0 : sums[name] = new long[1];
+                f.SetValue(e, (Action)(() =>
+                {
+                    long b = GC.GetAllocatedBytesForCurrentThread();
+                    inner();
+                    sum[0] += GC.GetAllocatedBytesForCurrentThread() - b;
+                }));
+            }
+        }
+    }
+
+    static double Overlay(string field)
+        => (double)typeof(WindowHost).Assembly.GetType("Engine.DebugOverlay")!
+            .GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
 
     static Capture CaptureBalls(Level3d board)
     {

@@ -44,7 +44,7 @@ public sealed class CommandLine
                 Apply = static (c, v) => c.Screenshot = v.Length > 0 ? v : throw new FormatException("--screenshot: the file name is empty") },
         new() { Name = "--mode", Value = "3d|2d", About = "which board to open (3d is the game's; 2d the flat board)",
                 Apply = static (c, v) => c.Mode = v is "3d" or "2d" ? v : throw new FormatException("--mode: expected 3d or 2d, got \"" + v + "\"") },
-        new() { Name = "--dev", About = "show the screens' test controls (advert test buttons)",
+        new() { Name = "--dev", About = "show the screens' test controls (coins for testing, advert test buttons)",
                 Apply = static (c, _) => c.Dev = true },
         new() { Name = "--version", About = "print the version and quit",
                 Apply = static (c, _) => c.Version = true },

@@ -274,4 +274,15 @@ public class LifecycleTests : EngineTest
         };
         Assert.Equal(next, Calls);
     }
+
+    [Fact]
+    public void An_engine_reset_returns_the_screen_to_its_start_size()
+    {
+        // A window test at another size must not leave later (headless) runs with its pixels.
+        Screen.Set(1280, 1024, 120f);
+        Screen.Cursor = CursorShape.PointingHand;
+        EngineRuntime.Reset();
+        Assert.Equal((540, 960, 96f), (Screen.Width, Screen.Height, Screen.Dpi));
+        Assert.Equal(CursorShape.Default, Screen.Cursor);
+    }
 }

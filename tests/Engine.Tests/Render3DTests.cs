@@ -280,6 +280,28 @@ public class Render3DTests : EngineTest
     }
 
     [SkippableFact]
+    public void A_render_texture_reads_back_top_row_first_with_its_transparent_clear()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        MakeCamera(new Vector3(0, 0, -10));
+        var target = new RenderTexture(64, 64);
+        var cam = new SceneObject("snapshot camera").AddComponent<Camera>();
+        cam.Node.Position = new Vector3(100, 0, -6);
+        cam.TargetTexture = target;
+        cam.BackgroundColor = new Color(0, 0, 0, 0);
+        // A red box in the upper half of the view only.
+        MakeMesh("top", Mesh.CreateBox(new Vector3(8, 2, 1)), new Vector3(100, 1.5f, 0), "Unlit", Color.Red);
+        Texture2D read = null;
+        RenderSupport.Run("readback", 160, 160, () => read ??= target.ReadPixels());
+        Assert.NotNull(read);
+        Assert.Equal((64, 64), (read.Width, read.Height));
+        var top = read.GetPixel(32, 20);
+        var bottom = read.GetPixel(32, 50);
+        Assert.True(top.R > 200 && top.A == 255, "red box, opaque, in the top half: " + top);
+        Assert.True(bottom.A == 0, "clear below: " + bottom);
+    }
+
+    [SkippableFact]
     public void Changed_vertices_reach_the_screen_on_the_next_frame()
     {
         Skip.IfNot(RenderSupport.HasDisplay, "no display");

@@ -48,6 +48,7 @@ public sealed class ContentBundles
             else if (path.StartsWith("Effect/", StringComparison.Ordinal)) BuildTemplateBundle(path, "eft_");
         }
         BuildScene(GameContent.StartScene);
+        BuildScene(GameContent.BoardScene);
         BuildSounds();
         BuildUiPackages();
         BuildDataBundles();

@@ -124,6 +124,24 @@ internal static class Gpu
         return d.Target;
     }
 
+    /// <summary>The pixels of a render texture, top row first, or null when it has no GPU side yet.</summary>
+    public static unsafe Texture2D ReadRenderTarget(RenderTexture rt)
+    {
+        if (!Ready || rt.BackendData is not RenderTargetData d || d.Generation != Generation || d.Version != rt.Version) return null;
+        var image = RL.Raylib.LoadImageFromTexture(d.Target.Texture);
+        if (image.Data == null) return null;
+        try
+        {
+            // Render targets are stored bottom-up.
+            RL.Raylib.ImageFlipVertical(ref image);
+            RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[image.Width * image.Height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Texture2D(image.Width, image.Height, pixels, rt.Name);
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
     /// <summary>PNG (or another image file Raylib reads) into CPU pixels; no GPU needed.</summary>
     public static unsafe Texture2D LoadImageFile(string file)
     {

@@ -100,17 +100,27 @@ public sealed class WindowHost : IHost
     }
 
     /// <summary>Opens the window. False (with an error line) when no window could be opened.</summary>
+    const int OpenAttempts = 3;
+
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
         if (WantsMsaa(options)) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // A busy X server now and then refuses a connection that the next try gets (seen with many
+        // windows opening at once on one virtual display); a display that is not there fails every try.
+        for (int attempt = 1; ; attempt++)
         {
-            Log.Error("the window could not be opened");
-            return false;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == OpenAttempts)
+            {
+                Log.Error("the window could not be opened");
+                return false;
+            }
+            Log.Warning("the window could not be opened (try " + attempt + " of " + OpenAttempts + "); trying again");
+            Thread.Sleep(250 * attempt);
         }
         OpenFlags = flags;
         MsaaOn = (flags & ConfigFlags.Msaa4xHint) != 0;
@@ -189,7 +199,7 @@ public sealed class WindowHost : IHost
     {
         GameLoop.RunStage(LoopStage.Offscreen);
         Raylib.BeginDrawing();
-        var c = options.ClearColor;
+        var c = Screen.Background ?? options.ClearColor;
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         GameLoop.RunStage(LoopStage.Draw);
         Graphics2D.EndFrame();

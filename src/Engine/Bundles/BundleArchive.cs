@@ -78,6 +78,7 @@ internal sealed class BundleArchive : IDisposable
     public const long MaxTotalBytes = 512L << 20;
     public const int MaxEntries = 4096;
     public const long MaxManifestBytes = 1L << 20;
+    const int ReadBufferBytes = 4096;
 
     readonly Stream stream;
     readonly ZipArchive zip;
@@ -103,7 +104,7 @@ internal sealed class BundleArchive : IDisposable
     {
         if (string.IsNullOrEmpty(path)) throw new BundleException("", "no file name");
         FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess); }
+        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ReadBufferBytes, FileOptions.RandomAccess); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new BundleException("", "cannot be opened: " + e.Message, e);
@@ -241,7 +242,8 @@ internal sealed class BundleArchive : IDisposable
             {
                 throw new BundleException(name, "damaged: " + ex.Message, ex);
             }
-            if (Crc32.HashToUInt32(buffer) != e.Crc32) throw new BundleException(name, "damaged: checksum mismatch");
+            // The archive reader checks no checksum: a damaged stored entry would pass unseen.
+            if (System.IO.Hashing.Crc32.HashToUInt32(buffer) != e.Crc32) throw new BundleException(name, "damaged: checksum mismatch");
             return buffer;
         }
     }

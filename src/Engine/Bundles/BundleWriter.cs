@@ -17,6 +17,8 @@ public sealed class BundleWriter
     public BundleWriter(string bundleName) { BundleName = bundleName; }
 
     public string BundleName { get; }
+    /// <summary>Entries smaller than this many bytes are stored rather than deflated.</summary>
+    public const int StoreBelow = 4096;
     public int Count => assets.Count;
 
     /// <summary>Adds an asset; a name already present is refused (ArgumentException).</summary>
@@ -54,12 +56,15 @@ public sealed class BundleWriter
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            var manifest = zip.CreateEntry(BundleArchive.ManifestEntry, CompressionLevel.Optimal);
+            // Small entries are stored: inflating them would cost more than the bytes it saves.
+            var manifest = zip.CreateEntry(BundleArchive.ManifestEntry, CompressionLevel.NoCompression);
             using (var s = manifest.Open()) s.Write(ManifestBytes());
             foreach (var a in assets)
             {
-                // Images and sounds are compressed already.
-                var level = a.Kind is AssetKind.Texture or AssetKind.AudioClip ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                // Images and sounds are compressed already; mesh data deflates to about half, and inflating
+                // it would cost more load time than the bytes are worth. The JSON kinds deflate well.
+                var level = a.Kind is AssetKind.Texture or AssetKind.AudioClip or AssetKind.Mesh || a.Bytes.Length < StoreBelow
+                    ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                 var e = zip.CreateEntry(a.Entry, level);
                 using var s = e.Open();
                 s.Write(a.Bytes);

@@ -563,6 +563,19 @@ public static class TemplateJson
     public static byte[] WriteScene(IReadOnlyList<SceneObject> roots, SceneSettings settings, TemplateWriteOptions options = null)
         => TemplateWriter.Write(roots, settings ?? SceneSettings.Capture(), options);
 
+    /// <summary>Reads a Material asset; textures it names by "$asset" come from <paramref name="texture"/>. Throws <see cref="TemplateException"/>.</summary>
+    public static Material ReadMaterial(ReadOnlyMemory<byte> json, Func<string, Texture2D> texture = null)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions { MaxDepth = 16 });
+            return TemplateBuilder.ReadMaterial(doc.RootElement, "material", (e, at) =>
+                e.ValueKind == System.Text.Json.JsonValueKind.Object && e.TryGetProperty("$asset", out var n) && texture?.Invoke(n.GetString()) is { } t
+                    ? t : throw new TemplateException(at + ": texture not found"));
+        }
+        catch (System.Text.Json.JsonException e) { throw new TemplateException("not valid JSON: " + e.Message, e); }
+    }
+
     /// <summary>A material as a bundle's Material asset (see <see cref="AssetBundle"/>).</summary>
     public static byte[] WriteMaterial(Material material, TemplateWriteOptions options = null) => TemplateWriter.WriteMaterial(material, options);
 

@@ -80,6 +80,8 @@ public static class LoopOrder
         public const int Scene = 0;
         /// <summary>The UI over it.</summary>
         public const int UI = 100;
+        /// <summary>The progress of a scene loading in the background, over the UI.</summary>
+        public const int Loading = 150;
         /// <summary>Banners and full-window adverts over the UI.</summary>
         public const int Adverts = 200;
         /// <summary>The debug overlay's panel, over everything.</summary>

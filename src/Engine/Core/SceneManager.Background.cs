@@ -72,6 +72,9 @@ public static partial class SceneManager
     /// <summary>Most build steps (an object, or a component's fields) a background load takes per frame.</summary>
     public static int BackgroundStepsPerFrame { get; set; } = 400;
 
+    /// <summary>Milliseconds the background loads took at the end of the last frame (the overlay and benchmarks read it).</summary>
+    public static double LastBackgroundMilliseconds { get; private set; }
+
     /// <summary>Milliseconds of a frame a background load may take building (0: the step count alone decides).</summary>
     public static float BackgroundSliceMilliseconds { get; set; } = 3f;
 
@@ -199,8 +202,15 @@ public static partial class SceneManager
             foreach (var s in PendingUnloads) { Raise(SceneUnloading, s, "scene unloading"); World.DestroyScene(s); }
             PendingUnloads.Clear();
         }
+        LastBackgroundMilliseconds = 0;
         if (Background.Count == 0) return;
         SliceClock.Restart();
+        try { AdvanceOldestLoad(); }
+        finally { LastBackgroundMilliseconds = SliceClock.Elapsed.TotalMilliseconds; }
+    }
+
+    static void AdvanceOldestLoad()
+    {
         // One load at a time, oldest first, as they were asked for.
         var load = Background[0];
         if (load.Builder != null) { FinishBuilderLoad(load); return; }

@@ -20,6 +20,12 @@ public sealed class RenderTexture
     public int Version { get; private set; }
     internal object BackendData;
 
+    /// <summary>
+    /// What was drawn into it, as CPU pixels with the top row first (a tool's snapshot; a GPU read-back
+    /// stalls the pipeline, so not for every frame). Needs an open window; null before anything was drawn.
+    /// </summary>
+    public Texture2D ReadPixels() => Gpu.ReadRenderTarget(this);
+
     public void Resize(int width, int height)
     {
         width = Math.Clamp(width, 1, 8192);

@@ -32,6 +32,7 @@ public static class EngineRuntime
         MainThread.Clear();
         MainThread.BindToCurrentThread();
         Time.Reset();
+        Screen.Reset();
         WallClock.Source = null;
     }
 }

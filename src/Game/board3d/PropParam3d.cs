@@ -71,11 +71,7 @@ public class PropParam3d : Component
         var color = pair?.color ?? Color.White;
         var modelRenderer = model?.Object.GetComponent<MeshRenderer>();
         if (modelRenderer != null && pair != null)
-        {
-            var m = modelRenderer.Material;
-            m.SetColor("_Color", color);
-            m.SetColor("_ReflectColor", color);
-        }
+            modelRenderer.SharedMaterial = BallMaterials.For(modelRenderer.SharedMaterial, color);
         if (Config.Instance != null) Node.LocalScale = Config.Instance.GetScale(valueLevel <= 0 ? 3 : valueLevel);
         if (textMaterial != null)
         {

@@ -6,8 +6,9 @@ namespace MergeBox;
 /// <summary>
 /// Rubber wobble of a ball's mesh: every vertex hangs on a damped spring whose end lags behind the
 /// moving object; the displacement is weighted from the top of the mesh (full) to the bottom (none).
-/// Springs sleep once settled and the component sleeps when all do. Mesh copies and arrays are
-/// recycled per source mesh, since balls come and go with every drop and merge.
+/// Springs sleep once settled and the component sleeps when all do; a sleeping ball draws the shared
+/// source mesh, a wobbling one its own copy. Mesh copies and arrays are recycled per source mesh, since
+/// balls come and go with every drop and merge.
 /// </summary>
 public class RubberEffect : Component
 {
@@ -137,7 +138,7 @@ public class RubberEffect : Component
             isNew = true;
         }
         (boundsMin, boundsMax) = originalMesh.Bounds();
-        Renderer.Mesh = workingMesh;
+        Renderer.Mesh = sleeping ? originalMesh : workingMesh;
         var toWorld = Node.LocalToWorld;
         for (int k = 0; k < activeVertex.Count; k++)
         {
@@ -168,6 +169,7 @@ public class RubberEffect : Component
         if (vr == null) return;
         for (int i = 0; i < vr.Length; i++) vr[i].sleeping = false;
         sleeping = false;
+        if (Renderer != null) Renderer.Mesh = workingMesh;
     }
 
     protected override void LateUpdate()
@@ -201,7 +203,12 @@ public class RubberEffect : Component
         workingMesh.Vertices = workingMeshVexs;
         workingMesh.MarkChanged();
         var at = Node.Position;
-        if (Vector3.Distance(at, last_world_position) < 0.3f && asleep == vr.Length) sleeping = true;
+        if (Vector3.Distance(at, last_world_position) < 0.3f && asleep == vr.Length)
+        {
+            // At rest the wobble is gone: draw the shared mesh, so resting balls batch together.
+            sleeping = true;
+            Renderer.Mesh = originalMesh;
+        }
         else last_world_position = at;
     }
 

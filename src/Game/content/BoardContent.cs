@@ -153,20 +153,8 @@ public static class BoardContent
         // The 3D views inside the UI (the shop's preview, the wheel's roller) have cameras of their own.
         camera.CullingMask = ~Layers.GetMask("shop", "UI");
 
-        var sun = new SceneObject("Light");
-        sun.Node.EulerAngles = new Vector3(35f, 25f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
-        light.Color = new Color(1f, 0.97f, 0.92f);
-        Light.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
-
-        var configObj = new SceneObject("Config");
-        var config = configObj.AddComponent<Config>();
-        for (int i = 0; i < BoardValues.Colors.Length; i++)
-            config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
-        config.minScale = BoardValues.MinScale;
-        config.maxScale = BoardValues.MaxScale;
-        config.scaleFactor = BoardValues.ScaleFactor;
+        BuildLight();
+        BuildConfig();
 
         var rooms = new List<Room>();
         for (int i = 0; i < BoardValues.RoomCount; i++)
@@ -192,6 +180,30 @@ public static class BoardContent
         KillZone("KillLeft", new Vector3(-sideX, (towerTop + towerBottom) / 2f, 0f), new Vector3(4f, towerTop - towerBottom, 8f));
         KillZone("KillRight", new Vector3(sideX, (towerTop + towerBottom) / 2f, 0f), new Vector3(4f, towerTop - towerBottom, 8f));
         KillZone("KillBelow", new Vector3(0f, towerBottom - 2f, 0f), new Vector3(sideX * 2f + 4f, 4f, 8f));
+    }
+
+    /// <summary>The sun and the ambient light the balls are seen in (the skin icons are drawn in it too).</summary>
+    public static void BuildLight()
+    {
+        var sun = new SceneObject("Light");
+        sun.Node.EulerAngles = new Vector3(35f, 25f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        Light.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
+    }
+
+    /// <summary>The balls' colour per value and size per value step.</summary>
+    public static Config BuildConfig()
+    {
+        var configObj = new SceneObject("Config");
+        var config = configObj.AddComponent<Config>();
+        for (int i = 0; i < BoardValues.Colors.Length; i++)
+            config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
+        config.minScale = BoardValues.MinScale;
+        config.maxScale = BoardValues.MaxScale;
+        config.scaleFactor = BoardValues.ScaleFactor;
+        return config;
     }
 
     static void KillZone(string name, Vector3 centre, Vector3 size)
@@ -321,14 +333,18 @@ public static class BoardContent
         return o;
     }
 
-    // Just behind the box, a little taller than a room (the camera sees more at that depth); rooms
-    // overlap at their edges, so each stands at its own depth.
+    // Just behind the box, a little taller than a room (the camera sees more at that depth), and
+    // reaching well above it: above the top room the view shows the room's colour too, as the bars
+    // beside a letterboxed picture do. Rooms overlap at their edges, so each stands at its own depth.
+    const float BackgroundAbove = 8f;
+
     static SceneObject Background(SceneObject room, int index, string name, Color color, float height)
     {
         var bg = new SceneObject(name, room.Node);
-        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
+        float top = BackgroundAbove, bottom = -height - 0.8f;
+        bg.Node.LocalPosition = new Vector3(0f, (top + bottom) / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
         var r = bg.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateQuad(20f, height + 1.6f);
+        r.Mesh = Mesh.CreateQuad(20f, top - bottom);
         var m = new Material("Unlit") { Name = name };
         m.SetColor("_Color", color);
         r.SharedMaterial = m;

@@ -9,6 +9,8 @@ namespace MergeBox;
 public static class GameContent
 {
     public const string StartScene = "Launch3d";
+    /// <summary>The board part of the start scene as a scene of its own (see <see cref="Scenes.BuildBoard3d"/>).</summary>
+    public const string BoardScene = "Board3d";
 
     /// <summary>The colour behind everything: a deep night blue.</summary>
     public static readonly Color32 ClearColor = new(24, 28, 48);
@@ -23,8 +25,10 @@ public static class GameContent
     public static void Register()
     {
         SceneManager.RegisterBuilder(StartScene, Scenes.BuildLaunch3d);
+        SceneManager.RegisterBuilder(BoardScene, Scenes.BuildBoard3d);
         SceneManager.RegisterBuilder(FlatBoardContent.SceneName, Scenes.BuildLaunch2d);
         BoardContent.Register();
+        ShopContent.Register();
         FlatBoardContent.Register();
         SoundTemplates.Register();
         RollerEffect.Register();

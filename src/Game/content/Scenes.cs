@@ -26,6 +26,19 @@ public static class Scenes
     }
 
     /// <summary>
+    /// The board on its own (rooms, camera, light, sky), without the start-up and service objects that
+    /// live for the whole run: the scene an update ships when only the board changes. Loaded after the
+    /// start, the start-up component starts its board.
+    /// </summary>
+    public static void BuildBoard3d()
+    {
+        BoardContent.BuildScene();
+        new SceneObject("Backdrop").AddComponent<Backdrop>();
+        // Its root carries the scene's name, as scene bundles expect.
+        new SceneObject(GameContent.BoardScene);
+    }
+
+    /// <summary>
     /// The objects that live for the whole run: the start-up component, the ad facade and the analytics
     /// components. Every scene that can start the game makes them, but only the first scene of a run:
     /// a later scene finds them kept from before and makes none.

@@ -12,6 +12,7 @@ public static class CSWindowRegister
     {
         UIManager.Singleton.ReqisterWindowType(typeof(MainWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(LevelWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(SkinWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(LuckyDrawWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(SigninWindow));
     }

@@ -335,12 +335,12 @@ public sealed class AdNetwork : IAdNetwork
             case AdFormat.Banner:
                 state[0] = fill ? LoadState.Ready : LoadState.None;
                 if (fill) MainThread.Post(() => BannerLoaded?.Invoke());
-                else Post(BannerLoadFailedRaise, new AdError(AdError.NoFill, "no banner to show"));
+                else MainThread.Post(postBannerNoFill ??= () => BannerLoadFailedRaise(this, BannerNoFill));
                 break;
             case AdFormat.Interstitial:
                 state[1] = fill ? LoadState.Ready : LoadState.None;
                 if (fill) MainThread.Post(() => InterstitialReady?.Invoke());
-                else Post(InterstitialLoadFailedRaise, new AdError(AdError.NoFill, "no interstitial to show"));
+                else MainThread.Post(postInterstitialNoFill ??= () => InterstitialLoadFailedRaise(this, InterstitialNoFill));
                 break;
             default:
                 if (fill) SetRewardedState(LoadState.Ready);
@@ -405,6 +405,10 @@ public sealed class AdNetwork : IAdNetwork
     }
 
     // Events carry their argument; the handler is read when the event arrives, not when it was posted.
+    // A load that finds nothing happens every few seconds while nothing fills: its error and its post are made once.
+    static readonly AdError BannerNoFill = new(AdError.NoFill, "no banner to show"), InterstitialNoFill = new(AdError.NoFill, "no interstitial to show");
+    Action postBannerNoFill, postInterstitialNoFill;
+
     static readonly Action<AdNetwork, AdError> BannerLoadFailedRaise = static (n, e) => n.BannerLoadFailed?.Invoke(e);
     static readonly Action<AdNetwork, AdError> InterstitialLoadFailedRaise = static (n, e) => n.InterstitialLoadFailed?.Invoke(e);
     static readonly Action<AdNetwork, AdError> InterstitialShowFailedRaise = static (n, e) => n.InterstitialShowFailed?.Invoke(e);

@@ -51,6 +51,22 @@ public class RubberEffectTests : GameTestBase
     }
 
     [Fact]
+    public void ARestingBallDrawsTheSharedMeshAndAWobblingOneItsOwnCopy()
+    {
+        var (obj, rubber, renderer) = Make(mesh: SharedMesh);
+        Assert.Same(SharedMesh, renderer.Mesh);
+        obj.Node.Position = new Vector3(0, -0.6f, 0);
+        rubber.WakeUp();
+        Host.Step();
+        Assert.Same(rubber.workingMesh, renderer.Mesh);
+        Assert.NotSame(SharedMesh, renderer.Mesh);
+        Assert.True(Host.RunUntil(() => rubber.sleeping, 600));
+        Assert.Same(SharedMesh, renderer.Mesh);
+        // The shared mesh itself never moves.
+        Assert.Equal(rubber.originalMeshVexs, SharedMesh.Vertices);
+    }
+
+    [Fact]
     public void ABallThatIsNeverTouchedNeverChangesItsMesh()
     {
         var (obj, rubber, renderer) = Make();
@@ -65,12 +81,12 @@ public class RubberEffectTests : GameTestBase
     {
         RubberEffect.destoryCaches.Remove(SharedMesh);
         var (first, rubber, renderer) = Make(mesh: SharedMesh);
-        var working = renderer.Mesh;
+        var working = rubber.workingMesh;
         SceneObject.Destroy(first);
         Host.Step();
         Assert.Single(RubberEffect.destoryCaches[SharedMesh]);
         var (_, second, renderer2) = Make(mesh: SharedMesh);
-        Assert.Same(working, renderer2.Mesh);
+        Assert.Same(working, second.workingMesh);
         Assert.Empty(RubberEffect.destoryCaches[SharedMesh]);
         Assert.Equal(rubber.vr, second.vr);
     }
