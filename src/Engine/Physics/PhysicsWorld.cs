@@ -668,13 +668,15 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     {
         uint mask = cd.UsageMask;
         uint touched = mask & ContactData.MaskContactAll;
-        if ((mask >> 4) == 0) return touched;
+        // Points the solver used that are no longer valid; usually none.
+        uint broken = (mask >> 4) & ~mask & ContactData.MaskContactAll;
+        if (broken == 0) return touched;
         ref var b1 = ref cd.Body1.Data;
         ref var b2 = ref cd.Body2.Data;
-        if ((mask & ContactData.MaskContact0 << 4) != 0 && Near(ref b1, ref b2, ref cd.Contact0)) touched |= ContactData.MaskContact0;
-        if ((mask & ContactData.MaskContact1 << 4) != 0 && Near(ref b1, ref b2, ref cd.Contact1)) touched |= ContactData.MaskContact1;
-        if ((mask & ContactData.MaskContact2 << 4) != 0 && Near(ref b1, ref b2, ref cd.Contact2)) touched |= ContactData.MaskContact2;
-        if ((mask & ContactData.MaskContact3 << 4) != 0 && Near(ref b1, ref b2, ref cd.Contact3)) touched |= ContactData.MaskContact3;
+        if ((broken & ContactData.MaskContact0) != 0 && Near(ref b1, ref b2, ref cd.Contact0)) touched |= ContactData.MaskContact0;
+        if ((broken & ContactData.MaskContact1) != 0 && Near(ref b1, ref b2, ref cd.Contact1)) touched |= ContactData.MaskContact1;
+        if ((broken & ContactData.MaskContact2) != 0 && Near(ref b1, ref b2, ref cd.Contact2)) touched |= ContactData.MaskContact2;
+        if ((broken & ContactData.MaskContact3) != 0 && Near(ref b1, ref b2, ref cd.Contact3)) touched |= ContactData.MaskContact3;
         return touched;
     }
 
