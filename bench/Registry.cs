@@ -11,6 +11,7 @@ static class Registry
         RenderBench.Register();
         UiBench.Register();
         ShopBench.Register();
+        HudBench.Register();
         PhysicsBench.Register();
         Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);
         Program.Add("analytics", "10 000 LogEvent calls on the main thread: time, allocation, drops; against a direct write per event", AnalyticsBench.Run);

@@ -200,7 +200,7 @@ public sealed class WindowHost : IHost
     {
         GameLoop.RunStage(LoopStage.Offscreen);
         Raylib.BeginDrawing();
-        var c = options.ClearColor;
+        var c = Screen.Background ?? options.ClearColor;
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         GameLoop.RunStage(LoopStage.Draw);
         Graphics2D.EndFrame();
