@@ -124,7 +124,7 @@ static class ShopBench
     sealed class Times
     {
         public readonly List<double> Board = new(), Shop = new();
-        public double ShopAlloc;
+        public double ShopAlloc, BoardAlloc;
     }
 
     /// <summary>In the window: rounds of the board alone and of the board with the shop open, alternating.</summary>
@@ -152,7 +152,7 @@ static class ShopBench
         host.Run();
         double board = Median(times.Board), shop = Median(times.Shop);
         Console.WriteLine($"  window 540x960, renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; full box at rest; {Rounds} rounds of {MeasuredFrames} frames each side, unthrottled");
-        Console.WriteLine($"  board alone: {board:F2} ms per frame (median of round means {string.Join(", ", roundBoard.Select(m => m.ToString("F2")))})");
+        Console.WriteLine($"  board alone: {board:F2} ms per frame (median of round means {string.Join(", ", roundBoard.Select(m => m.ToString("F2")))}), {times.BoardAlloc:F2} B allocated per frame");
         Console.WriteLine($"  shop open:   {shop:F2} ms per frame (median of round means {string.Join(", ", roundShop.Select(m => m.ToString("F2")))}), {times.ShopAlloc:F2} B allocated per frame");
         foreach (var line in splits) Console.WriteLine(line);
         Console.WriteLine($"  ratio shop / board: {shop / board:F3}");
@@ -252,6 +252,7 @@ static class ShopBench
                 }
                 else
                 {
+                    times.BoardAlloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)MeasuredFrames;
                     times.Board.Add(mean);
                     roundBoard.Add(mean);
                 }
