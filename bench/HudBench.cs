@@ -56,6 +56,10 @@ static class HudBench
         GameData.Singleton.AddStatisticCount(EventID.TotalCoinCount, 100, true);
         host.RunFrames(60);
         Measure(host, "play page, after a coin change has ticked through");
+        ShowHud(false);
+        host.RunFrames(60);
+        Measure(host, "the board alone (HUD hidden), for comparison");
+        ShowHud(true);
     }
 
     static void Measure(HeadlessHost host, string what)
@@ -110,6 +114,7 @@ static class HudBench
                 case 0:
                     if (board == null || frame < 3) break;
                     FullBox.Fill(board);
+                    // HUD_HIDE=name,name: those children of the HUD stay hidden, to find what a frame pays for.
                     foreach (var n in (Environment.GetEnvironmentVariable("HUD_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                         if (Main.contentPane.GetChild(n) is { } o) o.Visible = false;
                     UIManager.Singleton.SendWindowMessage("MainWindow", 2, null); // the play page
