@@ -10,6 +10,7 @@ static class Registry
         FlatBoardBench.Register();
         RenderBench.Register();
         UiBench.Register();
+        ShopBench.Register();
         HudBench.Register();
         PhysicsBench.Register();
         Program.Add("audio", "1000 plays of one sound: sources created vs. plays overlapping", AudioBench.Run);

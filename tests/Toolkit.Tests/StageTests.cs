@@ -550,7 +550,15 @@ public class StageTests : ToolkitTest
         UIRoot.Instance.AddChild(shape);
         Host.Step();
         Assert.True(cam.Enabled);
-        Assert.Same(wrapper.Texture, cam.TargetTexture);
+        // The camera draws into one texture while the shape shows the other, drawn the frame before.
+        Assert.Same(wrapper.DrawTarget, cam.TargetTexture);
+        var first = cam.TargetTexture;
+        Host.Step();
+        Assert.Same(first, wrapper.Texture);
+        Assert.NotSame(first, cam.TargetTexture);
+        Host.Step();
+        Assert.NotSame(first, wrapper.Texture);
+        Assert.Same(first, cam.TargetTexture);
         Assert.Equal((200, 150), (cam.TargetTexture.Width, cam.TargetTexture.Height));
         Screen.Set(1080, 1920, 96);
         Host.Step();

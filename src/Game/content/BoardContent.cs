@@ -200,6 +200,8 @@ public static class BoardContent
         var config = configObj.AddComponent<Config>();
         for (int i = 0; i < BoardValues.Colors.Length; i++)
             config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
+        for (int i = 0; i < BoardValues.ColorBlindColors.Length; i++)
+            config.colorBlindPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.ColorBlindColors[i] });
         config.minScale = BoardValues.MinScale;
         config.maxScale = BoardValues.MaxScale;
         config.scaleFactor = BoardValues.ScaleFactor;

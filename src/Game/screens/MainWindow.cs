@@ -117,11 +117,12 @@ public class MainWindow : BaseWindow
             case 4:
                 checklucky();
                 break;
+            // Reduced motion: no clouds sweep over the room change.
             case 5:
-                uis.yunLeaveTransition?.Play();
+                if (!PlayerSettings.ReducedMotion) uis.yunLeaveTransition?.Play();
                 break;
             case 6:
-                uis.yunEnterTransition?.Play();
+                if (!PlayerSettings.ReducedMotion) uis.yunEnterTransition?.Play();
                 break;
         }
     }
