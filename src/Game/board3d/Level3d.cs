@@ -430,7 +430,7 @@ public partial class Level3d : Component
     }
 
     /// <summary>How long and how far (in ball radii) the held ball shakes when its drop is refused.</summary>
-    const float RefuseShakeTime = 0.32f, RefuseShakeReach = 0.22f;
+    const float RefuseShakeTime = 0.32f, RefuseShakeReach = 0.35f;
 
     TweenHandle refuseShake;
     SceneNode shakenModel, shakenLabel;
