@@ -69,8 +69,10 @@ static class HudBench
     static void Measure(HeadlessHost host, string what)
     {
         const int Frames = 60 * 20;
+        // The stopwatch is made before the count starts: it is the bench's own object, not the game's.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.RunFrames(Frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
