@@ -39,10 +39,19 @@ static class BundleBench
             Engine.Application.DataPath = data;
             IOTools.Init();
             foreach (var f in Directory.GetFiles(built)) File.Copy(f, IOTools.updateResBasePath + Path.GetFileName(f));
-            foreach (var skin in new[] { "pumpkin", "box2", "planet" }) Measure(skin, built, data);
+            var skins = new[] { "pumpkin", "box2", "planet" };
+            var loose = skins.Select(skin => Unpack(skin, built, Path.Combine(data, "loose-" + skin))).ToArray();
+            // Warm every path until the runtime has compiled it fully: tiered compilation recompiles a
+            // method after 30 calls and a pause, in the background; a few dozen rounds (as this bench
+            // once did) compared half-compiled code, and whichever skin came first measured worst.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 40 || warm.ElapsedMilliseconds < 4000; i++)
+                for (int k = 0; k < skins.Length; k++) Round(skins[k], loose[k]);
+            for (int k = 0; k < skins.Length; k++) Measure(skins[k], loose[k]);
             var mp = Path.Combine(built, "m_pumpkin.aab");
-            // Where the difference goes: opening one small bundle, against the framework's own zip reader
-            // opening it and reading its manifest; then the steps of a skin's load one by one.
+            // Where the difference goes: opening one small bundle, against the framework's zip reader over
+            // a plain file stream reading and parsing its manifest (how bundles were opened before: that
+            // stream asks the system for the file's length on every seek); then a skin's load step by step.
             for (int k = 0; k < 2; k++)
             {
                 var sw = Stopwatch.StartNew();
@@ -61,7 +70,7 @@ static class BundleBench
                     using var d = System.Text.Json.JsonDocument.Parse(buf);
                 }
                 double raw = sw.Elapsed.TotalMilliseconds / 2000;
-                Console.WriteLine($"  one bundle opened and let go: {full:0.000} ms (the checked archive {arch:0.000} ms; the framework's zip reader and the manifest alone {raw:0.000} ms)");
+                Console.WriteLine($"  one bundle opened and let go: {full:0.000} ms (the checked archive {arch:0.000} ms; the zip reader over a file stream with the manifest {raw:0.000} ms)");
             }
             var t = new double[8];
             for (int i = 0; i < 1300; i++)
@@ -163,16 +172,17 @@ static class BundleBench
         AssetManager.UnloadAllUnusedAsset();
     }
 
-    static void Measure(string skin, string built, string data)
+    static void Round(string skin, Loose loose)
     {
-        var loose = Unpack(skin, built, Path.Combine(data, "loose-" + skin));
-        const int warm = 40, rounds = 300;
-        for (int i = 0; i < warm; i++)
-        {
-            SceneObject.DestroyTemplate(LoadLoose(loose));
-            LoadBundled(skin);
-            Release(skin);
-        }
+        SceneObject.DestroyTemplate(LoadLoose(loose));
+        LoadBundled(skin);
+        Release(skin);
+    }
+
+    static void Measure(string skin, Loose loose)
+    {
+        const int rounds = 300;
+        for (int i = 0; i < 40; i++) Round(skin, loose);
         var tb = new double[rounds];
         var tl = new double[rounds];
         for (int i = 0; i < rounds; i++)
