@@ -215,6 +215,8 @@ static class BundleBench
             var host = new WindowHost(new WindowOptions { Title = "bundle bench", Width = 540, Height = 960, FrameLimit = 60 * 40, ClearColor = GameContent.ClearColor });
             if (!host.Open()) { Console.WriteLine("  window did not open"); return; }
             File.WriteAllText(Path.Combine(data, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+            // As the game starts (src/Desktop/Program.cs).
+            GameBoot.Prewarm();
             GameBoot.Start(data);
             var probe = new SceneObject("SceneLoadProbe").AddComponent<SceneLoadProbe>();
             probe.Built = built;
@@ -248,8 +250,10 @@ static class BundleBench
             // Flat out, so a frame's length is its work and not the wait for the next refresh.
             Engine.Application.TargetFrameRate = -1;
             if (frame > 120 && frame <= 240) idle.Add(ms);
-            if (loading && !done) { during[^1].Add(ms); slices[^1].Add(SceneManager.LastBackgroundMilliseconds); }
-            if (frame == 250)
+            // Until the frame in which the load's completion came (the scene asset's routine ends there).
+            if (loading && (!done || doneAt < 0)) { during[^1].Add(ms); slices[^1].Add(SceneManager.LastBackgroundMilliseconds); }
+            // The bundles are put in place before the load, so that copying them is not counted as its work.
+            if (frame == 240)
                 foreach (var f in Directory.GetFiles(Built))
                 {
                     var n = Path.GetFileName(f);
