@@ -237,21 +237,36 @@ static class BundleBench
         public string Built;
         int frame, loads, doneAt = -1;
         bool loading, done;
-        readonly List<double> idle = new();
-        readonly List<List<double>> during = new(), slices = new();
+        readonly List<double> idle = new(), idleCpu = new();
+        readonly List<List<double>> during = new(), slices = new(), duringCpu = new();
         readonly Stopwatch clock = new();
+        double lastCpu;
         SceneLoadBar bar;
+
+        // The main thread's own processor time (Linux): on a shared machine a frame's length is mostly
+        // the wait for a core, and that time says what the frame's work was. The renderer's own threads
+        // are not in it: compare it with the idle board's, not with the frame budget.
+        [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clock, out TimeSpec t);
+        struct TimeSpec { public long Seconds, Nanoseconds; }
+        static double ThreadCpuMs() => OperatingSystem.IsLinux() && clock_gettime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
         protected override void Update()
         {
             double ms = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
+            double cpuNow = ThreadCpuMs(), cpu = cpuNow - lastCpu;
+            lastCpu = cpuNow;
             frame++;
             // Flat out, so a frame's length is its work and not the wait for the next refresh.
             Engine.Application.TargetFrameRate = -1;
-            if (frame > 120 && frame <= 240) idle.Add(ms);
+            if (frame > 120 && frame <= 240) { idle.Add(ms); idleCpu.Add(cpu); }
             // Until the frame in which the load's completion came (the scene asset's routine ends there).
-            if (loading && (!done || doneAt < 0)) { during[^1].Add(ms); slices[^1].Add(SceneManager.LastBackgroundMilliseconds); }
+            if (loading && (!done || doneAt < 0))
+            {
+                during[^1].Add(ms);
+                duringCpu[^1].Add(cpu);
+                slices[^1].Add(SceneManager.LastBackgroundMilliseconds);
+            }
             // The bundles are put in place before the load, so that copying them is not counted as its work.
             if (frame == 240)
                 foreach (var f in Directory.GetFiles(Built))
@@ -271,6 +286,7 @@ static class BundleBench
             done = false;
             doneAt = -1;
             during.Add(new List<double>());
+            duringCpu.Add(new List<double>());
             slices.Add(new List<double>());
             bar = SceneLoadBar.Show("Loading board");
             loading = true;
@@ -281,7 +297,7 @@ static class BundleBench
         {
             if (loads < 2 || !done) { Console.WriteLine("  the scene did not finish loading"); return; }
             Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}, 540 x 960");
-            Console.WriteLine($"  idle board   {idle.Count} frames: median {Median(idle):0.0} ms, longest {idle.Max():0.0} ms");
+            Console.WriteLine($"  idle board   {idle.Count} frames: median {Median(idle):0.0} ms, longest {idle.Max():0.0} ms; main thread's processor time median {Median(idleCpu):0.0} ms, most {idleCpu.Max():0.0} ms");
             for (int i = 0; i < during.Count; i++)
             {
                 var d = during[i];
@@ -289,6 +305,8 @@ static class BundleBench
                                   $"the load's own end-of-frame slice at most {slices[i].Max():0.0} ms");
                 Console.WriteLine("    frames (ms): " + string.Join(" ", d.Select(x => x.ToString("0"))));
                 Console.WriteLine("    slices (ms): " + string.Join(" ", slices[i].Select(x => x.ToString("0"))));
+                Console.WriteLine($"    main thread's processor time (ms, idle median {Median(idleCpu):0.0}): " + string.Join(" ", duringCpu[i].Select(x => x.ToString("0"))) +
+                                  $"; most {duringCpu[i].Max():0.0}, {duringCpu[i].Max() - Median(idleCpu):0.0} over the idle median");
             }
         }
 
