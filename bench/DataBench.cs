@@ -53,6 +53,7 @@ static class DataBench
             data.Load();
             FillFullState(data);
             data.Save();
+            Preferences.WaitForDurability();
             var sameBytes = File.ReadAllBytes(prefsPath);
             var rawPath = Path.Combine(dir, "raw.dat");
 
@@ -62,22 +63,28 @@ static class DataBench
             var raw = new double[rounds];
             var text = new double[rounds];
             var renameOnly = new double[rounds];
+            var mainPart = new double[rounds];
             for (int i = 0; i < 20; i++) { data.Save(); Preferences.WaitForDurability(); RawWrite(rawPath, sameBytes); }
             for (int i = 0; i < rounds; i++)
             {
                 // Interleaved, so that all see the same disk and cache conditions. A save ends with a
                 // directory sync on a background thread: each timing starts after the last one is done,
                 // so none pays for the sync of the one before.
+                // The save is written by a background writer: it is timed until it is on disk, and
+                // its main-thread part on its own.
                 Preferences.WaitForDurability();
                 long t0 = Stopwatch.GetTimestamp();
                 data.Save();
-                long t1 = Stopwatch.GetTimestamp();
+                long tm = Stopwatch.GetTimestamp();
                 Preferences.WaitForDurability();
+                long t1 = Stopwatch.GetTimestamp();
+                mainPart[i] = (tm - t0) * 1e6 / Stopwatch.Frequency;
                 long r0 = Stopwatch.GetTimestamp();
                 RawWrite(rawPath, sameBytes);
                 long t2 = Stopwatch.GetTimestamp();
                 Preferences.SetString("bench", "x");
                 Preferences.Save();
+                Preferences.WaitForDurability();
                 long t3 = Stopwatch.GetTimestamp();
                 Preferences.WaitForDurability();
                 long e0 = Stopwatch.GetTimestamp();
@@ -96,10 +103,11 @@ static class DataBench
             Array.Sort(prefs);
             Array.Sort(text);
             Array.Sort(renameOnly);
+            Array.Sort(mainPart);
             double medSave = save[rounds / 2], medRaw = raw[rounds / 2];
             var entry = Preferences.GetString(ArchiveManager.StorageKey(data.userId), "");
             Console.WriteLine($"  save entry      {Encoding.UTF8.GetByteCount(entry)} bytes of JSON, preferences file {sameBytes.Length} bytes");
-            Console.WriteLine($"  GameData.Save   median {medSave:0} us (p90 {save[rounds * 9 / 10]:0} us)");
+            Console.WriteLine($"  GameData.Save   median {medSave:0} us until on disk (p90 {save[rounds * 9 / 10]:0} us); on the main thread {mainPart[rounds / 2]:0} us");
             Console.WriteLine($"  raw write+flush median {medRaw:0} us (p90 {raw[rounds * 9 / 10]:0} us)");
             Console.WriteLine($"  Preferences.Save alone (same entries) median {prefs[rounds / 2]:0} us; state to archive text {text[rounds / 2]:0.0} us");
             Console.WriteLine($"  for comparison: temporary file + flush + rename with backup link, no directory sync, median {renameOnly[rounds / 2]:0} us ({renameOnly[rounds / 2] / medRaw:0.00} x raw)");

@@ -23,9 +23,18 @@ static class FullBox
         return true;
     }
 
+    /// <summary>Closes the windows a start offers over the board (the day's sign-in, for one), as a player would.</summary>
+    public static void CloseOffers()
+    {
+        var ui = UIManager.Singleton;
+        foreach (var name in new[] { "SigninWindow", "LuckyDrawWindow", "SkinWindow", "SettingWindow", "LevelWindow" })
+            if (ui.GetWindow(name) != null) ui.CloseWindow(name);
+    }
+
     /// <summary>Rows of balls with six values laid out so that no two neighbours are equal: nothing merges.</summary>
     public static void Fill(Level3d board)
     {
+        CloseOffers();
         long[] values = { 2, 4, 8, 16, 32, 64 };
         const float step = 1.5f;
         int row = 0;

@@ -246,6 +246,9 @@ static class RenderBench
     {
         EngineRuntime.Reset();
         Log.ToConsole = false;
+        // No sound device: ALSA's null device (as on a virtual screen) plays hundreds of times faster than
+        // real time, so the music's decoder would run flat out and be timed as the game's cost.
+        Audio.DeviceAllowed = false;
         var dir = BenchDataDir("render", adverts: true);
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(1);
@@ -271,9 +274,11 @@ static class RenderBench
                     phase = 1;
                     break;
                 case 1: // wait until every ball rests (or 20 s of frames)
-                    if (FullBox.AllAsleep(board, scratch) || ++settleFrames > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
+                    FullBox.CloseOffers();
+                    if ((FullBox.AllAsleep(board, scratch) && Time.UnscaledTime > 3) || ++settleFrames > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
                     break;
                 case 2: // warm: the drawing paths compile at full optimisation
+                    FullBox.CloseOffers();
                     if (warm.ElapsedMilliseconds >= 2000)
                     {
                         phase = 3;
@@ -325,6 +330,9 @@ static class RenderBench
         if (!BenchDisplay.Ready()) return;
         EngineRuntime.Reset();
         Log.ToConsole = false;
+        // No sound device: ALSA's null device (as on a virtual screen) plays hundreds of times faster than
+        // real time, so the music's decoder would run flat out and be timed as the game's cost.
+        Audio.DeviceAllowed = false;
         var dir = BenchDataDir("render-autoplay", adverts: false);
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(7);
@@ -353,6 +361,7 @@ static class RenderBench
             last = now;
             var board = Level3d.Instance;
             if (board == null) return;
+            FullBox.CloseOffers();
             if (wait > 0) { wait--; return; }
             switch (state)
             {
@@ -398,6 +407,9 @@ static class RenderBench
         if (!BenchDisplay.Ready()) return;
         EngineRuntime.Reset();
         Log.ToConsole = false;
+        // No sound device: ALSA's null device (as on a virtual screen) plays hundreds of times faster than
+        // real time, so the music's decoder would run flat out and be timed as the game's cost.
+        Audio.DeviceAllowed = false;
         var dir = BenchDataDir("render-parts", adverts: true);
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(1);
@@ -465,9 +477,11 @@ static class RenderBench
                     phase = 1;
                     break;
                 case 1:
-                    if (FullBox.AllAsleep(board, scratch) || ++settle > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
+                    FullBox.CloseOffers();
+                    if ((FullBox.AllAsleep(board, scratch) && Time.UnscaledTime > 3) || ++settle > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
                     break;
                 case 2:
+                    FullBox.CloseOffers();
                     if (warm.ElapsedMilliseconds >= 2000) { phase = 3; Apply(0); ms.Clear(); }
                     break;
                 case 3:

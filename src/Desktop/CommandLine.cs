@@ -15,6 +15,10 @@ public sealed class CommandLine
     public string Screenshot;
     public string Mode = "3d";
     public bool Dev;
+    /// <summary>A bot plays: "careful" (--autoplay) or "random" (--autoplay-random); null for a person.</summary>
+    public string Autoplay;
+    /// <summary>Drops after which the bot stops (0: until the frames run out or the window closes).</summary>
+    public int Drops;
     public bool Help;
     public bool Version;
 
@@ -30,7 +34,7 @@ public sealed class CommandLine
     {
         new() { Name = "--headless", About = "run without a window or sound, 1/60 s per frame",
                 Apply = static (c, _) => c.Headless = true },
-        new() { Name = "--frames", Value = "N", About = "run N frames, then quit (headless default: 120)",
+        new() { Name = "--frames", Value = "N", About = "run N frames, then quit (headless default: 120; with a bot and --drops: until the drops are done)",
                 Apply = static (c, v) => c.Frames = Whole("--frames", v, 1, int.MaxValue, "a number of frames") },
         new() { Name = "--data-dir", Value = "DIR", About = "keep saves and logs in DIR instead of the user data folder",
                 Apply = static (c, v) => c.DataDir = v.Length > 0 ? v : throw new FormatException("--data-dir: the folder name is empty") },
@@ -46,6 +50,12 @@ public sealed class CommandLine
                 Apply = static (c, v) => c.Mode = v is "3d" or "2d" ? v : throw new FormatException("--mode: expected 3d or 2d, got \"" + v + "\"") },
         new() { Name = "--dev", About = "show the screens' test controls (coins for testing, advert test buttons)",
                 Apply = static (c, _) => c.Dev = true },
+        new() { Name = "--autoplay", About = "a bot plays like a careful player, through the game's own input, and prints a summary",
+                Apply = static (c, _) => c.Autoplay = "careful" },
+        new() { Name = "--autoplay-random", About = "a bot drops at random spots and prints a summary",
+                Apply = static (c, _) => c.Autoplay = "random" },
+        new() { Name = "--drops", Value = "N", About = "with --autoplay: stop after N drops",
+                Apply = static (c, v) => c.Drops = Whole("--drops", v, 1, int.MaxValue, "a number of drops") },
         new() { Name = "--version", About = "print the version and quit",
                 Apply = static (c, _) => c.Version = true },
         new() { Name = "--help", About = "print this help and quit",
@@ -104,6 +114,7 @@ public sealed class CommandLine
         }
         if (c.Screenshot != null && c.Frames == 0) { error = "--screenshot needs --frames N"; return null; }
         if (c.Screenshot != null && c.Headless) { error = "--screenshot needs a window (not --headless)"; return null; }
+        if (c.Drops > 0 && c.Autoplay == null) { error = "--drops needs --autoplay or --autoplay-random"; return null; }
         return c;
     }
 

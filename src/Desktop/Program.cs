@@ -62,7 +62,7 @@ public static class Program
         int seed = cmd.Seed ?? Random.Shared.Next();
         GameRandom.SetSeed(seed);
         Log.Info("mergebox " + Engine.Application.Version + " start: seed " + seed + ", data dir " + dataDir
-                 + (cmd.Headless ? ", headless" : ", window"));
+                 + (cmd.Headless ? ", headless" : ", window") + (cmd.Autoplay != null ? ", autoplay " + cmd.Autoplay : ""));
         QuitSignals.Install();
         GameBoot.DevMode = cmd.Dev;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
@@ -90,9 +90,11 @@ public static class Program
 
     static int RunHeadless(CommandLine cmd, string dataDir)
     {
-        int frames = cmd.Frames > 0 ? cmd.Frames : 120;
+        // A bot with drops to make plays until they are made; otherwise the frames count.
+        int frames = cmd.Frames > 0 ? cmd.Frames : cmd.Autoplay != null && cmd.Drops > 0 ? int.MaxValue : 120;
         var host = new HeadlessHost { FrameLimit = frames };
         GameBoot.Start(dataDir, cmd.Mode);
+        StartBot(cmd);
         return host.Run();
     }
 
@@ -132,6 +134,7 @@ public static class Program
             return 1;
         }
         GameBoot.Start(dataDir, cmd.Mode);
+        StartBot(cmd);
         int code = host.Run();
         if (cmd.Width == null && state.Writable)
         {
@@ -145,6 +148,15 @@ public static class Program
             state.Save(stateFile);
         }
         return code;
+    }
+
+    static void StartBot(CommandLine cmd)
+    {
+        if (cmd.Autoplay == null || GameBoot.StartupFailure != null) return;
+        var bot = Autoplay.Start(cmd.Autoplay == "random" ? Autoplay.Style.Random : Autoplay.Style.Careful, cmd.Drops, GameRandom.Seed);
+        bot.Done += static _ => Engine.Application.Quit();
+        // A run that ends another way (its frames, the window closed, a signal) still gets its summary.
+        Engine.Application.Quitting += bot.FinishIfPlaying;
     }
 
     /// <summary>Null when a file can be written at path (its folder is made if missing); otherwise why not.</summary>

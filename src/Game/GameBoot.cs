@@ -8,18 +8,23 @@ public static class GameBoot
     static GameBoot() => EngineRuntime.AddResetHook(static () => StartupFailure = null);
 
     /// <summary>
-    /// Work that start-up will need, begun on worker threads while the window opens: the image libraries
-    /// with the shared kit's real icons, the physics library's step, and (for a window) the 3D labels' font atlas.
-    /// Where code is compiled as it runs, also the code that first runs in the middle of play: loading a
-    /// scene from a bundle, saving, and the components that wake and go with a scene.
+    /// Work that start-up will need, begun on worker threads while the window opens: the UI packages'
+    /// icons read and parsed (the packages take them), the physics library's step, and (for a window)
+    /// the 3D labels' font atlas. Where code is compiled as it runs, also the code that first runs in the
+    /// middle of play: loading a scene from a bundle, saving, and the components that wake and go with a scene.
     /// </summary>
     public static void Prewarm(bool window = true)
     {
         var content = Engine.Application.ContentPath;
-        string[] icons;
-        try { icons = Directory.GetFiles(Path.Combine(content, "UI", "Base"), "*.svg"); }
-        catch (IOException) { icons = Array.Empty<string>(); }
-        catch (UnauthorizedAccessException) { icons = Array.Empty<string>(); }
+        // The shared kit first (every screen uses it), then the main screen's, then the rest.
+        var icons = new List<string>();
+        try
+        {
+            var ui = Path.Combine(content, "UI");
+            var dirs = Directory.GetDirectories(ui).OrderBy(d => Path.GetFileName(d) switch { "Base" => 0, "Main" => 1, _ => 2 }).ThenBy(d => d, StringComparer.Ordinal);
+            foreach (var d in dirs) icons.AddRange(Directory.GetFiles(d, "*.svg").OrderBy(f => f, StringComparer.Ordinal));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Toolkit.UIPackage.PrewarmImages(icons);
         Physics.WarmUp();
         AssetBundle.WarmUp();

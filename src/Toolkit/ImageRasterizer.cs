@@ -62,24 +62,71 @@ internal static class ImageRasterizer
     /// Reads and rasterises a tiny SVG on a worker thread: the first SVG otherwise costs about 300 ms of
     /// library loading on the main thread during start-up. Safe to call more than once.
     /// </summary>
-    public static Task Prewarm(IReadOnlyList<string> realImages = null) => prewarm ??= Task.Run(() =>
+    public static Task Prewarm(IReadOnlyList<string> imageFiles = null)
     {
-        // A tiny test image loads the libraries; the paths real icons take (gradients, many curves, strokes)
-        // compile only when real icons pass through them, so those go through too when given.
-        var src = Load(System.Text.Encoding.UTF8.GetBytes(TinySvg), "prewarm.svg", out float w, out float h, out _);
-        if (src != null) Rasterize(src, w, h, 1f, "prewarm");
-        if (realImages == null) return;
-        foreach (var file in realImages)
+        bool warmLibraries = !librariesWarmed;
+        librariesWarmed = true;
+        // Each file gets its place first, so a package that reads one before the worker is there waits
+        // for that one parse instead of doing it twice.
+        var files = new List<(string Path, TaskCompletionSource<Preparsed> Done)>();
+        if (imageFiles != null)
+            foreach (var f in imageFiles)
+            {
+                var full = Path.GetFullPath(f);
+                var done = new TaskCompletionSource<Preparsed>(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (Preparsing.TryAdd(full, done.Task)) files.Add((full, done));
+            }
+        return Task.Run(() =>
         {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            var img = Load(bytes, file, out w, out h, out _);
-            if (img != null) Rasterize(img, w, h, 1f, "prewarm");
-        }
-    });
+            float w, h;
+            if (warmLibraries)
+            {
+                var src = Load(System.Text.Encoding.UTF8.GetBytes(TinySvg), "prewarm.svg", out w, out h, out _);
+                if (src != null) Rasterize(src, w, h, 1f, "prewarm");
+            }
+            foreach (var (file, done) in files)
+            {
+                try
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    var img = Load(bytes, file, out w, out h, out var error);
+                    done.SetResult(new Preparsed(bytes, img, w, h, error));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { done.SetResult(null); }
+            }
+        });
+    }
 
-    static Task prewarm;
+    /// <summary>An image file read and parsed ahead of its package, with the bytes it was read from.</summary>
+    sealed record Preparsed(byte[] Bytes, object Source, float Width, float Height, string Error);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Preparsed>> Preparsing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="Load(byte[], string, out float, out float, out string)"/>, taking the start-up worker's
+    /// parse of the same file when it read the same bytes (parsing the kit's icons took 70 ms of the
+    /// main thread at start).
+    /// </summary>
+    public static object Load(byte[] bytes, string fileName, string fullPath, out float width, out float height, out string error)
+    {
+        if (fullPath != null && Preparsing.TryRemove(fullPath, out var pending))
+        {
+            var p = pending.Result;
+            if (p != null && p.Source != null && p.Bytes.AsSpan().SequenceEqual(bytes))
+            {
+                width = p.Width;
+                height = p.Height;
+                error = p.Error;
+                return p.Source;
+            }
+        }
+        return Load(bytes, fileName, out width, out height, out error);
+    }
+
+    static bool librariesWarmed;
+
+    /// <summary>True while a parse of the file from the start-up worker waits to be taken.</summary>
+    internal static bool IsPreparsed(string fullPath) => Preparsing.ContainsKey(Path.GetFullPath(fullPath));
 
     /// <summary>Rasterises a vector image at a size in design units times a scale.</summary>
     public static Texture2D Rasterize(object source, float width, float height, float scale, string name)
@@ -98,7 +145,10 @@ internal static class ImageRasterizer
             canvas.DrawPicture(v.Picture);
             canvas.Flush();
         }
-        return ToTexture(bmp, name);
+        var t = ToTexture(bmp, name);
+        // Rasterised at the size it is drawn at: no smaller levels needed.
+        t.Mipmaps = false;
+        return t;
     }
 
     /// <summary>A grey copy (luminance, a little lighter, alpha kept), for grayed objects.</summary>
@@ -112,7 +162,7 @@ internal static class ImageRasterizer
             byte g = (byte)Math.Min(255, 40 + l * 3 / 4);
             px[i] = new Color32(g, g, g, c.A);
         }
-        return new Texture2D(src.Width, src.Height, px, src.Name + " gray");
+        return new Texture2D(src.Width, src.Height, px, src.Name + " gray") { Mipmaps = src.Mipmaps };
     }
 
     static Texture2D ToTexture(SKBitmap bmp, string name)

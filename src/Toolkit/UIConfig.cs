@@ -109,8 +109,10 @@ public sealed class UITexture
 /// with the origin at the shape's centre, +x right, +y up and +z away from the viewer. Every frame
 /// stands at its own spot far from everything else (physics inside a view never meets the game's),
 /// scaled by <see cref="WorldUnitsPerStageUnit"/>. A camera at the frame's origin looks along +z with
-/// an orthographic view of exactly the shape's box and draws into <see cref="Texture"/>, a render
-/// texture kept at the shape's size in window pixels, which the shape shows. The camera is the
+/// an orthographic view of exactly the shape's box into a render texture kept at the shape's size in
+/// window pixels; the shape shows <see cref="Texture"/>, the one the camera drew the frame before (two
+/// textures take turns: reading a target in the frame it is drawn stalls software GL, about 30 ms a
+/// frame with llvmpipe, and a frame's delay is never seen). The camera is the
 /// target's own (the first below it) or one the wrapper makes. While the shape is hidden the frame is
 /// inactive: nothing in it is drawn or simulated. Disposing the shape destroys the frame and the target.
 /// </summary>
@@ -124,16 +126,24 @@ public sealed class SceneObjectWrapper
     public static readonly Vector3 FirstSpot = new(1000f, 0f, 0f);
     public const float SpotSpacing = 100f;
 
+    /// <summary>Frames a new pixel size must rest before the textures follow it.</summary>
+    public const int SizeSettleFrames = 2;
+
     static int spotsTaken;
     SceneObject frame;
+    RenderTexture drewInto;
+    int wantWidth, wantHeight, steadyFrames;
     Camera ownCamera;
 
     public SceneObjectWrapper(SceneObject target = null) { SetWrapTarget(target); }
     public SceneObject WrapTarget { get; private set; }
     /// <summary>The camera that draws the view: the target's own, else one the wrapper made (null before either exists).</summary>
     public Camera Camera { get; private set; }
-    /// <summary>The image of the 3D view; null draws nothing.</summary>
+    /// <summary>The image of the 3D view the shape shows (drawn the frame before); null draws nothing.</summary>
     public RenderTexture Texture;
+    /// <summary>The texture the camera draws into this frame (shown from the next one).</summary>
+    public RenderTexture DrawTarget => back;
+    RenderTexture back;
     /// <summary>Layers the wrapper's own camera draws (a target's own camera keeps its mask).</summary>
     public int CullingMask = Layers.Everything;
 
@@ -169,7 +179,7 @@ public sealed class SceneObjectWrapper
             Camera = own;
         }
         else Camera = ownCamera != null && !ownCamera.IsDestroyed ? ownCamera : null;
-        if (Camera?.TargetTexture != null) Texture = Camera.TargetTexture;
+        if (Camera?.TargetTexture != null) back = Camera.TargetTexture;
     }
 
     Camera MakeCamera()
@@ -189,9 +199,17 @@ public sealed class SceneObjectWrapper
         if (Camera == ownCamera) Camera.CullingMask = CullingMask;
         if (shown)
         {
-            Texture ??= new RenderTexture(pixelWidth, pixelHeight, "ui view");
-            Texture.Resize(pixelWidth, pixelHeight);
-            Camera.TargetTexture = Texture;
+            // The shape shows what the camera drew the frame before; the camera draws into the other texture.
+            if (drewInto != null && drewInto == back) (Texture, back) = (back, Texture);
+            if (pixelWidth != wantWidth || pixelHeight != wantHeight) { wantWidth = pixelWidth; wantHeight = pixelHeight; steadyFrames = 0; }
+            else steadyFrames++;
+            back ??= new RenderTexture(pixelWidth, pixelHeight, "ui view");
+            // Only the texture about to be drawn changes size (the one shown keeps its picture, drawn to
+            // the shape's rectangle), and only once the size rests: a popup scaling in would otherwise
+            // make new GPU targets every frame of its way in.
+            if (steadyFrames >= SizeSettleFrames) back.Resize(wantWidth, wantHeight);
+            Camera.TargetTexture = back;
+            drewInto = back;
             var node = Camera.Node;
             node.Position = f.Node.Position;
             node.Rotation = f.Node.Rotation;
@@ -200,6 +218,7 @@ public sealed class SceneObjectWrapper
             Camera.NearClipPlane = 0.01f;
             Camera.FarClipPlane = ViewDepth * WorldUnitsPerStageUnit;
         }
+        else drewInto = null;
         if (Camera.Enabled != shown) Camera.Enabled = shown;
     }
 

@@ -343,7 +343,7 @@ public sealed class UIPackage
                     item.Sound = new UISound(itemName, source.FilePath(f), bytes);
                     break;
                 }
-                var img = ImageRasterizer.Load(bytes, f, out float iw, out float ih, out string error);
+                var img = ImageRasterizer.Load(bytes, f, source.FilePath(f), out float iw, out float ih, out string error);
                 if (img == null)
                 {
                     Log.Error("UI package " + Name + ", item " + itemName + ": image " + f + " cannot be read: " + error);
@@ -363,7 +363,8 @@ public sealed class UIPackage
     }
 
     /// <summary>Loads the image libraries on a worker thread, so the first package with images loads quickly.</summary>
-    public static void PrewarmImages(IReadOnlyList<string> realImages = null) => ImageRasterizer.Prewarm(realImages);
+    /// <param name="imageFiles">Image files the start will load, read and parsed there in this order (the packages take the results).</param>
+    public static void PrewarmImages(IReadOnlyList<string> imageFiles = null) => ImageRasterizer.Prewarm(imageFiles);
 
     public PackageItem GetItem(string itemName) => itemName != null && items.TryGetValue(itemName, out var i) ? i : null;
 

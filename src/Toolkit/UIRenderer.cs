@@ -261,7 +261,10 @@ internal static class UIRenderer
         if (w?.Texture is RenderTexture rt && rot == 0)
         {
             Barrier();
-            Graphics2D.DrawRenderTexture(rt, new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y), Tint(Color.White, alpha, grayed));
+            // The view's camera drew on transparent: its colours are premultiplied, so its glows add
+            // light instead of turning into dark fringes, and fading scales all four channels.
+            var t = Tint(Color.White, alpha, grayed);
+            Graphics2D.DrawRenderTexture(rt, new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y), new Color(t.R * t.A, t.G * t.A, t.B * t.A, t.A), true);
         }
         if (s.Type == ShapeType.Empty) return;
         var fill = Tint(s.FillColor, alpha, grayed);

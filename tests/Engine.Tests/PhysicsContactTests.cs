@@ -40,6 +40,24 @@ public class PhysicsContactTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void AFastGlancingHitThatIsApartAgainByTheEndOfTheStepIsAContact()
+    {
+        PhysicsBuild.Floor();
+        var a = PhysicsBuild.Ball("a", new Vector3(0, 0.5f, 0), plane: true);
+        // Falling past a's shoulder at about 12 units a second: one step solves the hit and they part.
+        var b = PhysicsBuild.Ball("b", new Vector3(0.9f, 8f, 0), plane: true);
+        var lb = b.SceneObject.AddComponent<ContactLog>();
+        float closest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Step();
+            closest = MathF.Min(closest, Vector3.Distance(a.Node.Position, b.Node.Position));
+        }
+        Assert.True(b.Node.Position.X > 1.2f, "b was knocked aside by a");
+        Assert.True(lb.Count("enter", "a") >= 1, $"the hit was reported (closest {closest:0.000})");
+    }
+
     /// <summary>
     /// A sleeping ball placed, turned, resized or given new constraints by code while it keeps touching its
     /// neighbours: the library drops and remakes its contacts, which must not read as leaving and touching again.

@@ -139,6 +139,40 @@ public class WindowTests : ToolkitTest
         Assert.True(right.Blue > 200 && right.Red < 40, "the card through the view " + right);
     }
 
+    [SkippableTheory]
+    [InlineData(1f, 128, 191)]
+    [InlineData(0.5f, 64, 223)]
+    public void A_glow_in_a_view_adds_its_light_over_what_lies_behind_and_fades_with_the_shape(float alpha, int red, int blue)
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        // A blue card; over it a view holding a half-transparent orange glow, drawn additively.
+        var card = new UIShape { Type = ShapeType.Rect, FillColor = new Color(0, 0, 1) };
+        card.SetSize(400, 300);
+        card.SetXY(340, 800);
+        UIRoot.Instance.AddChild(card);
+        var glow = new SceneObject("glow");
+        var r = glow.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateQuad(1, 1);
+        var m = new Material("Additive") { Transparent = true };
+        m.SetColor("_Color", new Color(1, 0.8f, 0, 0.5f));
+        r.SharedMaterial = m;
+        var shape = new UIShape { Alpha = alpha };
+        shape.SetSize(400, 300);
+        shape.SetXY(340, 800);
+        shape.SetNativeObject(new SceneObjectWrapper(glow));
+        UIRoot.Instance.AddChild(shape);
+        glow.Node.LocalPosition = new System.Numerics.Vector3(0, 0, 500);
+        glow.Node.LocalScale = new System.Numerics.Vector3(400, 300, 1);
+        using var shot = Shoot("shape_view_glow_" + alpha, 540, 960);
+        // The view's target holds colour x alpha: shown premultiplied the glow adds 0.5 x its colour
+        // (red 128) and lets 1 - 0.5^2 of the card through; shown as straight alpha it would add a
+        // quarter of that. Faded to half, both halve.
+        var p = shot.GetPixel(270, 475);
+        Assert.InRange(p.Red, red - 20, red + 20);
+        Assert.InRange(p.Blue, blue - 20, blue + 20);
+        Assert.True(p.Green > red * 0.6f, "the glow's green " + p);
+    }
+
     [SkippableFact]
     public void Draw_batching_groups_images_by_texture_without_changing_the_picture()
     {

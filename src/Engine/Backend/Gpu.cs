@@ -49,7 +49,7 @@ internal static class Gpu
             d = new TextureData { Generation = Generation };
             textures.Add((new WeakReference<Texture2D>(tex), d));
             // A texture whose levels were made beforehand (on a worker) uploads them; others have GL make them.
-            bool chain = tex.Smooth && tex.MipChainVersion == tex.Version && tex.MipChain != null;
+            bool chain = tex.Smooth && tex.Mipmaps && tex.MipChainVersion == tex.Version && tex.MipChain != null;
             fixed (Color32* p = chain ? tex.MipChain : tex.Pixels)
             {
                 var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = chain ? tex.MipChainLevels : 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
@@ -58,17 +58,17 @@ internal static class Gpu
             // Uploaded: the chain is not needed on the CPU any more.
             tex.MipChain = null;
             tex.BackendData = d;
-            if (tex.Smooth)
+            if (tex.Smooth && tex.Mipmaps)
             {
                 if (!chain) RL.Raylib.GenTextureMipmaps(ref d.Texture);
                 RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Trilinear);
             }
-            else RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Point);
+            else RL.Raylib.SetTextureFilter(d.Texture, tex.Smooth ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
         }
         else
         {
             fixed (Color32* p = tex.Pixels) RL.Raylib.UpdateTexture(d.Texture, p);
-            if (tex.Smooth)
+            if (tex.Smooth && tex.Mipmaps)
             {
                 RL.Raylib.GenTextureMipmaps(ref d.Texture);
                 RL.Raylib.SetTextureFilter(d.Texture, RL.TextureFilter.Trilinear);

@@ -197,12 +197,21 @@ public static class Graphics2D
     }
 
     /// <summary>What a camera drew into a render texture, shown upright in dest.</summary>
-    public static void DrawRenderTexture(RenderTexture texture, Rect dest, Color tint)
+    public static void DrawRenderTexture(RenderTexture texture, Rect dest, Color tint) => DrawRenderTexture(texture, dest, tint, false);
+
+    /// <summary>
+    /// As above; premultiplied draws the texture as colour already multiplied by its alpha, which is
+    /// what a camera leaves in a target cleared to transparent (blended meshes and glows there hold
+    /// colour x alpha). The tint then multiplies all four channels: (a, a, a, a) fades it to a.
+    /// </summary>
+    public static void DrawRenderTexture(RenderTexture texture, Rect dest, Color tint, bool premultiplied)
     {
         if (!Gpu.Ready || texture == null || tint.A <= 0) return;
         var target = Gpu.GetRenderTarget(texture);
+        if (premultiplied) Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
         // Render targets are stored bottom-up: a negative source height flips them.
         Raylib.DrawTexturePro(target.Texture, new RL.Rectangle(0, 0, texture.Width, -texture.Height), Gpu.ToRl(dest), Vector2.Zero, 0, Gpu.ToRl(tint));
+        if (premultiplied) Raylib.EndBlendMode();
     }
 
     /// <summary>Width and height in pixels of a text (see <see cref="Font.MeasureText"/>).</summary>

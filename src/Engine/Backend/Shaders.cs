@@ -40,7 +40,10 @@ void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragPos = world.xyz;
-    fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    // Rotation times scale (nodes do not shear): the inverse transpose is the matrix over each axis' squared scale.
+    mat3 m = mat3(instanceTransform);
+    vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+    fragNormal = normalize(m * (vertexNormal / scale2));
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     gl_Position = mvp * world;
@@ -88,7 +91,8 @@ void main()
     float gloss = clamp(_Glossiness, 0.0, 1.0);
     vec3 c = base * _Ambient;
     c += light(n, v, _LightDir0, _LightColor0, base, gloss);
-    c += light(n, v, _LightDir1, _LightColor1, base, gloss);
+    // The second light is black in most scenes: software GL shades every pixel of it for nothing.
+    if (dot(_LightColor1, _LightColor1) > 0.0) c += light(n, v, _LightDir1, _LightColor1, base, gloss);
     float ndv = max(dot(n, v), 0.0);
     float rim = pow(1.0 - ndv, 3.0);
     vec3 r = reflect(-v, n);

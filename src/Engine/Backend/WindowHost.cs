@@ -135,8 +135,7 @@ public sealed class WindowHost : IHost
         if (options.X.HasValue && options.Y.HasValue) PlaceOnVisibleScreen(options.X.Value, options.Y.Value);
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
-        // Raylib keeps the fullscreen flag of a window closed in fullscreen for the next one it opens.
-        if (options.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullScreen();
+        if (options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
         Gpu.OnWindowOpened();
         Input.Source = input;
@@ -200,7 +199,7 @@ public sealed class WindowHost : IHost
     {
         GameLoop.RunStage(LoopStage.Offscreen);
         Raylib.BeginDrawing();
-        var c = options.ClearColor;
+        var c = Screen.Background ?? options.ClearColor;
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         GameLoop.RunStage(LoopStage.Draw);
         Graphics2D.EndFrame();
@@ -299,6 +298,8 @@ public sealed class WindowHost : IHost
         LastFullScreen = Raylib.IsWindowFullscreen();
         LastWindowRect = ((int)windowedPos.X, (int)windowedPos.Y, (int)windowedSize.X, (int)windowedSize.Y);
         Application.NotifyQuit();
+        // Raylib keeps the fullscreen state of a window closed in fullscreen for the next one it opens.
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         WindowEvents.Uninstall();
         Gpu.OnWindowClosing();
         Raylib.CloseWindow();

@@ -16,12 +16,19 @@ public static class Screen
     /// <summary>The cursor over the window; the host shows it (nothing headless).</summary>
     public static CursorShape Cursor { get; set; }
 
+    /// <summary>
+    /// What the window shows where the picture does not reach (the bars beside a letterboxed
+    /// picture); null: the host's clear colour. The game sets its background here.
+    /// </summary>
+    public static Color32? Background { get; set; }
+
     /// <summary>Back to the size at process start (an engine reset: a run after a large window starts at 540 x 960 again).</summary>
     internal static void Reset()
     {
         Set(540, 960, 96f);
         FullScreen = false;
         Cursor = CursorShape.Default;
+        Background = null;
     }
 
     /// <summary>Sets the surface size (hosts, and tests that simulate a resize).</summary>

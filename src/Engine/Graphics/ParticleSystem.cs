@@ -42,6 +42,9 @@ public sealed class ParticleSystem : Component
 {
     internal static readonly List<ParticleSystem> Active = new();
 
+    /// <summary>Share of the particles that bursts and emission make, for every system (a comfort setting lowers it); at least one per burst.</summary>
+    public static float EmissionScale { get; set; } = 1f;
+
     internal struct Particle
     {
         public Vector3 Position, Velocity;
@@ -173,10 +176,12 @@ public sealed class ParticleSystem : Component
             if (Bursts != null)
                 while (nextBurst < Bursts.Count && Bursts[nextBurst].Time <= time)
                 {
-                    for (int i = 0; i < Bursts[nextBurst].Count; i++) Spawn();
+                    int n = Bursts[nextBurst].Count;
+                    if (EmissionScale < 1f && n > 0) n = Math.Max(1, (int)MathF.Round(n * MathF.Max(0f, EmissionScale)));
+                    for (int i = 0; i < n; i++) Spawn();
                     nextBurst++;
                 }
-            emitCarry += EmissionRate * dt;
+            emitCarry += EmissionRate * Math.Min(1f, MathF.Max(0f, EmissionScale)) * dt;
             while (emitCarry >= 1f) { Spawn(); emitCarry -= 1f; }
             if (time >= Duration)
             {
@@ -261,5 +266,9 @@ public sealed class ParticleSystem : Component
         };
     }
 
-    internal static void Reset() => Active.Clear();
+    internal static void Reset()
+    {
+        Active.Clear();
+        EmissionScale = 1f;
+    }
 }

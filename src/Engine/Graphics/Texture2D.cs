@@ -19,6 +19,12 @@ public sealed class Texture2D
     public int Height { get; }
     public Color32[] Pixels { get; }
     public bool Smooth { get; set; } = true;
+    /// <summary>
+    /// Smaller levels for drawing it smaller (trilinear). An image made for the size it is drawn at (a
+    /// rasterised vector image) does without: bilinear, and no levels for software GL to make at upload,
+    /// where they cost 175 ms of a start's first frame.
+    /// </summary>
+    public bool Mipmaps { get; set; } = true;
     public int Version { get; private set; }
     internal object BackendData;
 

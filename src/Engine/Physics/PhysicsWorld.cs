@@ -554,7 +554,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         {
             if (!p.A.link.IsActive && !p.B.link.IsActive) return true;
             int step = world.stepCount;
-            return (p.A.link.SettleUntil >= step || p.B.link.SettleUntil >= step) && StillOverlaps(p);
+            if ((p.A.link.SettleUntil >= step || p.B.link.SettleUntil >= step) && StillOverlaps(p)) return true;
+            // A body the solver stopped just short of another hovers there (the library has no contact
+            // between them then) for a step or two before it settles: that is still touching.
+            return !p.Trigger && WithinTouchGap(p);
         }
 
         protected override void Invoke(Component comp, in Message m)
@@ -599,7 +602,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
                 if (arb.Body1 != b && other.IsActive) continue; // both awake: seen from Body1's side
                 if (other.Tag is not BodyLink lb) continue;
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (TouchedPoints(ref cd) == 0) continue;
                 var ca = ColliderOf(la, cd.Key);
                 var cb = ColliderOf(lb, cd.Key);
                 if (ca == null || cb == null || ca.isTrigger || cb.isTrigger) continue;
@@ -630,6 +633,18 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         return NarrowPhase.Overlap(in sa, in sb, in ba.Data.Orientation, in bb.Data.Orientation, in ba.Data.Position, in bb.Data.Position);
     }
 
+    static bool WithinTouchGap(Contacts.Pair p)
+    {
+        var sa = p.A.shape;
+        var sb = p.B.shape;
+        if (sa == null || sb == null) return false;
+        var ba = p.A.link.Body;
+        var bb = p.B.link.Body;
+        if (!NarrowPhase.Distance(in sa, in sb, in ba.Data.Orientation, in bb.Data.Orientation, in ba.Data.Position, in bb.Data.Position,
+                out _, out _, out _, out float distance)) return true;
+        return distance <= TouchGap;
+    }
+
     static Collider ColliderOf(BodyLink link, ArbiterKey key)
     {
         var list = link.Colliders;
@@ -642,6 +657,40 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         return null;
     }
 
+    /// <summary>
+    /// The contact points that touch: those still valid after the step (the library breaks a point once
+    /// the bodies are 0.002 apart), and those the solver used during it that are still within
+    /// <see cref="TouchGap"/> (bits 4-7 mark the points it used). A fast hit is solved and already apart
+    /// by the end of its step, and a ball stopped short of the floor hovers a few thousandths above it
+    /// before it settles: both are touching, as the player sees them.
+    /// </summary>
+    static uint TouchedPoints(ref ContactData cd)
+    {
+        uint mask = cd.UsageMask;
+        uint touched = mask & ContactData.MaskContactAll;
+        // Points the solver used that are no longer valid; usually none.
+        uint broken = (mask >> 4) & ~mask & ContactData.MaskContactAll;
+        if (broken == 0) return touched;
+        ref var b1 = ref cd.Body1.Data;
+        ref var b2 = ref cd.Body2.Data;
+        if ((broken & ContactData.MaskContact0) != 0 && Near(ref b1, ref b2, ref cd.Contact0)) touched |= ContactData.MaskContact0;
+        if ((broken & ContactData.MaskContact1) != 0 && Near(ref b1, ref b2, ref cd.Contact1)) touched |= ContactData.MaskContact1;
+        if ((broken & ContactData.MaskContact2) != 0 && Near(ref b1, ref b2, ref cd.Contact2)) touched |= ContactData.MaskContact2;
+        if ((broken & ContactData.MaskContact3) != 0 && Near(ref b1, ref b2, ref cd.Contact3)) touched |= ContactData.MaskContact3;
+        return touched;
+    }
+
+    // How far the point's two sides are apart along its normal now (the offsets are from the solve, close
+    // enough within one step), against the touching gap.
+    static bool Near(ref RigidBodyData b1, ref RigidBodyData b2, ref ContactData.Contact c)
+    {
+        var apart = b1.Position + c.RelativePosition1 - (b2.Position + c.RelativePosition2);
+        return JVector.Dot(apart, c.Normal) >= -TouchGap;
+    }
+
+    /// <summary>Largest gap between two shapes that still counts as touching (the library's own break distance).</summary>
+    const float TouchGap = 0.02f;
+
     /// <summary>Fills the pair's point, normal (towards A) and relative velocity (A minus B) from the contact.</summary>
     static void Describe(Contacts.Pair p, ref ContactData cd)
     {
@@ -649,7 +698,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         var sum = Vector3.Zero;
         var n = Vector3.Zero;
         int count = 0;
-        uint mask = cd.UsageMask;
+        uint mask = TouchedPoints(ref cd);
         if ((mask & ContactData.MaskContact0) != 0) { sum += V(b1.Position + cd.Contact0.RelativePosition1); n = V(cd.Contact0.Normal); count++; }
         if ((mask & ContactData.MaskContact1) != 0) { sum += V(b1.Position + cd.Contact1.RelativePosition1); n = V(cd.Contact1.Normal); count++; }
         if ((mask & ContactData.MaskContact2) != 0) { sum += V(b1.Position + cd.Contact2.RelativePosition1); n = V(cd.Contact2.Normal); count++; }

@@ -71,6 +71,8 @@ public partial class Level : Component
     protected override void Start()
     {
         started = true;
+        // The main screen over this board shows the player's coins, wheel and sign-in: their state too.
+        Level3d.LoadPlayerState();
         Load();
         newBall();
         var input = InputManager.Singleton;
@@ -81,8 +83,23 @@ public partial class Level : Component
         input.RegisterKeyDownHandle(onKeyDown);
         // Focus gained calls Save(true), which does nothing; focus lost saves.
         Launch.Singleton?.RegisterApplicationFocusAct(Save);
+        Launch.Singleton?.RegisterApplicationQuitAct(SaveAtQuit);
         SceneManager.SceneUnloading += OnSceneUnloading;
         if (ZhuiObj != null) ZhuiObj.SetActive(false);
+        ShowMainScreen();
+    }
+
+    /// <summary>
+    /// The main screen over the flat board shows only what works here (coins, wheel, settings, the
+    /// guide): a run started on this board opens it, one that came by the mode select finds it open.
+    /// </summary>
+    static void ShowMainScreen()
+    {
+        var ui = UIManager.Singleton;
+        if (!ui.winInfos.ContainsKey("MainWindow")) return;
+        var main = ui.GetWindow("MainWindow") as MainWindow ?? ui.OpenWindow("MainWindow", UILayer.MainUI, true, 0) as MainWindow;
+        main?.SetFlatBoard(true);
+        ui.SendWindowMessage("MainWindow", 1, null);
     }
 
     protected override void OnDestroy()
@@ -96,11 +113,14 @@ public partial class Level : Component
         input.UnRegisterKeyHandle(onKey);
         input.UnRegisterKeyDownHandle(onKeyDown);
         Launch.Singleton?.UnRegisterApplicationFocusAct(Save);
+        Launch.Singleton?.UnRegisterApplicationQuitAct(SaveAtQuit);
         SceneManager.SceneUnloading -= OnSceneUnloading;
     }
 
-    // Leaving for another scene: the board is saved first, as on focus loss.
+    // Leaving for another scene, or closing (which can come while the window has no focus): the board is
+    // saved first, as on focus loss.
     void OnSceneUnloading(Scene scene) => Save(false);
+    void SaveAtQuit() => Save(false);
 
     bool HasBall => SceneObject.Alive(curBall);
 
@@ -149,11 +169,17 @@ public partial class Level : Component
     // The current press aims the held ball under the pointer (a mouse) rather than dragging it by the
     // finger's travel (a touch screen, whose finger hides the ball), as on the 3D board.
     bool aimUnderPointer;
+    // The press under way began on the board, not on a window over it (a smash takes only such a press).
+    bool pressOnBoard;
 
     public void onMouseDown(int id, Vector2 mousePos)
     {
-        if (id != 0 || UIManager.Singleton.IsTouchUI()) return;
+        if (id != 0) return;
+        pressOnBoard = !UIManager.Singleton.IsTouchUI();
+        if (!pressOnBoard) return;
         canDrag = true;
+        // The main screen leaves its guide for its play page, as on the 3D board.
+        UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
         aimUnderPointer = Input.TouchCount == 0;
         if (aimUnderPointer && state == OprState.Normal) AimAt(mousePos);
     }
@@ -198,9 +224,12 @@ public partial class Level : Component
     public void onMouseUp(int id, Vector2 mousePos)
     {
         if (id != 0) return;
+        bool onBoard = pressOnBoard;
+        pressOnBoard = false;
         if (state == OprState.Zhui)
         {
-            Smash(mousePos);
+            // A click on a window over the board (the settings' dimmed background, say) smashes nothing behind it.
+            if (onBoard) Smash(mousePos);
             return;
         }
         if (!HasBall || !canDrag) return;
@@ -307,7 +336,7 @@ public partial class Level : Component
         Save(false);
     }
 
-    /// <summary>Writes the board's balls to "data2d"; with isForce true it does nothing.</summary>
+    /// <summary>Writes the board's balls to "data2d" (and the player state); with isForce true it does nothing.</summary>
     public void Save(bool isForce)
     {
         if (isForce) return;
@@ -321,7 +350,9 @@ public partial class Level : Component
             record.data.Add(new Item { value = param.value, pos = new Level3d.Vec3(child.Position) });
         }
         Preferences.SetString(SaveKey, JsonUtility.ToJson(record));
-        Preferences.Save();
+        // Coins won here (the wheel, the sign-in) are the player's: their state is written with the board.
+        if (GameData.Singleton.isLoaded) GameData.Singleton.Save();
+        else Preferences.Save();
         changed = false;
         lastSave = Time.UnscaledTime;
     }

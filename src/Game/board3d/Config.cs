@@ -16,6 +16,8 @@ public class Config : Component
     }
 
     public List<ColorPair> colorPairs = new();
+    /// <summary>The pairs used while the player asks for colour-blind numbers (empty: the usual ones).</summary>
+    public List<ColorPair> colorBlindPairs = new();
     public Vector3 minScale = new(1f, 1f, 1f);
     public Vector3 maxScale = new(2.5f, 2.5f, 1f);
     public float scaleFactor = 0.083333f;
@@ -33,14 +35,29 @@ public class Config : Component
         if (Instance == this) Instance = null;
     }
 
+    protected override void OnEnable() => PlayerSettings.Changed += Recolour;
+    protected override void OnDisable() => PlayerSettings.Changed -= Recolour;
+
+    // The palette may have changed: every ball takes its colour (and number size) again.
+    static void Recolour()
+    {
+        var balls3d = new List<PropParam3d>();
+        SceneObject.FindObjectsOfType(balls3d, true);
+        foreach (var b in balls3d) b.UpdateValue(b.curValue, false);
+        var balls2d = new List<PropParam>();
+        SceneObject.FindObjectsOfType(balls2d, true);
+        foreach (var b in balls2d) b.UpdateValue(b.value);
+    }
+
     /// <summary>The colour pair of a value: 2^k takes pair (k - 1) mod n; 0 and 1 take pair 0. Alpha forced to 1.</summary>
     public ColorPair GetColorPair(long value)
     {
-        if (colorPairs.Count == 0) return null;
+        var pairs = colorBlindPairs.Count > 0 && PlayerSettings.ColourBlindNumbers ? colorBlindPairs : colorPairs;
+        if (pairs.Count == 0) return null;
         int a = -1;
         for (long v = value; v > 1; v /= 2) a++;
-        int index = Math.Max(a % colorPairs.Count, 0);
-        var pair = colorPairs[index];
+        int index = Math.Max(a % pairs.Count, 0);
+        var pair = pairs[index];
         var c = pair.color;
         c.A = 1f;
         pair.color = c;

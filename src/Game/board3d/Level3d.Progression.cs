@@ -136,7 +136,9 @@ public partial class Level3d
         if (cam != null && roomsPos.Count > 1)
         {
             float toY = roomsPos[1].Y - RoomViewDrop;
-            Tween.MoveY(cam.SceneObject, toY, 1.8f).SetEase(Ease.InOutQuad);
+            // Reduced motion: the view cuts to the next room instead of gliding there.
+            if (PlayerSettings.ReducedMotion) cam.Node.Position = new Vector3(cam.Node.Position.X, toY, cam.Node.Position.Z);
+            else Tween.MoveY(cam.SceneObject, toY, 1.8f).SetEase(Ease.InOutQuad);
         }
         Tween.Value(null, 0f, 1f, 3.5f, null).SetOnComplete(UnlockStepC);
     }

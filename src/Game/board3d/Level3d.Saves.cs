@@ -10,16 +10,16 @@ namespace MergeBox;
 /// </summary>
 public partial class Level3d
 {
-    /// <summary>Least time between two saves that play asks for, in seconds of play.</summary>
+    /// <summary>Least time between two saves that play asks for, in seconds.</summary>
     public const float PlaySaveInterval = 1f;
-    /// <summary>A dropped ball still moving this long after the drop is saved as it is.</summary>
+    /// <summary>A dropped ball still moving this long after the oldest unsaved change is saved as it is.</summary>
     public const float SettleWait = 1f;
     /// <summary>Below this speed (units per second) a dropped ball counts as settled.</summary>
     const float SettledSpeed = 0.08f;
 
-    // When play last changed the box with no save since (-1: nothing to save), the ball dropped last,
+    // When play first changed the box since the last save (-1: nothing to save), the ball dropped last,
     // and when the board was last saved.
-    double changedAt = -1, droppedAt = -1, savedAt = double.NegativeInfinity;
+    double changedAt = -1, savedAt = double.NegativeInfinity;
     PropParam3d lastDropped;
 
     /// <summary>True while a drop or a merge waits for its save.</summary>
@@ -28,7 +28,9 @@ public partial class Level3d
     /// <summary>Saves made because of play (for tests and the autoplay summary).</summary>
     public int PlaySaves { get; private set; }
 
-    static double PlayClock => Time.UnscaledTime;
+    // The host's real clock: in the window, slow frames lose game time, but a kill loses real time.
+    // Headless, it is the fixed frame clock, so runs repeat.
+    static double PlayClock => Time.RealtimeSinceStartup;
 
     void RegisterPlaySaves() => Launch.Singleton?.RegisterApplicationQuitAct(SaveAtQuit);
 
@@ -39,7 +41,6 @@ public partial class Level3d
     void NoteDrop(PropParam3d ball)
     {
         lastDropped = ball;
-        droppedAt = PlayClock;
         if (changedAt < 0) changedAt = PlayClock;
     }
 
@@ -65,7 +66,8 @@ public partial class Level3d
         {
             bool gone = lastDropped.IsDestroyed || lastDropped.SceneObject.IsDestroying;
             bool settled = gone || lastDropped.rigidbody == null || lastDropped.rigidbody.Speed < SettledSpeed;
-            if (!settled && now - droppedAt < SettleWait) return;
+            // Measured from the oldest unsaved change: drops in quick succession must not push it on.
+            if (!settled && now - changedAt < SettleWait) return;
             lastDropped = null;
         }
         PlaySaves++;
@@ -81,7 +83,7 @@ public partial class Level3d
 
     /// <summary>The box as the saved record's JSON: exactly what JsonUtility writes for an <see cref="ItemData"/> of the balls.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal string BoardText()
+    public string BoardText()
     {
         var version = Engine.Application.Version;
         if (boardHeadVersion != version)

@@ -99,6 +99,7 @@ public partial class Level3d : Component
         input.UnRegisterKeyHandle(onKey);
         input.UnRegisterKeyDownHandle(onKeyDown);
         Launch.Singleton?.UnRegisterApplicationFocusAct(OnFocus);
+        Launch.Singleton?.UnRegisterApplicationQuitAct(SaveAtQuit);
         EventDispatcher.Singleton.RemoveListener(EventID.LevelUp, onLevelUp);
         EventDispatcher.Singleton.RemoveListener(EventID.UseBallCount, onUseBall);
         SceneManager.SceneUnloading -= OnSceneUnloading;
@@ -128,6 +129,8 @@ public partial class Level3d : Component
         EventDispatcher.Singleton.AddListener(EventID.UseBallCount, onUseBall);
         SceneManager.SceneUnloading += OnSceneUnloading;
         OpenBoardWindow("MainWindow", UILayer.MainUI);
+        // Coming back from the flat board, the main screen shows the 3D board's controls again.
+        (UIManager.Singleton.GetWindow("MainWindow") as MainWindow)?.SetFlatBoard(false);
         UIManager.Singleton.SendWindowMessage("MainWindow", 1, null);
         AudioHelper.Singleton.PlayBGM("bgm");
         setRoomValue();
@@ -150,16 +153,23 @@ public partial class Level3d : Component
         }
     }
 
+    /// <summary>
+    /// The player state, read once per run (a board made by a later scene, or the flat board, finds it
+    /// in memory); a first run starts with two of each power-up.
+    /// </summary>
+    internal static void LoadPlayerState()
+    {
+        var data = GameData.Singleton;
+        if (data.isLoaded || data.Load()) return;
+        data.SetStatisticCount(EventID.MagnetCount, 2, true);
+        data.SetStatisticCount(EventID.RandomBallCount, 2, true);
+    }
+
     /// <summary>Loads the player state and puts the saved balls back into the box.</summary>
     public void Load()
     {
         var data = GameData.Singleton;
-        // The player state is read once per run; a board made by a later scene finds it in memory.
-        if (!data.isLoaded && !data.Load())
-        {
-            data.SetStatisticCount(EventID.MagnetCount, 2, true);
-            data.SetStatisticCount(EventID.RandomBallCount, 2, true);
-        }
+        LoadPlayerState();
         curMaxValue = 0;
         curBallRes = BallModelPath(SkinModel(data));
         var record = ReadSceneData(data.sceneData);
@@ -420,7 +430,7 @@ public partial class Level3d : Component
     }
 
     /// <summary>How long and how far (in ball radii) the held ball shakes when its drop is refused.</summary>
-    const float RefuseShakeTime = 0.32f, RefuseShakeReach = 0.22f;
+    const float RefuseShakeTime = 0.32f, RefuseShakeReach = 0.35f;
 
     TweenHandle refuseShake;
     SceneNode shakenModel, shakenLabel;

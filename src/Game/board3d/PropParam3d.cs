@@ -257,24 +257,24 @@ public class PropParam3d : Component
     /// </summary>
     bool TurnLooksUpright()
     {
-        var toUpright = Quaternion.Inverse(Node.Rotation);
+        var toUpright = Quaternion.Conjugate(Quaternion.Normalize(Node.Rotation));
         bool turning = TurnTowards(model, toUpright);
         if (textObj != null) turning |= TurnTowards(textObj.Node, toUpright);
         return turning;
     }
 
+    // Within 0.5 degrees: |dot| of the two rotations above cos(0.25 degrees), without an arc cosine
+    // (this runs for every awake ball at every step).
+    const float UprightDot = 0.99999048f;
+
     static bool TurnTowards(SceneNode node, Quaternion local)
     {
-        if (node == null || AngleBetween(node.LocalRotation, local) < 0.5f) return false;
+        if (node == null || MathF.Abs(Quaternion.Dot(node.LocalRotation, local)) > UprightDot) return false;
         node.LocalRotation = Quaternion.Slerp(node.LocalRotation, local, 0.099999994f);
         return true;
     }
 
     static float Degrees(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), b), -1f, 1f)) * EulerMath.Rad2Deg;
-
-    /// <summary>The angle of the turn from one rotation to the other, in degrees (0 to 180).</summary>
-    static float AngleBetween(Quaternion a, Quaternion b)
-        => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), b)), 0f, 1f)) * EulerMath.Rad2Deg;
 
     /// <summary>Euler angles with 0 about each axis the body may not turn about.</summary>
     internal static Vector3 WithoutFrozenAngles(RigidBody body, Vector3 e)

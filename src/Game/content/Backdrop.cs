@@ -56,6 +56,23 @@ public sealed class Backdrop : Component
         // A little larger than the view, so a camera shake never shows an edge.
         Node.LocalScale = new Vector3(h * cam.Aspect * 1.1f, h * 1.1f, 1f);
         if (cam.BackgroundColor != shadedFor) Shade(cam.BackgroundColor);
+        FillBars(cam);
+    }
+
+    protected override void OnDestroy() => Screen.Background = null;
+
+    /// <summary>
+    /// The bars beside the letterboxed picture show the background the box stands in front of: the
+    /// current room's (its first or its later colour), else the camera's.
+    /// </summary>
+    static void FillBars(Camera cam)
+    {
+        var board = Level3d.Instance;
+        var room = board != null && board.rooms.Count > 0 ? board.rooms[0] : null;
+        var c = room == null ? cam.BackgroundColor : room.isFirst ? BoardValues.BackgroundFirst : BoardValues.BackgroundOther;
+        var c32 = c.ToColor32();
+        var bars = new Color32(c32.R, c32.G, c32.B, 255);
+        if (Screen.Background != bars) Screen.Background = bars;
     }
 
     /// <summary>A unit panel in the xy plane facing the camera, as a grid so colours can vary across it.</summary>

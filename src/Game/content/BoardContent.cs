@@ -200,6 +200,8 @@ public static class BoardContent
         var config = configObj.AddComponent<Config>();
         for (int i = 0; i < BoardValues.Colors.Length; i++)
             config.colorPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.Colors[i] });
+        for (int i = 0; i < BoardValues.ColorBlindColors.Length; i++)
+            config.colorBlindPairs.Add(new Config.ColorPair { value = 1 << (i + 1), color = BoardValues.ColorBlindColors[i] });
         config.minScale = BoardValues.MinScale;
         config.maxScale = BoardValues.MaxScale;
         config.scaleFactor = BoardValues.ScaleFactor;
@@ -333,14 +335,19 @@ public static class BoardContent
         return o;
     }
 
-    // Just behind the box, a little taller than a room (the camera sees more at that depth); rooms
-    // overlap at their edges, so each stands at its own depth.
+    // Just behind the box, a little taller than a room (the camera sees more at that depth), and
+    // reaching well above it (above the top room the view shows the room's colour too, as the bars
+    // beside a letterboxed picture do) and below it to the foot of the view. Rooms overlap at their
+    // edges, so each stands at its own depth.
+    const float BackgroundAbove = 8f, BackgroundBelow = 4.5f;
+
     static SceneObject Background(SceneObject room, int index, string name, Color color, float height)
     {
         var bg = new SceneObject(name, room.Node);
-        bg.Node.LocalPosition = new Vector3(0f, -height / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
+        float top = BackgroundAbove, bottom = -height - BackgroundBelow;
+        bg.Node.LocalPosition = new Vector3(0f, (top + bottom) / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
         var r = bg.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateQuad(20f, height + 1.6f);
+        r.Mesh = Mesh.CreateQuad(20f, top - bottom);
         var m = new Material("Unlit") { Name = name };
         m.SetColor("_Color", color);
         r.SharedMaterial = m;

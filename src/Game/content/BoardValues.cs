@@ -63,6 +63,25 @@ public static class BoardValues
         Color.FromHex("#FFC75F"), // 1024: gold
     };
 
+    /// <summary>
+    /// Ten colours for colour-blind numbers, drawn from palettes made to stay apart under the common
+    /// colour-vision deficiencies (Okabe-Ito, Tol), ordered so that neighbouring values also differ in
+    /// lightness.
+    /// </summary>
+    public static readonly Color[] ColorBlindColors =
+    {
+        Color.FromHex("#E69F00"), // orange
+        Color.FromHex("#0072B2"), // blue
+        Color.FromHex("#F0E442"), // yellow
+        Color.FromHex("#D55E00"), // vermillion
+        Color.FromHex("#56B4E9"), // sky blue
+        Color.FromHex("#009E73"), // bluish green
+        Color.FromHex("#CC79A7"), // reddish purple
+        Color.FromHex("#332288"), // indigo
+        Color.FromHex("#BBBBBB"), // light grey
+        Color.FromHex("#882255"), // wine
+    };
+
     public static readonly Color BackgroundFirst = Color.FromHex("#1B2440");
     public static readonly Color BackgroundOther = Color.FromHex("#231B3A");
 }

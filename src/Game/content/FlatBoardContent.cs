@@ -19,7 +19,9 @@ public static class FlatBoardContent
         Material rimMaterial = null, shineMaterial = null;
         Resources.RegisterTemplate(Level.BallModel, () =>
         {
-            disc ??= Disc(FlatBoardValues.BallRadius, 40, new Color32(255, 255, 255, 255), new Color32(196, 196, 200, 255));
+            // The ball's tint (0.75 of its colour) is drawn at twice its value: the face's shading, two thirds
+            // at the centre, brings the centre back to the colour itself and darkens the rim.
+            disc ??= Disc(FlatBoardValues.BallRadius, 40, new Color32(170, 170, 170, 255), new Color32(128, 128, 134, 255));
             rim ??= Disc(FlatBoardValues.BallRadius + 0.05f, 40, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255));
             shine ??= Disc(0.17f, 20, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0));
             rimMaterial ??= Unlit("ballRim", FlatBoardValues.WallEdge);
@@ -177,6 +179,8 @@ public static class FlatBoardContent
         var config = new SceneObject("Config").AddComponent<Config>();
         for (int i = 0; i < BoardValues.Colors.Length; i++)
             config.colorPairs.Add(new Config.ColorPair { value = 3 << i, color = BoardValues.Colors[i] });
+        for (int i = 0; i < BoardValues.ColorBlindColors.Length; i++)
+            config.colorBlindPairs.Add(new Config.ColorPair { value = 3 << i, color = BoardValues.ColorBlindColors[i] });
         config.minScale = FlatBoardValues.MinScale;
         config.maxScale = FlatBoardValues.MaxScale;
         config.scaleFactor = FlatBoardValues.ScaleFactor;

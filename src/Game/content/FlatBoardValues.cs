@@ -36,10 +36,13 @@ public static class FlatBoardValues
     /// <summary>A ball that left the tray (thrown over a wall) is removed at this height.</summary>
     public const float LostBelow = -40f;
 
-    // Camera: 16 units wide at 9:16, the tray and its walls with a little sky either side; the held
-    // ball hangs under the top bar and the floor clears the bottom row of buttons.
-    public static readonly Vector3 CameraPos = new(0f, 0f, -20f);
-    public const float CameraHalfHeight = 14.2f;
+    // Camera: it frames the board between the main screen's bands (its header ends 230 and its button
+    // row starts 1580 units down the 1920 of the stage): the largest held ball (a 12) just under the
+    // header, the floor's underside just over the button row. About 16.3 units wide at 9:16.
+    public const float HeaderShare = 230f / 1920f, ButtonRowShare = 1580f / 1920f;
+    const float ViewTop = 8f + BallRadius * 1.375f + 0.4f, ViewBottom = FloorTop - FloorThickness - 0.2f;
+    public static readonly float CameraHalfHeight = (ViewTop - ViewBottom) / (2f * (ButtonRowShare - HeaderShare));
+    public static readonly Vector3 CameraPos = new(0f, ViewTop - CameraHalfHeight * (1f - 2f * HeaderShare), -20f);
 
     public static readonly Color Background = Color.FromHex("#1B2440");
     public static readonly Color TrayTop = Color.FromHex("#34447A");

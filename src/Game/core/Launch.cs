@@ -88,6 +88,7 @@ public class Launch : Component
         Engine.Application.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
         InputManager.Singleton.Init();
+        PlayerSettings.Apply();
         IOTools.Init();
         UIManager.Singleton.Init();
         TweenExt.RepeatCall(SceneObject, CleanUpInterval, UnloadUnusedResources, true);

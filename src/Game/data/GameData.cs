@@ -168,8 +168,11 @@ public class GameData : SingletonTemplate<GameData>
         a.Set("bestScore", bestScore.ToString(Inv));
         a.Set("totalCollectCoin", totalCollectCoin.ToString(Inv));
         a.Set("totalUseCoin", totalUseCoin.ToString(Inv));
-        dayCount = GameTool.GetTimeStampDay();
-        a.Set("dayCount", dayCount.ToString(Inv));
+        // Today goes into the save; the field keeps the day of the last save before this run. The board
+        // saves within a second of the first drop, and the main screen asks "has the day changed since
+        // the last save?" 2 s after the start: it must still see the previous run's day, or the
+        // calendar would never be offered to a player who starts playing at once.
+        a.Set("dayCount", GameTool.GetTimeStampDay().ToString(Inv));
         a.Set("signinDayCount", signinDayCount.ToString(Inv));
         a.Save(userId);
         AnalyticsManager.LogEvent(AnalyticsEvent.UserData, "Score", bestScore);

@@ -83,6 +83,7 @@ public class MainWindow : BaseWindow
         uis.shop2Btn?.OnClick.Add(openShop);
         uis.zpBtn?.OnClick.Add(openZP);
         uis.tapContinueLoader?.OnTouchBegin.Add(TapToContinue);
+        uis.tapContinueLoader?.OnTouchEnd.Add(TapEnded);
 
         Tween.DelayedCall(null, SigninDelay, showSignin);
 
@@ -110,16 +111,18 @@ public class MainWindow : BaseWindow
                 SetGuidePage("play");
                 break;
             case 3:
+                continuePending = false;
                 SetGuidePage("levelup");
                 break;
             case 4:
                 checklucky();
                 break;
+            // Reduced motion: no clouds sweep over the room change.
             case 5:
-                uis.yunLeaveTransition?.Play();
+                if (!PlayerSettings.ReducedMotion) uis.yunLeaveTransition?.Play();
                 break;
             case 6:
-                uis.yunEnterTransition?.Play();
+                if (!PlayerSettings.ReducedMotion) uis.yunEnterTransition?.Play();
                 break;
         }
     }
@@ -287,9 +290,20 @@ public class MainWindow : BaseWindow
         if (data.isCrossDay() && data.signinDayCount <= SigninLastOfferedDay) Open("SigninWindow");
     }
 
+    bool continuePending;
+
+    // The celebration goes at the touch; the page follows when the finger lifts, so the tap that
+    // continues is not also taken by the board as a press (and a drop) where the player tapped.
     void TapToContinue()
     {
         Level3d.Instance?.LevelUpContinue();
+        continuePending = true;
+    }
+
+    void TapEnded()
+    {
+        if (!continuePending) return;
+        continuePending = false;
         SetGuidePage("guide");
     }
 
@@ -313,7 +327,8 @@ public class MainWindow : BaseWindow
 
     public override bool OnShortcutKey(KeyCode key)
     {
-        if (uis == null) return false;
+        // The level-up page waits for a tap over the whole screen: the buttons under it do not answer.
+        if (uis == null || uis.guideCtr?.SelectedPage == "levelup") return false;
         return key switch
         {
             KeyCode.Alpha1 => ClickIfShown(uis.randomBtn),
@@ -327,6 +342,7 @@ public class MainWindow : BaseWindow
     {
         if (uis?.guideCtr == null || uis.guideCtr.SelectedPage != "levelup" || uis.tapContinueLoader == null || !uis.tapContinueLoader.IsShown) return false;
         TapToContinue();
+        TapEnded();
         return true;
     }
 }

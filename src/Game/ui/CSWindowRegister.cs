@@ -11,8 +11,11 @@ public static class CSWindowRegister
     public static void Register()
     {
         UIManager.Singleton.ReqisterWindowType(typeof(MainWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(SplashWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(SelectModeWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(LevelWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(SkinWindow));
+        UIManager.Singleton.ReqisterWindowType(typeof(SettingWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(LuckyDrawWindow));
         UIManager.Singleton.ReqisterWindowType(typeof(SigninWindow));
     }

@@ -48,6 +48,13 @@ public class UIManager : SingletonTemplate<UIManager>
         var soundUrl = UIPackage.GetItemURL("Base", "button");
         var soundItem = soundUrl != null ? UIPackage.GetItemByURL(soundUrl) : null;
         SetButtonAudio(soundItem != null && soundItem.Type == PackageItemType.Sound ? soundItem.Sound : null);
+        // The toolkit's click sounds obey the player's sound switch, as every other sound does.
+        var playUISound = UIConfig.SoundPlayer;
+        UIConfig.SoundPlayer = (sound, volume) =>
+        {
+            var data = GameData.Singleton;
+            if (data.audioToggle && !data.isAdShow) playUISound?.Invoke(sound, volume);
+        };
 
         CSWindowRegister.Register();
 

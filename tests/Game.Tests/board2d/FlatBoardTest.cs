@@ -17,6 +17,9 @@ public abstract class FlatBoardTest : GameTestBase
     protected FlatBoardTest() => H = Host;
 
     protected Level Board => Level.Instance;
+
+    /// <summary>Error lines less the window manager's own line for every window it creates.</summary>
+    protected List<string> BoardErrors => Errors.Where(e => !e.StartsWith("加载 cs win:")).ToList();
     protected PropParam Held => SceneObject.Alive(Board.curBall) ? Board.curBall.GetComponent<PropParam>() : null;
 
     protected void BootFlat(int seed = 7)

@@ -19,7 +19,7 @@ public class FlatBoardTests : FlatBoardTest
         Assert.NotNull(Held);
         Assert.Contains(Held.value, new long[] { 3, 6, 12 });
         Assert.Equal(Level.HoldPosition, Board.curBall.Node.Position);
-        Assert.Empty(Errors);
+        Assert.Empty(BoardErrors);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class FlatBoardTests : FlatBoardTest
         Assert.NotNull(SceneObject.Find("hitEft"));
         H.RunSeconds(1.3f);
         Assert.Null(SceneObject.Find("hitEft"));
-        Assert.Empty(Errors);
+        Assert.Empty(BoardErrors);
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public class FlatBoardTests : FlatBoardTest
         var after = Balls().OrderBy(b => b.Node.Position.X).Select(b => (b.value, b.Node.Position)).ToList();
         Assert.Equal(before.Select(b => b.value), after.Select(b => b.value));
         for (int i = 0; i < before.Count; i++) Assert.True(Vector3.Distance(before[i].Position, after[i].Position) < 0.01f);
-        Assert.Empty(Errors);
+        Assert.Empty(BoardErrors);
         Assert.NotNull(Held);
     }
 
@@ -250,11 +250,11 @@ public class FlatBoardTests : FlatBoardTest
         const string broken = "{\"version\":\"1\",\"data\":[{\"value\":6,";
         StoreBeforeBoot(broken);
         BootFlat();
-        Assert.Single(Errors);
-        Assert.StartsWith("data2d could not be read, the board starts empty", Errors[0]);
+        Assert.Single(BoardErrors);
+        Assert.StartsWith("data2d could not be read, the board starts empty", BoardErrors[0]);
         Assert.Empty(Balls());
         Assert.NotNull(Held);
-        var keptKey = Errors[0][(Errors[0].LastIndexOf(' ') + 1)..];
+        var keptKey = BoardErrors[0][(BoardErrors[0].LastIndexOf(' ') + 1)..];
         Assert.StartsWith("data2d.unreadable-", keptKey);
         Assert.Equal(broken, Preferences.GetString(keptKey, null));
         // The board plays on; its next save replaces the entry, and the copy survives it.
@@ -275,8 +275,8 @@ public class FlatBoardTests : FlatBoardTest
         StoreBeforeBoot(stored);
         BootFlat();
         Assert.Equal(new long[] { 6, 48 }, Values());
-        Assert.Single(Errors);
-        Assert.Contains("skipped 4 balls", Errors[0]);
+        Assert.Single(BoardErrors);
+        Assert.Contains("skipped 4 balls", BoardErrors[0]);
     }
 
     [Fact]
@@ -311,6 +311,39 @@ public class FlatBoardTests : FlatBoardTest
         H.RunFrames(10);
         Assert.True(Vector3.Distance(near.Node.Position, nearBefore) > 0.3f, "the neighbour was scattered");
         Assert.True(Vector3.Distance(far.Node.Position, farBefore) < 0.05f, "a ball out of reach stays");
+    }
+
+    [Fact]
+    public void AClickOnAWindowOverTheBoardSmashesNothingBehindIt()
+    {
+        BootFlat();
+        var ui = UIManager.Singleton;
+        var settings = (SettingWindow)ui.OpenWindow("SettingWindow", UILayer.HUD, true, 0);
+        H.RunFrames(30);
+        // A ball hangs under the sound switch, another under the dimmed background above the card.
+        var sound = settings.uis.audioBtn;
+        var switchPixel = sound.LocalToGlobal(new Vector2(sound.Width / 2, sound.Height / 2));
+        var backdropPixel = new Vector2(270, 150);
+        Assert.Equal("bgGraph", Toolkit.StageInput.HitTest(backdropPixel)?.Name);
+        PropParam BallUnder(Vector2 pixel)
+        {
+            var cam = Camera.Main;
+            var w = cam.ScreenToWorldPoint(new Vector3(pixel, -cam.Node.Position.Z));
+            return Spawn(6, w.X, w.Y, pinned: true);
+        }
+        var underSwitch = BallUnder(switchPixel);
+        var underBackdrop = BallUnder(backdropPixel);
+        H.Step();
+        Board.Zhui();
+        Assert.Equal(Level.OprState.Zhui, Board.state);
+
+        ClickAt(switchPixel);
+        Assert.False(GameData.Singleton.audioToggle);
+        ClickAt(backdropPixel);
+        Assert.False(ui.IsWindowOpen("SettingWindow"));
+        Assert.False(underSwitch.IsDestroyed);
+        Assert.False(underBackdrop.IsDestroyed);
+        Assert.Equal(Level.OprState.Zhui, Board.state);
     }
 
     [Fact]

@@ -99,4 +99,18 @@ public class BoardPlaySavesTests : BoardTest
             Assert.Equal(JsonUtility.ToJson(record), Board.BoardText());
         }
     }
+
+    [Fact]
+    public void TheCalendarIsStillOfferedOnANewDayWhenPlayHasSavedBeforeTheCheck()
+    {
+        BootBoard();
+        GameData.Singleton.dayCount = GameTool.GetTimeStampDay() - 1; // the last save was yesterday
+        DropAt(0);
+        Assert.True(H.RunUntil(() => Board.PlaySaves > 0, 110), "a play save before the main screen's check at 2 s");
+        Assert.True(Time.UnscaledTime < MainWindow.SigninDelay);
+        H.RunSeconds(MainWindow.SigninDelay + 0.3f - (float)Time.UnscaledTime);
+        Assert.NotNull(UIManager.Singleton.GetWindow("SigninWindow"));
+        // The save holds today: the next start is not a new day.
+        Assert.Equal(GameTool.GetTimeStampDay().ToString(), ArchiveManager.Singleton.Get("dayCount", null));
+    }
 }

@@ -102,6 +102,16 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void AnEqualBallThatHitsAnotherAtSpeedAndGlancesOffMerges()
+    {
+        BootBoard();
+        // The falling 64 meets the lying one on its shoulder at about 13 units a second.
+        Spawn(64, -0.6f, -4f);
+        Spawn(64, 0.6f, -1f);
+        Assert.True(H.RunUntil(() => Values().SequenceEqual(new long[] { 128 }), 240), "they merge: " + string.Join(",", Values()));
+    }
+
+    [Fact]
     public void ABlockedReleaseWithAFreeColumnKeepsTheBallHeld()
     {
         BootBoard();

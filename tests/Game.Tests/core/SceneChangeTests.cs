@@ -28,6 +28,9 @@ public class SceneChangeTests : BoardTest
         }
         foreach (var f in typeof(InputManager).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
             if (typeof(Delegate).IsAssignableFrom(f.FieldType)) Check((Delegate)f.GetValue(InputManager.Singleton), "input " + f.Name);
+        foreach (var list in new[] { "applicationPauseAction", "applicationExit", "applicationFocus" })
+            foreach (Delegate d in (System.Collections.IEnumerable)typeof(Launch).GetField(list, BindingFlags.Instance | BindingFlags.NonPublic).GetValue(Launch.Singleton))
+                Check(d, "launch " + list);
         var bus = typeof(EventDispatcher).GetField("mEventHandlers", BindingFlags.Instance | BindingFlags.NonPublic);
         foreach (var kv in (Dictionary<int, List<EventAction>>)bus.GetValue(EventDispatcher.Singleton))
             foreach (var h in kv.Value) Check(h, "bus " + kv.Key);

@@ -96,6 +96,52 @@ public class LuckyDrawWindowTests : RewardScreenTest
     }
 
     [Fact]
+    public void The_roller_turns_behind_the_wheel_centred_on_it_at_depth_500_and_scale_10_in_stage_units()
+    {
+        OpenWheel();
+        var graph = (UIShape)W.contentPane.GetChild("eftGraph");
+        var wrapper = graph.DisplayObject;
+        var fx = W.effectObj;
+        Assert.Equal(RollerEffect.Path, fx.Name);
+        Assert.Same(wrapper.Root, fx.Node.Parent);
+        Assert.Equal(new Vector3(0, 0, 500), fx.Node.LocalPosition);
+        // The shape is centred on the wheel, and the wheel draws over it.
+        var wheel = Area.RotateObj.root;
+        var wheelCentre = wheel.LocalToRoot(new Vector2(wheel.Width / 2, wheel.Height / 2));
+        var graphCentre = graph.LocalToRoot(new Vector2(graph.Width / 2, graph.Height / 2));
+        Assert.True(Vector2.Distance(wheelCentre, graphCentre) < 0.5f);
+        Assert.True(Area.root.SortingOrder > graph.SortingOrder);
+
+        // In the view's picture the effect's origin is the middle, and a ray tip 58 model units out
+        // is 580 stage units from it: scale 10 means ten stage units per model unit.
+        var cam = wrapper.Camera;
+        Assert.True(cam.Enabled && cam.Orthographic);
+        var tex = cam.TargetTexture;
+        var origin = cam.WorldToScreenPoint(fx.Node.Position);
+        Assert.Equal(tex.Width / 2f, origin.X, 0.5f);
+        Assert.Equal(tex.Height / 2f, origin.Y, 0.5f);
+        Assert.InRange(origin.Z, 0.1f, SceneObjectWrapper.ViewDepth * SceneObjectWrapper.WorldUnitsPerStageUnit);
+        var rays = fx.Node.Find("rays").Object.GetComponent<MeshRenderer>();
+        float reach = rays.Mesh.Vertices.Max(v => v.Length());
+        var tipWorld = Vector3.Transform(new Vector3(reach, 0, 0), fx.Node.LocalToWorld);
+        var tip = cam.WorldToScreenPoint(tipWorld);
+        float pxPerStageUnit = tex.Width / graph.Width;
+        Assert.Equal(reach * 10f, Vector2.Distance(new Vector2(tip.X, tip.Y), new Vector2(origin.X, origin.Y)) / pxPerStageUnit, 1f);
+        Assert.True(reach * 10f < graph.Width / 2f, "the rays fade out inside the shape");
+        // Only the view draws it: the board's camera leaves its layer out.
+        Assert.Equal(0, Camera.Main.CullingMask & (1 << fx.Layer));
+
+        // It turns while the wheel is shown and rests while it is hidden.
+        var before = rays.Node.LocalRotation;
+        Host.RunFrames(10);
+        Assert.NotEqual(before, rays.Node.LocalRotation);
+        W.back();
+        Host.RunSeconds(0.3f);
+        Assert.False(cam.Enabled);
+        Assert.False(fx.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_spin_onto_sector_2_turns_the_wheel_to_5520_degrees_and_stamps_the_time_when_it_stops()
     {
         OpenWheel();

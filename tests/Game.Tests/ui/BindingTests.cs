@@ -46,8 +46,8 @@ public class BindingTests : UITestBase
         Assert.Equal("God", b.God.root.Name);
         var page = UI.CreateUIPage(WinResConfig.SelectModeWindow, true);
         var s = new UIExport_SelectModeWindowByName(page);
-        Assert.Equal("3D", s.mode3DBtn.Title);
-        Assert.Equal("2D", s.mode2DBtn.Title);
+        Assert.Equal("3D BOX", s.mode3DBtn.Title);
+        Assert.Equal("FLAT BOARD", s.mode2DBtn.Title);
     }
 
     [Fact]
