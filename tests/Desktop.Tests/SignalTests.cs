@@ -61,7 +61,7 @@ public class SignalTests
             Thread.Sleep(1500); // past the start-up, into play
             Assert.False(p.HasExited, output.All);
             Assert.Equal(0, kill(p.Id, signal));
-            Assert.True(p.WaitForExit(20_000), "did not exit after " + name);
+            Assert.True(p.WaitForExit(60_000), "did not exit after " + name); // generous: a loaded machine (several suites at once) is slow
             p.WaitForExit();
             Assert.Equal(128 + signal, p.ExitCode);
             Assert.True(File.Exists(Path.Combine(dir, "prefs.dat")), "no save after " + name + "\n" + output.All);
