@@ -320,12 +320,33 @@ public sealed class Autoplay : Component
 
     float RandomSpot(Level3d board)
     {
+        // Refused again and again (a full box with a narrow gap): one of the spots the board tries itself,
+        // one of which is free, or the game would be over.
+        if (refusedSpots.Count >= 20) return BoardSpot(board, aimedBall);
         for (int i = 0; i < 20; i++)
         {
             float x = (float)(choices.NextDouble() * 2 - 1) * board.border;
             if (!NearRefused(x)) return x;
         }
         return (float)(choices.NextDouble() * 2 - 1) * board.border;
+    }
+
+    /// <summary>A spot of the board's own scan after a refusal, at random among those not refused yet (all again once all were).</summary>
+    float BoardSpot(Level3d board, SceneObject held)
+    {
+        float scale = held != null ? held.Node.LocalScale.X : 1f;
+        int count = scale > 0f ? Math.Max(1, (int)(board.colliderSize.X * 13f / scale)) : 1;
+        var spots = new List<float>();
+        for (int pass = 0; pass < 2 && spots.Count == 0; pass++)
+        {
+            if (pass == 1) refusedSpots.Clear();
+            for (int j = 0; j < count; j++)
+            {
+                float x = Math.Clamp(13f / count * j - board.border, -board.border, board.border);
+                if (!NearRefused(x, 0.01f)) spots.Add(x);
+            }
+        }
+        return spots[choices.Next(spots.Count)];
     }
 
     bool NearRefused(float x, float within = 0.35f)

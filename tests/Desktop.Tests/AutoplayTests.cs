@@ -77,13 +77,16 @@ public class AutoplayTests : EngineHarness
         Assert.True(worst <= 1.0 + 2 * Time.FixedDeltaTime, "a drop waited " + worst.ToString("0.000") + " s for its save");
     }
 
-    // The top row of a full box is blocked but for one narrow free spot, which lies between the bot's
-    // own columns and on one of the spots the board tries after a refusal. A careful player finds it
-    // (the board said one is free); the bot used to refuse every column and then press at one spot forever.
-    [Fact]
-    public void TheCarefulPlayerFindsTheOneFreeSpotOfAFullTopRow()
+    // The top row of a full box is blocked but for one narrow free spot, which lies between the careful
+    // bot's own columns and on one of the spots the board tries after a refusal (one of them is free,
+    // or the game would be over). The careful bot used to refuse every column and then press at one
+    // spot forever; the random one to try random spots, nearly never the free one.
+    [Theory]
+    [InlineData(Autoplay.Style.Careful)]
+    [InlineData(Autoplay.Style.Random)]
+    public void TheBotFindsTheOneFreeSpotOfAFullTopRow(Autoplay.Style style)
     {
-        var bot = Boot(Autoplay.Style.Careful, 1, 4);
+        var bot = Boot(style, 1, 4);
         var board = Level3d.Instance;
         var data = GameData.Singleton;
         data.dayCount = GameTool.GetTimeStampDay();
@@ -103,12 +106,12 @@ public class AutoplayTests : EngineHarness
             if (d > room) { room = d; spot = x; }
         }
         Assert.True(room > 0.02f, "a board spot between two columns");
-        float half = room / 2f;
+        const float half = 0.002f;
         // 4s next to the spot, then 8s and 4s outwards, 1.3 apart (apart enough not to touch, too close for a 2 between them).
         var blockers = new List<(long Value, float X)>();
         for (int side = -1; side <= 1; side += 2)
         {
-            float x = spot + side * (1.2f + half + 0.01f);
+            float x = spot + side * (1.2f + half);
             for (int n = 0; MathF.Abs(x) < border + 0.7f; n++, x += side * 1.3f)
                 if (MathF.Abs(x) < board.boxMax.X - 0.6f) blockers.Add((n % 2 == 0 ? 4 : 8, x));
         }

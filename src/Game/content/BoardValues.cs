@@ -18,9 +18,12 @@ public static class BoardValues
     /// </summary>
     public const float LayoutScale = 0.6f;
 
+    /// <summary>How far the floor stands above its place at the foot of the box (a thicker floor, a shorter inside).</summary>
+    public const float FloorRaise = 0f;
+
     // The box: interior 11.2 x 14.7 at scale 1, floor top its label's height above the banner; the held ball hangs at the top of the interior.
     public const float BoxHalfWidth = 5.6f * LayoutScale;
-    public const float FloorTop = -7.2f * LayoutScale;
+    public const float FloorTop = -7.2f * LayoutScale + FloorRaise;
     public static readonly Vector3 BallInitPos = new(0f, 7.5f * LayoutScale, 0f);
     /// <summary>Travel of the held ball: the interior less the smallest ball's radius, so a drop never starts in a wall.</summary>
     public const float Border = BoxHalfWidth - 0.6f;
@@ -51,7 +54,7 @@ public static class BoardValues
     public const float RoomViewDrop = 10.28f * LayoutScale;
     /// <summary>Floor top relative to its room's y.</summary>
     public const float FloorLocalY = FloorTop - FirstRoomY;
-    public const float FloorThickness = 1.2f * LayoutScale;
+    public const float FloorThickness = 1.2f * LayoutScale + FloorRaise;
     /// <summary>The visible glass of a wall: the inner part of its collider.</summary>
     public const float PaneThickness = 0.3f * LayoutScale;
 
