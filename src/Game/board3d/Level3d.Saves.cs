@@ -14,12 +14,14 @@ public partial class Level3d
     public const float PlaySaveInterval = 1f;
     /// <summary>A dropped ball still moving this long after the oldest unsaved change is saved as it is.</summary>
     public const float SettleWait = 1f;
+    /// <summary>A dropped ball counts as settled no sooner than this after it was let go.</summary>
+    const float MinFallTime = 0.25f;
     /// <summary>Below this speed (units per second) a dropped ball counts as settled.</summary>
     const float SettledSpeed = 0.08f;
 
     // When play first changed the box since the last save (-1: nothing to save), the ball dropped last,
     // and when the board was last saved.
-    double changedAt = -1, savedAt = double.NegativeInfinity;
+    double changedAt = -1, droppedAt = -1, savedAt = double.NegativeInfinity;
     PropParam3d lastDropped;
 
     /// <summary>True while a drop or a merge waits for its save.</summary>
@@ -41,6 +43,7 @@ public partial class Level3d
     void NoteDrop(PropParam3d ball)
     {
         lastDropped = ball;
+        droppedAt = PlayClock;
         if (changedAt < 0) changedAt = PlayClock;
     }
 
@@ -65,7 +68,10 @@ public partial class Level3d
         if (lastDropped != null)
         {
             bool gone = lastDropped.IsDestroyed || lastDropped.SceneObject.IsDestroying;
-            bool settled = gone || lastDropped.rigidbody == null || lastDropped.rigidbody.Speed < SettledSpeed;
+            // A ball let go this very moment is still (it has not started to fall): it has settled
+            // only once it has been on its way for a moment and comes to rest.
+            bool settled = gone || lastDropped.rigidbody == null
+                           || (lastDropped.rigidbody.Speed < SettledSpeed && now - droppedAt >= MinFallTime);
             // Measured from the oldest unsaved change: drops in quick succession must not push it on.
             if (!settled && now - changedAt < SettleWait) return;
             lastDropped = null;
