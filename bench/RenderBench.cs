@@ -22,7 +22,7 @@ static class RenderBench
         Program.Add("startup", "spawn to the first drawn frame of mergebox vs. a bare Raylib-cs window (child processes)", RunStartup);
         Program.Add("startup-bare", "(child of startup) a bare Raylib-cs window drawing one frame", () => RunBare());
         Program.Add("startup-phases", "log lines of a headless start-up with the time since process start (where start-up goes)", RunPhases);
-        Program.Add("render-autoplay", "60 s of scripted drops in the window at the game's 60 fps: frame times (p50, p99, frames over 20 ms)", RunAutoplay);
+        Program.Add("render-autoplay", "60 s of the autoplay bot in the window at the game's 60 fps: frame times (p50, p99, frames over 20 ms)", RunAutoplay);
         Program.Add("render-parts", "what a frame of the full box costs: the same frames with parts of the scene left out in turn", RunParts);
         Program.Add("render", "the game's full box in the window vs. a bare Raylib-cs program drawing the same lit spheres (same window and flags)", RunRender);
     }
@@ -321,9 +321,9 @@ static class RenderBench
     }
 
     /// <summary>
-    /// Scripted drops through the real input path (press, drag towards an equal ball, release, wait),
-    /// in the window at the game's own frame rate, for 60 s after a short warm-up; no advert fills, so no
-    /// full-window advert waits for a player. Frame intervals are what a player sees.
+    /// The game's autoplay bot (the careful player) in the window at the game's own frame rate, with the
+    /// shipped advert settings (the bot closes adverts), for 60 s after the first 2 s; frame intervals
+    /// are what a player sees.
     /// </summary>
     static void RunAutoplay()
     {
@@ -333,71 +333,34 @@ static class RenderBench
         // No sound device: ALSA's null device (as on a virtual screen) plays hundreds of times faster than
         // real time, so the music's decoder would run flat out and be timed as the game's cost.
         Audio.DeviceAllowed = false;
-        var dir = BenchDataDir("render-autoplay", adverts: false);
+        var dir = BenchDataDir("render-autoplay", adverts: true);
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(7);
         GameBoot.Start(dir);
-        var input = new ScriptedInput();
-        Engine.Input.Source = input;
-        var finger = new Vector2(270, 420);
-        const float UnitsPerPixel = 8f * 2.54f / 96f;
-        var scratch = new List<PropParam3d>();
+        var bot = MergeBox.Desktop.Autoplay.Start(MergeBox.Desktop.Autoplay.Style.Careful, 0, 7);
         var ms = new List<double>(60 * 70);
-        int state = 0, wait = 0, drops = 0, gameOvers = 0;
-        float aim = 0;
         long last = 0, allocStart = 0, allocEnd = 0;
         Stopwatch clock = null;
-        Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
-        Log.Written += count;
+        var wall = Stopwatch.StartNew();
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
             long now = Stopwatch.GetTimestamp();
-            if (clock == null && Time.FrameCount > 120) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+            if (clock == null && wall.ElapsedMilliseconds > 2000) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             else if (clock != null)
             {
                 ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                if (clock.ElapsedMilliseconds >= 60_000) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
+                if (clock.ElapsedMilliseconds >= 60_000 && allocEnd == 0) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
             }
             last = now;
-            var board = Level3d.Instance;
-            if (board == null) return;
-            FullBox.CloseOffers();
-            if (wait > 0) { wait--; return; }
-            switch (state)
-            {
-                case 0:
-                    if (board.curBall == null || board.isUnlocking) return;
-                    var held = board.curBall.GetComponent<PropParam3d>();
-                    float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
-                    foreach (var p in FullBox.Balls(board, scratch))
-                        if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
-                    aim = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
-                    input.MoveTo(finger);
-                    input.Press();
-                    state = 1;
-                    return;
-                case 1:
-                case 2:
-                case 3:
-                    input.MoveTo(finger + new Vector2(aim * state / 3f, 0));
-                    state++;
-                    return;
-                default:
-                    input.Release();
-                    drops++;
-                    state = 0;
-                    wait = 20;
-                    return;
-            }
         });
         host.Run();
-        Log.Written -= count;
+        var summary = bot.SummaryLine();
         EngineRuntime.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         var sorted = ms.OrderBy(v => v).ToList();
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-        Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; scripted drops (the autoplay bot was not on main yet)");
-        Console.WriteLine($"  {drops} drops, {gameOvers} game overs, {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
+        Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; the autoplay bot (careful): {summary}");
+        Console.WriteLine($"  {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
         Console.WriteLine($"  P3 frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms (target < 20), max {sorted[^1]:F1} ms; {ms.Count(v => v > 20)} frames over 20 ms; {(allocEnd - allocStart) / (double)Math.Max(1, ms.Count):F0} B allocated per frame while playing");
     }
 
