@@ -372,13 +372,26 @@ static class RenderBench
         long last = 0, allocStart = 0, allocEnd = 0;
         Stopwatch clock = null;
         var wall = Stopwatch.StartNew();
+        // The frames over 20 ms, by what the screen showed: the game's own split of them, summed.
+        var slow = new Dictionary<string, double[]>(StringComparer.Ordinal);
+        int gcs = GC.CollectionCount(0);
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
             long now = Stopwatch.GetTimestamp();
             if (clock == null && wall.ElapsedMilliseconds > 2000) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             else if (clock != null)
             {
-                ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                ms.Add(frameMs);
+                int gcNow = GC.CollectionCount(0);
+                if (frameMs > 20)
+                {
+                    var top = UIManager.Singleton.GetTopWindow();
+                    var key = (top == null ? "board" : top.GetType().Name) + (gcNow != gcs ? " +GC" : "") + (GameLoop.FixedStepsLastFrame > 1 ? " +catch-up steps" : "");
+                    if (!slow.TryGetValue(key, out var a)) slow[key] = a = new double[6];
+                    a[0]++; a[1] += frameMs; a[2] += Overlay("updateMs"); a[3] += Overlay("drawMs"); a[4] += Overlay("restMs"); a[5] += Physics.Current?.JitterWorld.RigidBodies.Active.Length ?? 0;
+                }
+                gcs = gcNow;
                 if (clock.ElapsedMilliseconds >= 60_000 && allocEnd == 0) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
             }
             last = now;
@@ -392,6 +405,12 @@ static class RenderBench
         Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; the autoplay bot (careful): {summary}");
         Console.WriteLine($"  {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
         Console.WriteLine($"  P3 frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms (target < 20), max {sorted[^1]:F1} ms; {ms.Count(v => v > 20)} frames over 20 ms; {(allocEnd - allocStart) / (double)Math.Max(1, ms.Count):F0} B allocated per frame while playing");
+        Console.WriteLine("  frames over 20 ms by what was on screen (their mean: update / draw calls / present and wait, bodies awake):");
+        foreach (var kv in slow.OrderByDescending(kv => kv.Value[0]))
+        {
+            var a = kv.Value;
+            Console.WriteLine($"    {kv.Key,-34} {a[0],5:F0} frames, {a[1] / a[0]:F1} ms: {a[2] / a[0]:F1} / {a[3] / a[0]:F1} / {a[4] / a[0]:F1} ms, {a[5] / a[0]:F0} awake");
+        }
     }
 
     /// <summary>Parts of the game's frame left out in turn, each measured over the same resting box.</summary>
