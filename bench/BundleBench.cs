@@ -39,10 +39,19 @@ static class BundleBench
             Engine.Application.DataPath = data;
             IOTools.Init();
             foreach (var f in Directory.GetFiles(built)) File.Copy(f, IOTools.updateResBasePath + Path.GetFileName(f));
-            foreach (var skin in new[] { "pumpkin", "box2", "planet" }) Measure(skin, built, data);
+            var skins = new[] { "pumpkin", "box2", "planet" };
+            var loose = skins.Select(skin => Unpack(skin, built, Path.Combine(data, "loose-" + skin))).ToArray();
+            // Warm every path until the runtime has compiled it fully: tiered compilation recompiles a
+            // method after 30 calls and a pause, in the background; a few dozen rounds (as this bench
+            // once did) compared half-compiled code, and whichever skin came first measured worst.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 40 || warm.ElapsedMilliseconds < 4000; i++)
+                for (int k = 0; k < skins.Length; k++) Round(skins[k], loose[k]);
+            for (int k = 0; k < skins.Length; k++) Measure(skins[k], loose[k]);
             var mp = Path.Combine(built, "m_pumpkin.aab");
-            // Where the difference goes: opening one small bundle, against the framework's own zip reader
-            // opening it and reading its manifest; then the steps of a skin's load one by one.
+            // Where the difference goes: opening one small bundle, against the framework's zip reader over
+            // a plain file stream reading and parsing its manifest (how bundles were opened before: that
+            // stream asks the system for the file's length on every seek); then a skin's load step by step.
             for (int k = 0; k < 2; k++)
             {
                 var sw = Stopwatch.StartNew();
@@ -61,7 +70,7 @@ static class BundleBench
                     using var d = System.Text.Json.JsonDocument.Parse(buf);
                 }
                 double raw = sw.Elapsed.TotalMilliseconds / 2000;
-                Console.WriteLine($"  one bundle opened and let go: {full:0.000} ms (the checked archive {arch:0.000} ms; the framework's zip reader and the manifest alone {raw:0.000} ms)");
+                Console.WriteLine($"  one bundle opened and let go: {full:0.000} ms (the checked archive {arch:0.000} ms; the zip reader over a file stream with the manifest {raw:0.000} ms)");
             }
             var t = new double[8];
             for (int i = 0; i < 1300; i++)
@@ -163,16 +172,17 @@ static class BundleBench
         AssetManager.UnloadAllUnusedAsset();
     }
 
-    static void Measure(string skin, string built, string data)
+    static void Round(string skin, Loose loose)
     {
-        var loose = Unpack(skin, built, Path.Combine(data, "loose-" + skin));
-        const int warm = 40, rounds = 300;
-        for (int i = 0; i < warm; i++)
-        {
-            SceneObject.DestroyTemplate(LoadLoose(loose));
-            LoadBundled(skin);
-            Release(skin);
-        }
+        SceneObject.DestroyTemplate(LoadLoose(loose));
+        LoadBundled(skin);
+        Release(skin);
+    }
+
+    static void Measure(string skin, Loose loose)
+    {
+        const int rounds = 300;
+        for (int i = 0; i < 40; i++) Round(skin, loose);
         var tb = new double[rounds];
         var tl = new double[rounds];
         for (int i = 0; i < rounds; i++)
@@ -205,6 +215,8 @@ static class BundleBench
             var host = new WindowHost(new WindowOptions { Title = "bundle bench", Width = 540, Height = 960, FrameLimit = 60 * 40, ClearColor = GameContent.ClearColor });
             if (!host.Open()) { Console.WriteLine("  window did not open"); return; }
             File.WriteAllText(Path.Combine(data, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+            // As the game starts (src/Desktop/Program.cs).
+            GameBoot.Prewarm();
             GameBoot.Start(data);
             var probe = new SceneObject("SceneLoadProbe").AddComponent<SceneLoadProbe>();
             probe.Built = built;
@@ -225,21 +237,38 @@ static class BundleBench
         public string Built;
         int frame, loads, doneAt = -1;
         bool loading, done;
-        readonly List<double> idle = new();
-        readonly List<List<double>> during = new(), slices = new();
+        readonly List<double> idle = new(), idleCpu = new();
+        readonly List<List<double>> during = new(), slices = new(), duringCpu = new();
         readonly Stopwatch clock = new();
+        double lastCpu;
         SceneLoadBar bar;
+
+        // The main thread's own processor time (Linux): on a shared machine a frame's length is mostly
+        // the wait for a core, and that time says what the frame's work was. The renderer's own threads
+        // are not in it: compare it with the idle board's, not with the frame budget.
+        [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clock, out TimeSpec t);
+        struct TimeSpec { public long Seconds, Nanoseconds; }
+        static double ThreadCpuMs() => OperatingSystem.IsLinux() && clock_gettime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
         protected override void Update()
         {
             double ms = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
+            double cpuNow = ThreadCpuMs(), cpu = cpuNow - lastCpu;
+            lastCpu = cpuNow;
             frame++;
             // Flat out, so a frame's length is its work and not the wait for the next refresh.
             Engine.Application.TargetFrameRate = -1;
-            if (frame > 120 && frame <= 240) idle.Add(ms);
-            if (loading && !done) { during[^1].Add(ms); slices[^1].Add(SceneManager.LastBackgroundMilliseconds); }
-            if (frame == 250)
+            if (frame > 120 && frame <= 240) { idle.Add(ms); idleCpu.Add(cpu); }
+            // Until the frame in which the load's completion came (the scene asset's routine ends there).
+            if (loading && (!done || doneAt < 0))
+            {
+                during[^1].Add(ms);
+                duringCpu[^1].Add(cpu);
+                slices[^1].Add(SceneManager.LastBackgroundMilliseconds);
+            }
+            // The bundles are put in place before the load, so that copying them is not counted as its work.
+            if (frame == 240)
                 foreach (var f in Directory.GetFiles(Built))
                 {
                     var n = Path.GetFileName(f);
@@ -257,6 +286,7 @@ static class BundleBench
             done = false;
             doneAt = -1;
             during.Add(new List<double>());
+            duringCpu.Add(new List<double>());
             slices.Add(new List<double>());
             bar = SceneLoadBar.Show("Loading board");
             loading = true;
@@ -267,7 +297,7 @@ static class BundleBench
         {
             if (loads < 2 || !done) { Console.WriteLine("  the scene did not finish loading"); return; }
             Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}, 540 x 960");
-            Console.WriteLine($"  idle board   {idle.Count} frames: median {Median(idle):0.0} ms, longest {idle.Max():0.0} ms");
+            Console.WriteLine($"  idle board   {idle.Count} frames: median {Median(idle):0.0} ms, longest {idle.Max():0.0} ms; main thread's processor time median {Median(idleCpu):0.0} ms, most {idleCpu.Max():0.0} ms");
             for (int i = 0; i < during.Count; i++)
             {
                 var d = during[i];
@@ -275,6 +305,8 @@ static class BundleBench
                                   $"the load's own end-of-frame slice at most {slices[i].Max():0.0} ms");
                 Console.WriteLine("    frames (ms): " + string.Join(" ", d.Select(x => x.ToString("0"))));
                 Console.WriteLine("    slices (ms): " + string.Join(" ", slices[i].Select(x => x.ToString("0"))));
+                Console.WriteLine($"    main thread's processor time (ms, idle median {Median(idleCpu):0.0}): " + string.Join(" ", duringCpu[i].Select(x => x.ToString("0"))) +
+                                  $"; most {duringCpu[i].Max():0.0}, {duringCpu[i].Max() - Median(idleCpu):0.0} over the idle median");
             }
         }
 

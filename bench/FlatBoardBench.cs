@@ -132,11 +132,13 @@ static class FlatBoardBench
         host.RunUntil(() => AllAsleep(board), 60 * 30);
         host.RunFrames(60 * 5);
         const int Frames = 60 * 20;
+        // The stopwatch is made before counting starts: it is the bench's own object, not the game's.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.RunFrames(Frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"  frames at rest: {(double)bytes / Frames:F2} B allocated per headless frame over {Frames} frames, {sw.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (target 0 B)");
+        Console.WriteLine($"  frames at rest: {(double)bytes / Frames:F2} B allocated per headless frame over {Frames} frames ({bytes} B in all), {sw.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (target 0 B)");
     }
 }

@@ -29,6 +29,9 @@ static class HudBench
         }
     }
 
+    // Today's sign-in counts as seen: its popup would stand over both sides of the comparison.
+    static void SkipSignin() => GameData.Singleton.dayCount = GameTool.GetTimeStampDay();
+
     static MainWindow Main => (MainWindow)UIManager.Singleton.GetWindow("MainWindow");
 
     static void Headless(string dir)
@@ -41,6 +44,7 @@ static class HudBench
         GameRandom.SetSeed(1);
         GameBoot.Start(dir);
         host.Step();
+        SkipSignin();
         var board = Level3d.Instance;
         FullBox.Fill(board);
         var scratch = new List<PropParam3d>();
@@ -56,13 +60,19 @@ static class HudBench
         GameData.Singleton.AddStatisticCount(EventID.TotalCoinCount, 100, true);
         host.RunFrames(60);
         Measure(host, "play page, after a coin change has ticked through");
+        ShowHud(false);
+        host.RunFrames(60);
+        Measure(host, "the board alone (HUD hidden), for comparison");
+        ShowHud(true);
     }
 
     static void Measure(HeadlessHost host, string what)
     {
         const int Frames = 60 * 20;
+        // The stopwatch is made before the count starts: it is the bench's own object, not the game's.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.RunFrames(Frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -92,12 +102,12 @@ static class HudBench
         Stopwatch warm = null;
         var uiClock = new Stopwatch();
         double uiCpu = 0;
-        int uiFrames = 0;
+        int uiFrames = 0, hudObjects = 0;
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI - 1, () => uiClock.Restart(), "hud bench: UI start");
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI + 1, () =>
         {
             uiClock.Stop();
-            if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; }
+            if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; hudObjects = Toolkit.UIRenderer.DrawnLastFrame; }
         }, "hud bench: UI end");
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
@@ -109,7 +119,9 @@ static class HudBench
             {
                 case 0:
                     if (board == null || frame < 3) break;
+                    SkipSignin();
                     FullBox.Fill(board);
+                    // HUD_HIDE=name,name: those children of the HUD stay hidden, to find what a frame pays for.
                     foreach (var n in (Environment.GetEnvironmentVariable("HUD_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                         if (Main.contentPane.GetChild(n) is { } o) o.Visible = false;
                     UIManager.Singleton.SendWindowMessage("MainWindow", 2, null); // the play page
@@ -149,7 +161,7 @@ static class HudBench
             last = now;
         });
         host.Run();
-        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD, {Toolkit.UIRenderer.DrawnLastFrame} objects drawn in the last frame");
+        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn), {Toolkit.UIRenderer.DrawnLastFrame} objects in the last frame (the board alone)");
         double Mean(List<double> l) => l.Count == 0 ? double.NaN : l.Average();
         double Pct(List<double> l, double p) { var s = l.OrderBy(x => x).ToList(); return s.Count == 0 ? double.NaN : s[(int)((s.Count - 1) * p)]; }
         Console.WriteLine($"  window 540x960, renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}, unthrottled; {Phases} alternating phases of {PhaseFrames} frames (the first 5 after each switch left out) after 3 s of warm-up");

@@ -136,7 +136,7 @@ static class ShopBench
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox shop bench", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(1);
         GameBoot.Start(dir);
-        const int Rounds = 3;
+        int Rounds = int.TryParse(Environment.GetEnvironmentVariable("SHOP_ROUNDS"), out var rr) && rr > 0 ? rr : 5;
         var times = new Times();
         var scratch = new List<PropParam3d>();
         var phases = Phases(times, scratch, Rounds).GetEnumerator();
@@ -155,7 +155,9 @@ static class ShopBench
         Console.WriteLine($"  board alone: {board:F2} ms per frame (median of round means {string.Join(", ", roundBoard.Select(m => m.ToString("F2")))}), {times.BoardAlloc:F2} B allocated per frame");
         Console.WriteLine($"  shop open:   {shop:F2} ms per frame (median of round means {string.Join(", ", roundShop.Select(m => m.ToString("F2")))}), {times.ShopAlloc:F2} B allocated per frame");
         foreach (var line in splits) Console.WriteLine(line);
-        Console.WriteLine($"  ratio shop / board: {shop / board:F3}");
+        // Each round's two sides ran one after the other: their ratio holds up better on a busy machine.
+        var perRound = roundShop.Zip(roundBoard, (a, b) => a / b).ToList();
+        Console.WriteLine($"  ratio shop / board: {shop / board:F3} (medians); per round {string.Join(", ", perRound.Select(x => x.ToString("F3")))}, median {Median(perRound):F3}");
     }
 
     static double current;

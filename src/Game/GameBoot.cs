@@ -10,7 +10,8 @@ public static class GameBoot
     /// <summary>
     /// Work that start-up will need, begun on worker threads while the window opens: the UI packages'
     /// icons read and parsed (the packages take them), the physics library's step, and (for a window)
-    /// the 3D labels' font atlas.
+    /// the 3D labels' font atlas. Where code is compiled as it runs, also the code that first runs in the
+    /// middle of play: loading a scene from a bundle, saving, and the components that wake and go with a scene.
     /// </summary>
     public static void Prewarm(bool window = true)
     {
@@ -26,8 +27,19 @@ public static class GameBoot
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Toolkit.UIPackage.PrewarmImages(icons);
         Physics.WarmUp();
+        AssetBundle.WarmUp();
+        CodeWarmUp.Compile(new[]
+        {
+            typeof(BundleAsset), typeof(ModelAsset), typeof(TextureAsset), typeof(MeshAsset), typeof(SceneAsset), typeof(AssetManager),
+            typeof(SceneAssetManager), typeof(MeshAssetManager), typeof(TextureAssetManager), typeof(ModelAssetManager), typeof(DependciesInfo),
+            typeof(SceneLoadBar), typeof(IOTools), typeof(CoroutineManager), typeof(IdAssginer),
+            typeof(GameData), typeof(ArchiveManager), typeof(AnalyticsManager), typeof(Sdks.AnalyticsService), typeof(Preferences),
+        }.Concat(ComponentTypes(typeof(Component).Assembly)).Concat(ComponentTypes(typeof(GameBoot).Assembly)));
         if (window) Font.PrepareLabelAtlas(Path.Combine(content, "Fonts", "Saira-Black.ttf"));
     }
+
+    static IEnumerable<Type> ComponentTypes(System.Reflection.Assembly a)
+        => a.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
 
     /// <summary>The game runs with --dev: the packages' test controls are shown.</summary>
     public static bool DevMode { get; set; }

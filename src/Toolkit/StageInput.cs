@@ -40,8 +40,15 @@ public static class StageInput
     /// <summary>The touchable UI object under the pointer, or null.</summary>
     public static UIObject TouchTarget => UIRoot.Exists ? HitTest(Input.MousePosition) : null;
 
-    /// <summary>True when the pointer (or touch) is over a touchable, shown UI object.</summary>
-    public static bool IsTouchOnUI => TouchTarget != null;
+    /// <summary>
+    /// True when the pointer (or touch) is over a touchable, shown UI object, and all through the frame
+    /// of a press that began on one: a press and release between two polls is a whole click in one
+    /// frame, and the window it closed is gone before the scene asks where the press was.
+    /// </summary>
+    public static bool IsTouchOnUI => uiPressFrame == Time.FrameCount || TouchTarget != null;
+
+    // The frame in which the last press on a UI object began.
+    static long uiPressFrame = -1;
 
     /// <summary>The topmost touchable shown object at a window position, or null.</summary>
     public static UIObject HitTest(Vector2 screenPos)
@@ -89,6 +96,7 @@ public static class StageInput
         scrollCandidate = scrollingList = null;
         DraggingObject = null;
         pressed = false;
+        uiPressFrame = -1;
     }
 
     // ---- the frame's input ----
@@ -133,6 +141,7 @@ public static class StageInput
         clickCancelled = false;
         downPos = lastPos = rp;
         downTarget = HitTest(Input.MousePosition);
+        if (downTarget != null) uiPressFrame = Time.FrameCount;
         dragCandidate = null;
         scrollCandidate = scrollingList = null;
         for (var o = downTarget; o != null; o = o.Parent)

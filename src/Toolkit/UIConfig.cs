@@ -126,9 +126,13 @@ public sealed class SceneObjectWrapper
     public static readonly Vector3 FirstSpot = new(1000f, 0f, 0f);
     public const float SpotSpacing = 100f;
 
+    /// <summary>Frames a new pixel size must rest before the textures follow it.</summary>
+    public const int SizeSettleFrames = 2;
+
     static int spotsTaken;
     SceneObject frame;
     RenderTexture drewInto;
+    int wantWidth, wantHeight, steadyFrames;
     Camera ownCamera;
 
     public SceneObjectWrapper(SceneObject target = null) { SetWrapTarget(target); }
@@ -197,9 +201,13 @@ public sealed class SceneObjectWrapper
         {
             // The shape shows what the camera drew the frame before; the camera draws into the other texture.
             if (drewInto != null && drewInto == back) (Texture, back) = (back, Texture);
+            if (pixelWidth != wantWidth || pixelHeight != wantHeight) { wantWidth = pixelWidth; wantHeight = pixelHeight; steadyFrames = 0; }
+            else steadyFrames++;
             back ??= new RenderTexture(pixelWidth, pixelHeight, "ui view");
-            back.Resize(pixelWidth, pixelHeight);
-            Texture?.Resize(pixelWidth, pixelHeight);
+            // Only the texture about to be drawn changes size (the one shown keeps its picture, drawn to
+            // the shape's rectangle), and only once the size rests: a popup scaling in would otherwise
+            // make new GPU targets every frame of its way in.
+            if (steadyFrames >= SizeSettleFrames) back.Resize(wantWidth, wantHeight);
             Camera.TargetTexture = back;
             drewInto = back;
             var node = Camera.Node;

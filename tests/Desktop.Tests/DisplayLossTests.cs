@@ -25,6 +25,7 @@ public class DisplayLossTests
             var args = new[] { "--data-dir", dir, "--size", "540x960" };
             var psi = new Dictionary<string, string> { ["DISPLAY"] = ":" + n, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
             using var game = StartWithEnv(args, output, psi);
+            using var reap = new SignalTests.KillOnDispose(game);
             Assert.True(output.WaitFor("start: seed", 30_000), output.All);
             Thread.Sleep(3000); // the window is up and drawing
             Assert.False(game.HasExited, output.All);

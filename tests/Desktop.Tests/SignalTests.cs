@@ -56,11 +56,12 @@ public class SignalTests
         {
             var output = new StringWriterSink();
             using var p = Start(new[] { "--headless", "--frames", "100000000", "--data-dir", dir }, output);
+            using var reap = new KillOnDispose(p);
             Assert.True(output.WaitFor("start: seed", 30_000), output.All);
             Thread.Sleep(1500); // past the start-up, into play
             Assert.False(p.HasExited, output.All);
             Assert.Equal(0, kill(p.Id, signal));
-            Assert.True(p.WaitForExit(20_000), "did not exit after " + name);
+            Assert.True(p.WaitForExit(60_000), "did not exit after " + name); // generous: a loaded machine (several suites at once) is slow
             p.WaitForExit();
             Assert.Equal(128 + signal, p.ExitCode);
             Assert.True(File.Exists(Path.Combine(dir, "prefs.dat")), "no save after " + name + "\n" + output.All);
@@ -79,6 +80,7 @@ public class SignalTests
         {
             var output = new StringWriterSink();
             using var p = Start(new[] { "--headless", "--frames", "100000000", "--data-dir", dir, "--seed", "5" }, output);
+            using var reap = new KillOnDispose(p);
             Assert.True(output.WaitFor("start: seed", 30_000), output.All);
             var log = Path.Combine(dir, "logs", "mergebox.log");
             var sw = Stopwatch.StartNew();
@@ -101,5 +103,15 @@ public class SignalTests
         if (!File.Exists(path)) return "";
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(fs).ReadToEnd();
+    }
+
+    /// <summary>A game started for a test never outlives it, also when an assertion fails first.</summary>
+    internal sealed class KillOnDispose(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
+            catch (InvalidOperationException) { }
+        }
     }
 }

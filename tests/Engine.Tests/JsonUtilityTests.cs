@@ -68,4 +68,40 @@ public class JsonUtilityTests
             Assert.Equal(readBack, JsonUtility.FromJson<Named>(json).name);
         }
     }
+
+    public enum Mood { Calm, Cross = 7 }
+
+    // Every kind of field, with the values where writers differ most (escapes, signs, odd floats).
+    public class EveryField
+    {
+        public string text = "q\"u\\o\t\u0001球";
+        public string none;
+        public bool yes = true, no;
+        public int neg = -17;
+        public long big = long.MinValue;
+        public float tiny = 1e-30f, negZero = -0f, nan = float.NaN;
+        public double d = -0.1, inf = double.PositiveInfinity;
+        public Mood mood = Mood.Cross;
+        public short small = -3;
+        public uint unsigned = 4000000000;
+        public Inner inner = new() { a = 5, s = "in" };
+        public Inner missing;
+        public List<Inner> list = new() { new Inner { a = 1 }, null };
+        public float[] floats = { 0.5f, -2f };
+        public string[] texts = { "a", null };
+    }
+
+    [Fact]
+    public void A_record_is_written_the_same_before_and_after_its_writers_are_compiled()
+    {
+        // The first writes of a type go through reflection while its compiled writers are made on a worker.
+        var record = new EveryField();
+        var first = JsonUtility.ToJson(record);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(JsonUtility.HasCompiledWriters(typeof(EveryField)) && JsonUtility.HasCompiledWriters(typeof(Inner))) && DateTime.UtcNow < deadline)
+            Thread.Sleep(5);
+        Assert.True(JsonUtility.HasCompiledWriters(typeof(EveryField)));
+        Assert.Equal(first, JsonUtility.ToJson(record));
+        Assert.Equal(-17, JsonUtility.FromJson<EveryField>(first).neg);
+    }
 }

@@ -167,10 +167,12 @@ public class Render3DTests : EngineTest
         label.Node.Position = new Vector3(0, 0, -1.6f);
         label.Material.SetColor("_OutlineColor", Color.Black);
         var fx = new SceneObject("fx").AddComponent<ParticleSystem>();
-        fx.Node.Position = new Vector3(-2.5f, 2, -2);
+        fx.Node.Position = new Vector3(-1.5f, 2.2f, -2); // on screen, clear of the sphere
         fx.StartColor = new Color(1, 0.9f, 0.3f);
         fx.Bursts.Add(new ParticleBurst(0, 40));
         fx.StartSpeed = new MinMax(0.5f, 1.5f);
+        // A loaded machine stretches the four real frames; the burst must stay inside the box it is looked for in.
+        Time.MaximumDeltaTime = 1f / 60f;
 
         var img = RenderSupport.Run("render3d", 360, 480, null, frames: 4);
         Assert.True(RenderSupport.Near(img.GetPixel(5, 5), Sky), img.GetPixel(5, 5).ToString());

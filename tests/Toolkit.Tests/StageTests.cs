@@ -562,7 +562,13 @@ public class StageTests : ToolkitTest
         Assert.Equal((200, 150), (cam.TargetTexture.Width, cam.TargetTexture.Height));
         Screen.Set(1080, 1920, 96);
         Host.Step();
+        // A new size waits until it rests, then reaches the texture the camera draws next (the shown one keeps its picture).
+        Assert.Equal((200, 150), (cam.TargetTexture.Width, cam.TargetTexture.Height));
+        for (int i = 0; i < SceneObjectWrapper.SizeSettleFrames + 1; i++) Host.Step();
         Assert.Equal((400, 300), (cam.TargetTexture.Width, cam.TargetTexture.Height));
+        Host.Step();
+        Assert.Equal((400, 300), (cam.TargetTexture.Width, cam.TargetTexture.Height));
+        Assert.Equal((400, 300), (wrapper.Texture.Width, wrapper.Texture.Height));
         shape.Visible = false;
         Host.Step();
         Assert.False(cam.Enabled);

@@ -235,16 +235,26 @@ public sealed class ContentBundles
         using var doc = JsonDocument.Parse(File.ReadAllBytes(json));
         var image = doc.RootElement.GetProperty("image").GetString();
         var imageName = StringExtension.toLower(Path.GetFileNameWithoutExtension(image));
-        var sprite = new Dictionary<string, object>
+        var rect = doc.RootElement.GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        var pivot = doc.RootElement.TryGetProperty("pivot", out var p) ? p.EnumerateArray().Select(e => e.GetSingle()).ToArray() : new[] { 0.5f, 0.5f };
+        // Written field by field (the reflection serializer is not there in a natively compiled build).
+        using var sprite = new MemoryStream();
+        using (var w = new Utf8JsonWriter(sprite))
         {
-            ["texture"] = imageName,
-            ["rect"] = doc.RootElement.GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()).ToArray(),
-            ["pivot"] = doc.RootElement.TryGetProperty("pivot", out var p) ? p.EnumerateArray().Select(e => e.GetSingle()).ToArray() : new[] { 0.5f, 0.5f },
-        };
+            w.WriteStartObject();
+            w.WriteString("texture", imageName);
+            w.WriteStartArray("rect");
+            foreach (var v in rect) w.WriteNumberValue(v);
+            w.WriteEndArray();
+            w.WriteStartArray("pivot");
+            foreach (var v in pivot) w.WriteNumberValue(v);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
         var file = "sp_" + name + Suffix;
         Write(file, new BundleWriter("sp_" + name)
             .Add(imageName, AssetKind.Texture, File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(json)!, image!)))
-            .Add(name, AssetKind.Sprite, JsonSerializer.SerializeToUtf8Bytes(sprite)));
+            .Add(name, AssetKind.Sprite, sprite.ToArray()));
         return file;
     }
 

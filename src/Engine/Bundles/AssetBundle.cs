@@ -30,6 +30,41 @@ public sealed class AssetBundle
 
     static AssetBundle() => EngineRuntime.AddResetHook(UnloadAllForReset);
 
+    /// <summary>
+    /// Compiles the code of opening and reading bundles and building their scenes on a worker (see
+    /// <see cref="CodeWarmUp"/>), then opens a small bundle in memory there and reads it, so that the
+    /// framework's zip and JSON types are set up too. Nothing of the game is touched.
+    /// </summary>
+    public static Task WarmUp()
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return Task.CompletedTask;
+        return CodeWarmUp.Compile(new[]
+        {
+            typeof(AssetBundle), typeof(BundleArchive), typeof(TemplateJson), typeof(TemplateBuilder), typeof(TemplateDocument), typeof(SavedMembers),
+            typeof(MeshData), typeof(SceneManager), typeof(SceneLoadOperation), typeof(SceneSettings), typeof(JsonUtility), typeof(World),
+            typeof(Routines), typeof(Routine),
+        }).ContinueWith(_ => ReadOneInMemory(), TaskScheduler.Default);
+    }
+
+    static void ReadOneInMemory()
+    {
+        try
+        {
+            var bytes = new BundleWriter("warm-up")
+                .AddText("text", "{\"a\":[1,2],\"b\":\"c\"}")
+                .Add("scene", AssetKind.Text, System.Text.Encoding.UTF8.GetBytes("{\"format\":" + TemplateJson.FormatVersion + ",\"roots\":[]}"))
+                .ToBytes();
+            using var archive = BundleArchive.Open(bytes);
+            foreach (var a in archive.Assets)
+            {
+                var entry = archive.ReadEntry(a.Entry);
+                using var doc = TemplateDocument.Parse(entry);
+            }
+        }
+        // Only a head start: the real load reports its own failures.
+        catch (Exception e) when (e is BundleException or TemplateException or IOException or InvalidDataException) { }
+    }
+
     /// <summary>The file name without its directory and suffix ("m_box2").</summary>
     public string Name { get; }
     public string FilePath { get; }

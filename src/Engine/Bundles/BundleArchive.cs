@@ -78,7 +78,6 @@ internal sealed class BundleArchive : IDisposable
     public const long MaxTotalBytes = 512L << 20;
     public const int MaxEntries = 4096;
     public const long MaxManifestBytes = 1L << 20;
-    const int ReadBufferBytes = 4096;
 
     readonly Stream stream;
     readonly ZipArchive zip;
@@ -103,17 +102,15 @@ internal sealed class BundleArchive : IDisposable
     public static BundleArchive Open(string path, ulong offset)
     {
         if (string.IsNullOrEmpty(path)) throw new BundleException("", "no file name");
-        FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ReadBufferBytes, FileOptions.RandomAccess); }
+        BundleFileStream fs;
+        try { fs = new BundleFileStream(path, offset); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new BundleException("", "cannot be opened: " + e.Message, e);
         }
         try
         {
-            if (offset >= (ulong)fs.Length) throw new BundleException("", "offset " + offset + " is past the end of the file (" + fs.Length + " bytes)");
-            Stream s = offset == 0 ? fs : new WindowStream(fs, (long)offset);
-            var archive = new BundleArchive(s);
+            var archive = new BundleArchive(fs);
             archive.Check();
             return archive;
         }
@@ -222,7 +219,8 @@ internal sealed class BundleArchive : IDisposable
         {
             if (disposed) throw new BundleException(name, "the bundle has been unloaded");
             var e = entries[name];
-            var buffer = new byte[size];
+            // Filled whole below or refused, so it need not be cleared first.
+            var buffer = GC.AllocateUninitializedArray<byte>((int)size);
             try
             {
                 using var s = e.Open();
@@ -259,43 +257,102 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
-    /// <summary>A read-only view of a file from an offset to its end (a bundle inside a larger file).</summary>
-    sealed class WindowStream : Stream
+    /// <summary>
+    /// A read-only view of a bundle file from its offset to the end. The last <see cref="TailBytes"/> are
+    /// read once when it opens: the zip reader seeks to the end and reads the directory there in several
+    /// small reads, and a small bundle (most are a few kilobytes) is then read with one system call.
+    /// The length is taken once (a file stream asks the system again for every Length). Reads below the
+    /// tail go to the file at their offset.
+    /// </summary>
+    sealed class BundleFileStream : Stream
     {
-        readonly FileStream inner;
-        readonly long start;
+        public const int TailBytes = 4 << 10;
 
-        public WindowStream(FileStream inner, long start)
+        readonly Microsoft.Win32.SafeHandles.SafeFileHandle handle;
+        readonly long start, length, tailStart;
+        readonly byte[] tail;
+        long position;
+
+        public BundleFileStream(string path, ulong offset)
         {
-            this.inner = inner;
-            this.start = start;
-            inner.Position = start;
+            // No access-pattern hint: it is one more system call, and a small bundle is read in one go.
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try
+            {
+                long fileLength = RandomAccess.GetLength(handle);
+                if (offset >= (ulong)fileLength)
+                    throw new BundleException("", "offset " + offset + " is past the end of the file (" + fileLength + " bytes)");
+                start = (long)offset;
+                length = fileLength - start;
+                int tailLength = (int)Math.Min(length, TailBytes);
+                tailStart = length - tailLength;
+                tail = GC.AllocateUninitializedArray<byte>(tailLength);
+                int got = 0;
+                while (got < tailLength)
+                {
+                    int n = RandomAccess.Read(handle, tail.AsSpan(got), start + tailStart + got);
+                    if (n <= 0) throw new IOException("the file ended while it was read");
+                    got += n;
+                }
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
         }
 
         public override bool CanRead => true;
         public override bool CanSeek => true;
         public override bool CanWrite => false;
-        public override long Length => inner.Length - start;
-        public override long Position { get => inner.Position - start; set => inner.Position = start + Math.Max(0, value); }
-        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
-        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override long Length => length;
+        public override long Position { get => position; set => position = Math.Max(0, value); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (position >= length || buffer.IsEmpty) return 0;
+            if (buffer.Length > length - position) buffer = buffer[..(int)(length - position)];
+            int done = 0;
+            if (position < tailStart)
+            {
+                // The part below the tail, straight from the file.
+                var below = buffer[..(int)Math.Min(buffer.Length, tailStart - position)];
+                int n = RandomAccess.Read(handle, below, start + position);
+                position += n;
+                done = n;
+                if (n < below.Length) return done;
+            }
+            var rest = buffer[done..];
+            if (rest.IsEmpty) return done;
+            tail.AsSpan((int)(position - tailStart), rest.Length).CopyTo(rest);
+            position += rest.Length;
+            return done + rest.Length;
+        }
+
+        public override int ReadByte()
+        {
+            Span<byte> one = stackalloc byte[1];
+            return Read(one) == 1 ? one[0] : -1;
+        }
 
         public override long Seek(long offset, SeekOrigin origin)
         {
             long target = origin switch
             {
                 SeekOrigin.Begin => offset,
-                SeekOrigin.Current => Position + offset,
-                _ => Length + offset,
+                SeekOrigin.Current => position + offset,
+                _ => length + offset,
             };
             if (target < 0) throw new IOException("seek before the start of the bundle");
-            Position = target;
+            position = target;
             return target;
         }
 
         public override void Flush() { }
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+        protected override void Dispose(bool disposing) { if (disposing) handle.Dispose(); base.Dispose(disposing); }
     }
 }

@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Makes bundle files: assets by name, kind and bytes, written as a zip archive with the manifest as
-/// its first entry. Entry names are made from the asset names (kept to safe characters), so a
+/// its last entry, just before the archive's directory: opening reads the end of the file once, and
+/// finds both there. Entry names are made from the asset names (kept to safe characters), so a
 /// bundle this writes always passes the checks of opening.
 /// </summary>
 public sealed class BundleWriter
@@ -56,9 +57,6 @@ public sealed class BundleWriter
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            // Small entries are stored: inflating them would cost more than the bytes it saves.
-            var manifest = zip.CreateEntry(BundleArchive.ManifestEntry, CompressionLevel.NoCompression);
-            using (var s = manifest.Open()) s.Write(ManifestBytes());
             foreach (var a in assets)
             {
                 // Images and sounds are compressed already; mesh data deflates to about half, and inflating
@@ -69,6 +67,9 @@ public sealed class BundleWriter
                 using var s = e.Open();
                 s.Write(a.Bytes);
             }
+            // Stored: inflating it would cost more than the bytes it saves.
+            var manifest = zip.CreateEntry(BundleArchive.ManifestEntry, CompressionLevel.NoCompression);
+            using (var m = manifest.Open()) m.Write(ManifestBytes());
         }
         return ms.ToArray();
     }

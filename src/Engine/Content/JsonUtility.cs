@@ -22,6 +22,7 @@ public static class JsonUtility
     /// <summary>Writes one field of a record: its name, a colon and its value.</summary>
     delegate void FieldWriter(StringBuilder sb, object owner);
     static readonly Dictionary<Type, FieldWriter[]> WriterCache = new();
+    static readonly HashSet<Type> CompiledTypes = new();
 
     public static string ToJson(object obj)
     {
@@ -129,16 +130,60 @@ public static class JsonUtility
     // second, so the usual warm-up would leave its first minute of saves in slow unoptimised code.
     // A save writes hundreds of fields per frame it saves in: reading each through reflection (and
     // boxing every number) cost more than the disk write the save hands to a background thread.
-    // Each record type gets one compiled writer per field, made the first time the type is written.
+    // Each record type gets one compiled writer per field. Compiling costs about a millisecond a field,
+    // so it is done on a worker: until it is ready the type is written through reflection, with the
+    // same value writers (the text is the same). The first save of a run used to compile the board's
+    // records in the frame it came in (15-25 ms in a scene change).
     static FieldWriter[] WritersOf(Type type)
     {
         lock (WriterCache)
             if (WriterCache.TryGetValue(type, out var cached)) return cached;
         var fields = FieldsOf(type);
         var writers = new FieldWriter[fields.Length];
-        for (int i = 0; i < fields.Length; i++) writers[i] = MakeWriter(type, fields[i]);
-        lock (WriterCache) WriterCache[type] = writers;
+        for (int i = 0; i < fields.Length; i++) writers[i] = ReflectionWriter(fields[i]);
+        lock (WriterCache)
+        {
+            if (WriterCache.TryGetValue(type, out var other)) return other;
+            WriterCache[type] = writers;
+        }
+        Task.Run(() => CompileWriters(type, fields));
         return writers;
+    }
+
+    static void CompileWriters(Type type, FieldInfo[] fields)
+    {
+        try
+        {
+            var compiled = new FieldWriter[fields.Length];
+            for (int i = 0; i < fields.Length; i++) compiled[i] = MakeWriter(type, fields[i]);
+            lock (WriterCache)
+            {
+                WriterCache[type] = compiled;
+                CompiledTypes.Add(type);
+            }
+        }
+        // The reflection writers stay: slower, but the same text.
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException) { }
+    }
+
+    /// <summary>A field written through reflection, with the value writers the compiled writer calls.</summary>
+    static FieldWriter ReflectionWriter(FieldInfo f)
+    {
+        var name = "\"" + f.Name + "\":";
+        var t = f.FieldType;
+        if (t == typeof(string)) return (sb, o) => { sb.Append(name); WriteString(sb, (string)f.GetValue(o)); };
+        if (t == typeof(bool)) return (sb, o) => { sb.Append(name); WriteBool(sb, (bool)f.GetValue(o)); };
+        if (t == typeof(int)) return (sb, o) => { sb.Append(name); WriteInt32(sb, (int)f.GetValue(o)); };
+        if (t == typeof(long)) return (sb, o) => { sb.Append(name); WriteInt64(sb, (long)f.GetValue(o)); };
+        if (t == typeof(float)) return (sb, o) => { sb.Append(name); WriteFloat(sb, (float)f.GetValue(o)); };
+        if (t == typeof(double)) return (sb, o) => { sb.Append(name); WriteDouble(sb, (double)f.GetValue(o)); };
+        return (sb, o) => { sb.Append(name); WriteValue(sb, f.GetValue(o), t); };
+    }
+
+    /// <summary>True once a record type is written by compiled writers (for tests).</summary>
+    internal static bool HasCompiledWriters(Type type)
+    {
+        lock (WriterCache) return CompiledTypes.Contains(type);
     }
 
     static FieldWriter MakeWriter(Type owner, FieldInfo f)

@@ -47,6 +47,9 @@ public static class Preferences
         foreach (var suffix in new[] { "", ".bak", ".tmp", ".bak.tmp" }) ClearFolderInTheWay(filePath + suffix);
         TryDelete(filePath + ".tmp");
         TryDelete(filePath + ".bak.tmp");
+        // The writer's thread is started now, off the main thread: started by the first save, it cost that
+        // frame up to 13 ms (a scene change's save was the first of a run).
+        Writer.StartSoon();
         if (TryLoad(filePath, out var failure)) return;
         bool mainExisted = File.Exists(filePath);
         if (mainExisted)
@@ -320,13 +323,28 @@ public static class Preferences
                 pendingPath = path;
                 pendingEntries = entries;
                 queued++;
-                if (thread == null)
-                {
-                    thread = new Thread(Loop) { IsBackground = true, Name = "prefs-writer" };
-                    thread.Start();
-                }
+                EnsureThread();
                 Monitor.PulseAll(Gate);
             }
+        }
+
+        /// <summary>Starts the thread from a pool thread (starting one waits until it runs).</summary>
+        public static void StartSoon()
+        {
+            lock (Gate)
+                if (thread != null) return;
+            Task.Run(() =>
+            {
+                lock (Gate) EnsureThread();
+            });
+        }
+
+        // Under the gate.
+        static void EnsureThread()
+        {
+            if (thread != null) return;
+            thread = new Thread(Loop) { IsBackground = true, Name = "prefs-writer" };
+            thread.Start();
         }
 
         public static bool WaitIdle(int timeoutMs)

@@ -50,7 +50,8 @@ public static partial class SceneManager
 {
     /// <summary>
     /// One scene in the background. A scene of a bundle is read and parsed on a worker thread, then
-    /// built a slice per frame at the end of frames, under inactive roots, and switched on in one go;
+    /// built a slice per frame at the end of frames, under inactive roots, and switched on in one go
+    /// at the end of the next frame;
     /// a scene of a builder is built at the end of the next frame.
     /// </summary>
     sealed class BackgroundLoad
@@ -216,6 +217,9 @@ public static partial class SceneManager
         if (load.Builder != null) { FinishBuilderLoad(load); return; }
         if (!load.Parsed) return;
         if (load.Error != null) { Fail(load, load.Error); return; }
+        // Built in an earlier frame: the switch gets a frame to itself (the old scene's save and
+        // destruction and the new one's waking are the largest single piece of a load).
+        if (load.Build.Done) { SwitchTo(load); return; }
         try
         {
             int budget = Math.Max(1, BackgroundStepsPerFrame);
@@ -235,7 +239,10 @@ public static partial class SceneManager
             return;
         }
         load.Operation.Progress = Math.Min(0.999f, 0.05f + 0.95f * load.Build.Progress);
-        if (!load.Build.Done) return;
+    }
+
+    static void SwitchTo(BackgroundLoad load)
+    {
         Background.RemoveAt(0);
         load.Document.Dispose();
         var scene = load.Scene;

@@ -169,10 +169,14 @@ public partial class Level : Component
     // The current press aims the held ball under the pointer (a mouse) rather than dragging it by the
     // finger's travel (a touch screen, whose finger hides the ball), as on the 3D board.
     bool aimUnderPointer;
+    // The press under way began on the board, not on a window over it (a smash takes only such a press).
+    bool pressOnBoard;
 
     public void onMouseDown(int id, Vector2 mousePos)
     {
-        if (id != 0 || UIManager.Singleton.IsTouchUI()) return;
+        if (id != 0) return;
+        pressOnBoard = !UIManager.Singleton.IsTouchUI();
+        if (!pressOnBoard) return;
         canDrag = true;
         // The main screen leaves its guide for its play page, as on the 3D board.
         UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
@@ -220,9 +224,12 @@ public partial class Level : Component
     public void onMouseUp(int id, Vector2 mousePos)
     {
         if (id != 0) return;
+        bool onBoard = pressOnBoard;
+        pressOnBoard = false;
         if (state == OprState.Zhui)
         {
-            Smash(mousePos);
+            // A click on a window over the board (the settings' dimmed background, say) smashes nothing behind it.
+            if (onBoard) Smash(mousePos);
             return;
         }
         if (!HasBall || !canDrag) return;

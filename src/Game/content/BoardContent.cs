@@ -336,14 +336,15 @@ public static class BoardContent
     }
 
     // Just behind the box, a little taller than a room (the camera sees more at that depth), and
-    // reaching well above it: above the top room the view shows the room's colour too, as the bars
-    // beside a letterboxed picture do. Rooms overlap at their edges, so each stands at its own depth.
-    const float BackgroundAbove = 8f;
+    // reaching well above it (above the top room the view shows the room's colour too, as the bars
+    // beside a letterboxed picture do) and below it to the foot of the view. Rooms overlap at their
+    // edges, so each stands at its own depth.
+    const float BackgroundAbove = 8f, BackgroundBelow = 4.5f;
 
     static SceneObject Background(SceneObject room, int index, string name, Color color, float height)
     {
         var bg = new SceneObject(name, room.Node);
-        float top = BackgroundAbove, bottom = -height - 0.8f;
+        float top = BackgroundAbove, bottom = -height - BackgroundBelow;
         bg.Node.LocalPosition = new Vector3(0f, (top + bottom) / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
         var r = bg.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.CreateQuad(20f, top - bottom);

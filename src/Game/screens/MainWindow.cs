@@ -327,7 +327,8 @@ public class MainWindow : BaseWindow
 
     public override bool OnShortcutKey(KeyCode key)
     {
-        if (uis == null) return false;
+        // The level-up page waits for a tap over the whole screen: the buttons under it do not answer.
+        if (uis == null || uis.guideCtr?.SelectedPage == "levelup") return false;
         return key switch
         {
             KeyCode.Alpha1 => ClickIfShown(uis.randomBtn),

@@ -234,8 +234,11 @@ public class SkinWindow : BaseWindow
         return locked;
     }
 
-    /// <summary>The price of the next purchase: that of skin 7 - (skins still locked), so it rises with every skin owned.</summary>
-    int Price(List<int> locked) => Skins.GetBean(PurchasableSkins + 1 - locked.Count)?.m_coin ?? 0;
+    /// <summary>
+    /// The price of the next purchase: that of skin 7 - (skins still locked), so it rises with every skin
+    /// owned; -1 when the table has no such row (a damaged data file), which sells nothing rather than for free.
+    /// </summary>
+    int Price(List<int> locked) => Skins.GetBean(PurchasableSkins + 1 - locked.Count)?.m_coin ?? -1;
 
     public void updateBuyState()
     {
@@ -249,8 +252,8 @@ public class SkinWindow : BaseWindow
             return;
         }
         int price = Price(l);
-        btn.Title = price.ToString(CultureInfo.InvariantCulture);
-        btn.Enabled = Coins >= price;
+        btn.Title = price < 0 ? "" : price.ToString(CultureInfo.InvariantCulture);
+        btn.Enabled = price >= 0 && Coins >= price;
     }
 
     public void watchAdGetCoin()
@@ -273,7 +276,7 @@ public class SkinWindow : BaseWindow
         if (l.Count == 0) return;
         int price = Price(l);
         long coins = Coins;
-        if (coins < price) return;
+        if (price < 0 || coins < price) return;
         Player.SetStatisticCount(EventID.TotalCoinCount, coins - price, true);
         int id = l[GameRandom.Range(0, l.Count)];
         Player.SetBallUnlock(id);

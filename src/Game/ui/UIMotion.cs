@@ -19,7 +19,7 @@ public sealed class NumberTicker
     readonly Action<float> onStep;
     readonly Action onDone;
     long from, target, shown;
-    bool hasValue;
+    bool hasValue, showing;
     TweenHandle tween;
 
     public NumberTicker(UIObject text, string prefix = "")
@@ -64,7 +64,9 @@ public sealed class NumberTicker
     void Show(long v)
     {
         if (text == null || text.IsDisposed) return;
-        if (v == shown && text.Text.Length > 0) return;
+        // The package's placeholder text is replaced by the first value even when that is the same number.
+        if (showing && v == shown) return;
+        showing = true;
         shown = v;
         text.Text = prefix + v.ToString(CultureInfo.InvariantCulture);
     }

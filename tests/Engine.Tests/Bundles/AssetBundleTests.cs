@@ -118,6 +118,36 @@ public class AssetBundleTests : EngineTest
         Assert.Contains("past the end", past);
     }
 
+    [Theory]
+    [InlineData(0UL)]
+    [InlineData(1000UL)]
+    public void EveryEntryOfABundleLargerThanItsReadTailComesBackWhole(ulong offset)
+    {
+        // The end of a bundle file is read once at opening; entries lie below that part, across
+        // its start, and inside it. Stored (random bytes do not deflate) so sizes are what is read.
+        var rng = new Random(7);
+        var sizes = new[] { 30_000, 3_000, 9_000, 5, 20_000, 1 };
+        var writer = new BundleWriter("big");
+        var data = new List<byte[]>();
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var bytes = new byte[sizes[i]];
+            rng.NextBytes(bytes);
+            data.Add(bytes);
+            writer.Add("part" + i, AssetKind.Text, bytes);
+        }
+        var bundle = writer.ToBytes();
+        Assert.True(bundle.Length > 60_000);
+        var head = new byte[offset];
+        rng.NextBytes(head);
+        var path = Save("big.bin", head.Concat(bundle).ToArray());
+        Assert.True(AssetBundle.TryLoadFromFile(path, offset, out var b, out var error), error);
+        // Last first, then the rest, then again: reads at any position in any order.
+        foreach (var i in new[] { 5, 4, 0, 3, 1, 2, 0, 5 })
+            Assert.Equal(data[i], b.LoadBytes("part" + i));
+        b.Unload(true);
+    }
+
     [Fact]
     public void ABackgroundOpenCompletesOnTheMainThreadInALaterFrame()
     {

@@ -314,6 +314,39 @@ public class FlatBoardTests : FlatBoardTest
     }
 
     [Fact]
+    public void AClickOnAWindowOverTheBoardSmashesNothingBehindIt()
+    {
+        BootFlat();
+        var ui = UIManager.Singleton;
+        var settings = (SettingWindow)ui.OpenWindow("SettingWindow", UILayer.HUD, true, 0);
+        H.RunFrames(30);
+        // A ball hangs under the sound switch, another under the dimmed background above the card.
+        var sound = settings.uis.audioBtn;
+        var switchPixel = sound.LocalToGlobal(new Vector2(sound.Width / 2, sound.Height / 2));
+        var backdropPixel = new Vector2(270, 150);
+        Assert.Equal("bgGraph", Toolkit.StageInput.HitTest(backdropPixel)?.Name);
+        PropParam BallUnder(Vector2 pixel)
+        {
+            var cam = Camera.Main;
+            var w = cam.ScreenToWorldPoint(new Vector3(pixel, -cam.Node.Position.Z));
+            return Spawn(6, w.X, w.Y, pinned: true);
+        }
+        var underSwitch = BallUnder(switchPixel);
+        var underBackdrop = BallUnder(backdropPixel);
+        H.Step();
+        Board.Zhui();
+        Assert.Equal(Level.OprState.Zhui, Board.state);
+
+        ClickAt(switchPixel);
+        Assert.False(GameData.Singleton.audioToggle);
+        ClickAt(backdropPixel);
+        Assert.False(ui.IsWindowOpen("SettingWindow"));
+        Assert.False(underSwitch.IsDestroyed);
+        Assert.False(underBackdrop.IsDestroyed);
+        Assert.Equal(Level.OprState.Zhui, Board.state);
+    }
+
+    [Fact]
     public void KeysMoveAndDropTheHeldBall()
     {
         BootFlat();

@@ -142,7 +142,10 @@ public class UiBundleTests : GameTestBase
         Assert.NotNull(pkg);
         Assert.EndsWith("ui_base.aab", AssetBundle.FindOpen("ui_base").FilePath);
         Assert.NotNull(UIManager.Singleton.CreateUIPage("Base", "UILayer", true));
-        // (Other threads' lines, a previous test's background save, are not this test's business.)
-        Assert.DoesNotContain(Errors, e => e.Contains("bundle", StringComparison.OrdinalIgnoreCase) || e.Contains("package", StringComparison.OrdinalIgnoreCase));
+        // No error line of this test's own thread, where the package and its bundle are read. A line that
+        // a worker of an earlier test writes late (a save reaching its deleted folder, before tests waited
+        // for their saves) is not this test's.
+        var mine = MainThreadLines;
+        Assert.Empty(Errors.Where(mine.Contains));
     }
 }

@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// <summary>
 /// The HUD and the result window in a real window, played by a scripted player through the pointer
 /// and the keyboard, photographed at each step: play, a level-up, a game over with its offer, the
-/// video that keeps three balls, declining, the replay offer. The window is 540 x 960 unless
+/// video that keeps three balls, declining, the replay offer, the clouds of a room change. The window is 540 x 960 unless
 /// MERGEBOX_SESSION_SIZE says another size ("1080x1920") or "fullscreen"; MERGEBOX_SHOTS_DIR keeps
 /// the pictures somewhere else than a temporary folder.
 /// </summary>
@@ -121,6 +121,13 @@ public class ScreenWindowTests : BoardTest
         Check(long.Parse(Main.uis.scoreTxt.Text) >= 1234, "score shows " + Main.uis.scoreTxt.Text);
         Shoot("01-play");
         yield return 0.05f; // the picture is taken at the end of this frame
+        // The pointer over a button: it draws brighter (and the hand cursor shows, which pictures do not keep).
+        var shop = Main.uis.shopBtn;
+        input.MoveTo(shop.LocalToGlobal(new Vector2(shop.Width / 2, shop.Height / 2)));
+        yield return 0.2f;
+        Check(StageInput.HoverTarget == shop && Screen.Cursor == CursorShape.PointingHand, "no hover on the shop button");
+        Shoot("01b-hover-on-the-shop-button");
+        yield return 0.05f; // the picture is taken at the end of this frame
 
         // A level-up: the level's last points.
         data.curScore = data.levelNeedScore;
@@ -191,6 +198,23 @@ public class ScreenWindowTests : BoardTest
         Check(BoardWindows.LevelState() == null, "Esc did not close the offer");
         Shoot("09-after-esc");
         yield return 0.05f; // the picture is taken at the end of this frame
+
+        // The room change: two 128s meet, the 256 flies to the label, clouds stream past as the view
+        // travels, and a light puff greets the next room.
+        Put(128, -0.8f, BoardValues.FloorTop + 1.2f, false);
+        Put(128, 0.8f, BoardValues.FloorTop + 1.2f, false);
+        waited = 0;
+        while (!Main.uis.yunLeaveTransition.Playing && waited < 6f) { waited += 0.05f; yield return 0.05f; }
+        Check(board.isUnlocking && Main.uis.yunLeaveTransition.Playing, "no clouds as the room opens");
+        yield return 2.2f; // the lock opens, the view travels down through the clouds
+        Shoot("10-room-opens-clouds");
+        yield return 0.05f; // the picture is taken at the end of this frame
+        waited = 0;
+        while (board.isUnlocking && waited < 8f) { waited += 0.05f; yield return 0.05f; }
+        Check(Main.uis.yunEnterTransition.Playing, "no clouds when the next room comes");
+        yield return 0.2f;
+        Shoot("11-next-room");
+        yield return 0.05f; // the picture is taken at the end of this frame
         yield return 0.3f;
     }
 
@@ -227,7 +251,7 @@ public class ScreenWindowTests : BoardTest
         host.Run();
         Assert.True(session.Done, "the session did not finish");
         Assert.Empty(problems);
-        Assert.Equal(9, shots.Count);
+        Assert.Equal(12, shots.Count);
         foreach (var path in shots)
         {
             Assert.True(File.Exists(path), path);

@@ -120,6 +120,44 @@ public class SettingsScreensTests : RewardScreenTest
         Assert.Empty(ScreenErrors);
     }
 
+    /// <summary>
+    /// A click that closes the settings belongs to the settings, on either board and however short it is:
+    /// a press and release between two polls (a touchpad tap, xdotool) reaches the UI and the board in
+    /// the same frame, after the UI has already hidden the window it pressed.
+    /// </summary>
+    [Theory]
+    [InlineData("Launch3d", false)]
+    [InlineData("Launch3d", true)]
+    [InlineData("Launch2d", false)]
+    [InlineData("Launch2d", true)]
+    public void AClickThatClosesTheSettingsDropsNothing(string scene, bool withinOneFrame)
+    {
+        BootGame(0f);
+        if (scene != GameContent.StartScene)
+        {
+            SceneManager.LoadScene(scene);
+            Host.Step();
+        }
+        Host.RunSeconds(1f);
+        var board = Level3d.Instance != null ? Level3d.Instance.Node : Level.Instance.Node;
+        bool Held() => Level3d.Instance != null ? SceneObject.Alive(Level3d.Instance.curBall) : SceneObject.Alive(Level.Instance.curBall);
+        int before = board.ChildCount;
+        Assert.True(Held());
+        var w = OpenSettings();
+        Host.RunSeconds(0.5f);
+        var close = w.contentPane.GetChild("closeBtn");
+        Host.Input.MoveTo(CentreOf(close));
+        Host.Step();
+        if (withinOneFrame) Host.Input.Tap();
+        else Host.Input.Press();
+        Host.Step();
+        Host.Input.Release();
+        Host.RunSeconds(1f);
+        Assert.False(UI.IsWindowOpen("SettingWindow"));
+        Assert.Equal(before, board.ChildCount);
+        Assert.True(Held());
+    }
+
     [Fact]
     public void TheComfortSwitchesLiveInThePreferencesNotInThePlayerStateAndTakeEffect()
     {

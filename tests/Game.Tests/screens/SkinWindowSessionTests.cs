@@ -160,6 +160,9 @@ public class SkinWindowSessionTests : ShopTest
         var b = graph.LocalToGlobal(new Vector2(graph.Width, graph.Height));
         Assert.True(Colours(open, a, b) > 40, "balls in the preview");
         Assert.Empty(BoardErrors);
+        // Pictures are kept for a person who asks (MERGEBOX_KEEP_SHOTS); the suite's runs leave no litter.
+        if (Environment.GetEnvironmentVariable("MERGEBOX_KEEP_SHOTS") == null)
+            foreach (var path in session.Shots) File.Delete(path);
     }
 
     static int Colours(SKBitmap bmp, Vector2 a, Vector2 b)

@@ -315,6 +315,16 @@ public class SkinWindowTests : ShopTest
         H.RunFrames(3);
         Assert.Equal("Model/box2", Board.curBallRes);
         Assert.Equal(2, BoardErrors.Count);
+
+        // A table without the row that prices the next purchase sells nothing (rather than for free).
+        Skins.getMap().Remove(2);
+        SetCoins(5000);
+        OpenShop();
+        Assert.False(shop.uis.buyBtn.Enabled);
+        Assert.Equal("", shop.uis.buyBtn.Title);
+        shop.buy();
+        Assert.Equal(5000, Coins);
+        Assert.Equal(new[] { 1 }, Unlocked());
     }
 
     [Fact]

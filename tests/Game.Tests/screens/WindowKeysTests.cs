@@ -103,6 +103,15 @@ public class WindowKeysTests : BoardTest
         Assert.Equal(1, data.GetStatisticCount(EventID.MagnetCount));
         Tap(KeyCode.Escape);
         Assert.Null(BoardWindows.LevelState());
+
+        // After a level-up the main screen waits for a tap: the shortcuts wait too, Enter goes on.
+        UIManager.Singleton.SendWindowMessage("MainWindow", 3, null);
+        Tap(KeyCode.Alpha2);
+        Assert.Equal(1, data.GetStatisticCount(EventID.MagnetCount));
+        Tap(KeyCode.Enter);
+        Assert.Equal("guide", BoardWindows.MainPage());
+        Tap(KeyCode.Alpha2);
+        Assert.Equal(0, data.GetStatisticCount(EventID.MagnetCount));
     }
 
     void FillTheTopRow()
