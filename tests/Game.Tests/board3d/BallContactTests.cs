@@ -14,11 +14,12 @@ public class BallContactTests : BoardTest
     public void APartnerThatDoesNotMergeCostsNoAllocationAndStartsNothing(string partner)
     {
         BootBoard();
-        var ball = Spawn(4, 0, -4, pinned: true);
+        float y = BoardValues.FloorTop + 1f;
+        var ball = Spawn(4, 0, y, pinned: true);
         PropParam3d other = partner switch
         {
-            "another value" => Spawn(8, 1.2f, -4, pinned: true),
-            "partner already merging" => Spawn(4, 1.2f, -4, pinned: true),
+            "another value" => Spawn(8, 1.2f, y, pinned: true),
+            "partner already merging" => Spawn(4, 1.2f, y, pinned: true),
             "partner is the held ball" => Held,
             _ => ball,
         };
@@ -38,8 +39,8 @@ public class BallContactTests : BoardTest
     public void ABallThatTouchesAnotherOfADifferentValueMergesOnceThatValueBecomesEqual()
     {
         BootBoard();
-        var below = Spawn(4, 0, -5);
-        var above = Spawn(8, 0, -3.8f);
+        var below = Spawn(4, 0, BoardValues.FloorTop + 0.7f);
+        var above = Spawn(8, 0, BoardValues.FloorTop + 2f);
         H.RunFrames(90);
         Assert.False(below.IsDestroyed || above.IsDestroyed);
         Assert.Equal(new long[] { 4, 8 }, new[] { below.curValue, above.curValue });
