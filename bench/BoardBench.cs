@@ -33,6 +33,7 @@ static class BoardBench
             // BOARD_PARTS=steps,frames,drops runs only those parts (for a profiler).
             var only = Environment.GetEnvironmentVariable("BOARD_PARTS");
             bool Want(string part) => string.IsNullOrEmpty(only) || only.Split(',').Contains(part);
+            if (Want("fall")) Fall(Path.Combine(dir, "fall"));
             if (Want("steps")) FullBoxSteps(Path.Combine(dir, "full"));
             if (Want("frames")) Frames("full box at rest, no advert fill", Path.Combine(dir, "rest"), adverts: false);
             if (Want("frames")) Frames("full box at rest, shipped advert settings (banner shown)", Path.Combine(dir, "rest-ads"), adverts: true);
@@ -59,6 +60,43 @@ static class BoardBench
         int asleep = balls.Count(b => b.rigidbody.IsSleeping);
         Console.WriteLine($"  full box: {balls.Count} balls resting ({asleep} asleep{(settled ? "" : ", did not all fall asleep")}), held ball above");
         return (host, board);
+    }
+
+    // A full box of balls falling into the board, again and again in one game: bytes allocated per
+    // frame while they fall, by the part of the frame that allocated them (probes at the ends of the
+    // loop's stages), and the library's own step apart.
+    static void Fall(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+        var host = Boot(dir, 1);
+        var board = Level3d.Instance;
+        var world = Physics.Current;
+        var probes = new FrameProbes();
+        var scratch = new List<PropParam3d>();
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("BOARD_FALL_ROUNDS"), out var r) && r > 0 ? r : 4;
+        const int Frames = 180;
+        using var types = Environment.GetEnvironmentVariable("BOARD_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (var b in FullBox.Balls(board, scratch)) ResHelper.DestroySceneObject(b.SceneObject);
+            host.RunFrames(30);
+            FullBox.CloseOffers();
+            FullBox.Fill(board);
+            probes.Clear();
+            world.LibraryStepBytes = 0;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            probes.On = true;
+            if (round > 0) types?.Begin();
+            host.RunFrames(Frames);
+            probes.On = false;
+            if (round > 0) types?.End();
+            long total = GC.GetAllocatedBytesForCurrentThread() - b0;
+            string split = probes.BytesPerFrame(Frames);
+            if (types != null && round == rounds - 1)
+                Console.WriteLine("    allocation samples by type (rounds after the first): " + string.Join(", ", types.Tally().OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
+            Console.WriteLine($"  falling box, round {round} ({(round == 0 ? "first fill" : "the same game again")}): {total / (double)Frames:F0} B per frame over {Frames} frames ({split}; inside Jitter2's own step {world.LibraryStepBytes / (double)Frames:F0})");
+        }
     }
 
     // The game's fixed step as the frame runs it: every FixedUpdate (the balls' rest check), then the
@@ -103,6 +141,17 @@ static class BoardBench
             Console.WriteLine($"    library step with the game's narrow-phase filter {withFilter:F1} us, without {without:F1} us");
         }
         var awake = CompareSteps(game, bare);
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            // The game's contact bookkeeping alone (collect the touching pairs, deliver their messages), on warm caches.
+            var sw = new Stopwatch();
+            Action contacts = () => world.CollectAndDeliverForBench();
+            Clock(contacts, 3000, sw);
+            Console.WriteLine($"    {world.PairCount} touching pairs; collecting and delivering their messages alone {Clock(contacts, 3000, sw) * 1e6:F1} us a step");
+            // BOARD_CONTACTS_LOOP=s repeats that for s seconds (for a sampling profiler).
+            if (int.TryParse(Environment.GetEnvironmentVariable("BOARD_CONTACTS_LOOP"), out var seconds))
+                for (var loop = Stopwatch.StartNew(); loop.Elapsed.TotalSeconds < seconds;) contacts();
+        }
         int active = jw.RigidBodies.Active.Length;
         Console.WriteLine($"  P1 fixed step all awake: game {awake.Game * 1e6:F1} us, bare Jitter2 World.Step {awake.Bare * 1e6:F1} us, ratio {awake.Game / awake.Bare:F3} ({active} bodies awake; target <= 1.10)");
         jw.AllowDeactivation = true;
@@ -169,9 +218,16 @@ static class BoardBench
         world.LibrarySteps = 0;
         world.LibraryAwakeBodies = 0;
         int warmDrops = bot.Result.Drops, warmFrames = frames;
+        var probes = new FrameProbes { On = true };
+        world.LibraryStepBytes = 0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        while (bot.Result.Drops < warmDrops + 300 && frames < warmFrames + 200_000) { host.Step(); frames++; }
+        // BOARD_DROPS=n times n drops instead of 300 (a longer run for a sampling profiler).
+        int drops = int.TryParse(Environment.GetEnvironmentVariable("BOARD_DROPS"), out var nd) && nd > 0 ? nd : 300;
+        while (bot.Result.Drops < warmDrops + drops && frames < warmFrames + 200_000 * (drops / 300 + 1)) { host.Step(); frames++; }
         sw.Stop();
+        probes.On = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double seconds = sw.Elapsed.TotalSeconds;
         int n = bot.Result.Drops - warmDrops, f = frames - warmFrames;
         double library = world.LibraryStepTicks / (double)Stopwatch.Frequency;
@@ -179,6 +235,8 @@ static class BoardBench
         Console.WriteLine($"  autoplay bot (careful), headless: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s; {bot.SummaryLine()}");
         Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
                           + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
+        Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
+        Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
         bot.FinishIfPlaying();
     }
 

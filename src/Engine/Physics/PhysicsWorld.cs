@@ -138,6 +138,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     /// <summary>Time spent inside the library's own step, the steps taken and the awake bodies they
     /// stepped, summed (what the game costs on top of the library is measured against these).</summary>
     internal long LibraryStepTicks, LibrarySteps, LibraryAwakeBodies;
+    /// <summary>Bytes the library's own step allocated, summed (on this thread).</summary>
+    internal long LibraryStepBytes;
     internal Action StepAction => stepAction;
 
     public void Dispose()
@@ -353,9 +355,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         SyncMovedNodes();
 
         bool multi = links.Count >= Physics.MultiThreadBodyCount;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         JitterWorld.Step(dt, multi);
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+        LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         LibrarySteps++;
         LibraryAwakeBodies += JitterWorld.RigidBodies.Active.Length;
 
@@ -587,6 +591,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     readonly Contacts contacts;
 
     public int PairCount => contacts.PairCount;
+
+    /// <summary>The contact bookkeeping of a step alone, again on the bodies as they are (for the board bench).</summary>
+    internal void CollectAndDeliverForBench() { contacts.BeginStep(); CollectContacts(true); contacts.Deliver(); }
 
     void CollectContacts(bool anyActive)
     {
