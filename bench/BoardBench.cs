@@ -30,10 +30,14 @@ static class BoardBench
         var dir = FullBox.DataDir("board", adverts: false);
         try
         {
-            FullBoxSteps(Path.Combine(dir, "full"));
-            Frames("full box at rest, no advert fill", Path.Combine(dir, "rest"), adverts: false);
-            Frames("full box at rest, shipped advert settings (banner shown)", Path.Combine(dir, "rest-ads"), adverts: true);
-            Drops(Path.Combine(dir, "drops"));
+            // BOARD_PARTS=steps,frames,drops runs only those parts (for a profiler).
+            var only = Environment.GetEnvironmentVariable("BOARD_PARTS");
+            bool Want(string part) => string.IsNullOrEmpty(only) || only.Split(',').Contains(part);
+            if (Want("fall")) Fall(Path.Combine(dir, "fall"));
+            if (Want("steps")) FullBoxSteps(Path.Combine(dir, "full"));
+            if (Want("frames")) Frames("full box at rest, no advert fill", Path.Combine(dir, "rest"), adverts: false);
+            if (Want("frames")) Frames("full box at rest, shipped advert settings (banner shown)", Path.Combine(dir, "rest-ads"), adverts: true);
+            if (Want("drops")) Drops(Path.Combine(dir, "drops"));
         }
         finally
         {
@@ -56,6 +60,43 @@ static class BoardBench
         int asleep = balls.Count(b => b.rigidbody.IsSleeping);
         Console.WriteLine($"  full box: {balls.Count} balls resting ({asleep} asleep{(settled ? "" : ", did not all fall asleep")}), held ball above");
         return (host, board);
+    }
+
+    // A full box of balls falling into the board, again and again in one game: bytes allocated per
+    // frame while they fall, by the part of the frame that allocated them (probes at the ends of the
+    // loop's stages), and the library's own step apart.
+    static void Fall(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+        var host = Boot(dir, 1);
+        var board = Level3d.Instance;
+        var world = Physics.Current;
+        var probes = new FrameProbes();
+        var scratch = new List<PropParam3d>();
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("BOARD_FALL_ROUNDS"), out var r) && r > 0 ? r : 4;
+        const int Frames = 180;
+        using var types = Environment.GetEnvironmentVariable("BOARD_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (var b in FullBox.Balls(board, scratch)) ResHelper.DestroySceneObject(b.SceneObject);
+            host.RunFrames(30);
+            FullBox.CloseOffers();
+            FullBox.Fill(board);
+            probes.Clear();
+            world.LibraryStepBytes = 0;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            probes.On = true;
+            if (round > 0) types?.Begin();
+            host.RunFrames(Frames);
+            probes.On = false;
+            if (round > 0) types?.End();
+            long total = GC.GetAllocatedBytesForCurrentThread() - b0;
+            string split = probes.BytesPerFrame(Frames);
+            if (types != null && round == rounds - 1)
+                Console.WriteLine("    allocation samples by type (rounds after the first): " + string.Join(", ", types.Tally().OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
+            Console.WriteLine($"  falling box, round {round} ({(round == 0 ? "first fill" : "the same game again")}): {total / (double)Frames:F0} B per frame over {Frames} frames ({split}; inside Jitter2's own step {world.LibraryStepBytes / (double)Frames:F0})");
+        }
     }
 
     // The game's fixed step as the frame runs it: every FixedUpdate (the balls' rest check), then the
@@ -82,7 +123,35 @@ static class BoardBench
         jw.AllowDeactivation = false;
         world.WakeAll();
         for (int i = 0; i < 30; i++) game();
+        if (int.TryParse(Environment.GetEnvironmentVariable("BOARD_AWAKE_LOOP"), out var loopSeconds))
+        {
+            var lsw = Stopwatch.StartNew();
+            while (lsw.Elapsed.TotalSeconds < loopSeconds) game();
+        }
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            // What the game's narrow-phase filter (contacts flattened into the plane) adds to the library's own step.
+            var sw = new Stopwatch();
+            FullBox.WarmUp(bare, null, 300, 300);
+            var filter = jw.NarrowPhaseFilter;
+            double withFilter = Clock(bare, 4000, sw) * 1e6;
+            jw.NarrowPhaseFilter = null;
+            double without = Clock(bare, 4000, sw) * 1e6;
+            jw.NarrowPhaseFilter = filter;
+            Console.WriteLine($"    library step with the game's narrow-phase filter {withFilter:F1} us, without {without:F1} us");
+        }
         var awake = CompareSteps(game, bare);
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            // The game's contact bookkeeping alone (collect the touching pairs, deliver their messages), on warm caches.
+            var sw = new Stopwatch();
+            Action contacts = () => world.CollectAndDeliverForBench();
+            Clock(contacts, 3000, sw);
+            Console.WriteLine($"    {world.PairCount} touching pairs; collecting and delivering their messages alone {Clock(contacts, 3000, sw) * 1e6:F1} us a step");
+            // BOARD_CONTACTS_LOOP=s repeats that for s seconds (for a sampling profiler).
+            if (int.TryParse(Environment.GetEnvironmentVariable("BOARD_CONTACTS_LOOP"), out var seconds))
+                for (var loop = Stopwatch.StartNew(); loop.Elapsed.TotalSeconds < seconds;) contacts();
+        }
         int active = jw.RigidBodies.Active.Length;
         Console.WriteLine($"  P1 fixed step all awake: game {awake.Game * 1e6:F1} us, bare Jitter2 World.Step {awake.Bare * 1e6:F1} us, ratio {awake.Game / awake.Bare:F3} ({active} bodies awake; target <= 1.10)");
         jw.AllowDeactivation = true;
@@ -133,63 +202,42 @@ static class BoardBench
         if (total > 0) AllocationBySystem();
     }
 
-    // A scripted player through the real input path: press, drag towards a ball of the same value (or a
-    // random spot), release, wait for the next ball. Game overs clear the box and play goes on. Against what
-    // Jitter2 alone allows on the same bodies: the time the library's own step took inside those frames.
+    // The game's autoplay bot (careful player) headless, with no advert fill. Against what Jitter2 alone
+    // allows on the same bodies: the time the library's own step took inside those same frames.
     static void Drops(string dir)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         var host = Boot(dir, 5);
-        var board = Level3d.Instance;
-        var finger = new Vector2(270, 420);
-        const float UnitsPerPixel = 8f * 2.54f / 96f;
-        int drops = 0, frames = 0, gameOvers = 0;
-        Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
-        Log.Written += count;
-        long maxValue = 0;
-        var scratch = new List<PropParam3d>();
-        void Play(int target, int maxFrames)
-        {
-            int until = frames + maxFrames;
-            for (int d = 0; d < target && frames < until;)
-            {
-                if (board.curBall == null || board.isUnlocking) { host.Step(); frames++; continue; }
-                var held = board.curBall.GetComponent<PropParam3d>();
-                float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
-                foreach (var p in FullBox.Balls(board, scratch))
-                    if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
-                float px = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
-                host.Input.MoveTo(finger);
-                host.Input.Press();
-                host.Step();
-                for (int i = 1; i <= 3; i++) { host.Input.MoveTo(finger + new Vector2(px * i / 3f, 0)); host.Step(); }
-                host.Input.Release();
-                host.Step();
-                frames += 5;
-                if (board.curBall == null) { d++; drops++; }
-                maxValue = Math.Max(maxValue, board.curMaxValue);
-            }
-        }
+        var bot = MergeBox.Desktop.Autoplay.Start(MergeBox.Desktop.Autoplay.Style.Careful, 0, 5);
+        int frames = 0;
         // Warm: the first drops compile the game's and the library's paths.
-        Play(60, 60 * 60);
-        int warmDrops = drops, warmFrames = frames;
+        while (bot.Result.Drops < 60 && frames < 60 * 600) { host.Step(); frames++; }
         var world = Physics.Current;
         world.LibraryStepTicks = 0;
         world.LibrarySteps = 0;
+        world.LibraryAwakeBodies = 0;
+        int warmDrops = bot.Result.Drops, warmFrames = frames;
+        var probes = new FrameProbes { On = true };
+        world.LibraryStepBytes = 0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        Play(300, 200_000);
+        // BOARD_DROPS=n times n drops instead of 300 (a longer run for a sampling profiler).
+        int drops = int.TryParse(Environment.GetEnvironmentVariable("BOARD_DROPS"), out var nd) && nd > 0 ? nd : 300;
+        while (bot.Result.Drops < warmDrops + drops && frames < warmFrames + 200_000 * (drops / 300 + 1)) { host.Step(); frames++; }
         sw.Stop();
-        Log.Written -= count;
+        probes.On = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double seconds = sw.Elapsed.TotalSeconds;
-        int n = drops - warmDrops, f = frames - warmFrames;
+        int n = bot.Result.Drops - warmDrops, f = frames - warmFrames;
         double library = world.LibraryStepTicks / (double)Stopwatch.Frequency;
-        double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / library;
-        Console.WriteLine($"  scripted player: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s: "
-                          + $"{n / seconds:F0} drops per second, {f / seconds:F0} frames per second; largest ball {maxValue}, "
-                          + $"level {GameData.Singleton.curLevel}, {gameOvers} game overs, {FullBox.Balls(board, scratch).Count} balls in the box at the end");
+        double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / Math.Max(1e-9, library);
+        Console.WriteLine($"  autoplay bot (careful), headless: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s; {bot.SummaryLine()}");
         Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
                           + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
+        Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
+        Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
+        bot.FinishIfPlaying();
     }
 
     // Which frame systems allocate: each registered system of every stage, and the component hooks, run alone.

@@ -226,6 +226,46 @@ public class PhysicsContactTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>Takes its own collider out of the world from its fifth stay with another ball.</summary>
+    sealed class Quitter : Component
+    {
+        int stays;
+        public long QuitFrame = -1;
+
+        protected override void OnCollisionStay(Collision c)
+        {
+            if (c.Collider.SceneObject.Name == "floor" || ++stays != 5) return;
+            GetComponent<SphereCollider>().Enabled = false;
+            QuitFrame = Time.FrameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData("a")]
+    [InlineData("b")]
+    public void AHandlerThatTakesItsOwnColliderOutStillLetsThePartnerHearThatStepsContact(string quitter)
+    {
+        PhysicsBuild.Floor();
+        var a = PhysicsBuild.Ball("a", new Vector3(0, 0.5f, 0));
+        var b = PhysicsBuild.Ball("b", new Vector3(0, 1.5f, 0));
+        var la = a.SceneObject.AddComponent<ContactLog>();
+        var lb = b.SceneObject.AddComponent<ContactLog>();
+        var q = (quitter == "a" ? a : b).SceneObject.AddComponent<Quitter>();
+        var partnerLog = quitter == "a" ? lb : la;
+        var quitterLog = quitter == "a" ? la : lb;
+        Host.RunFrames(30);
+        Assert.True(q.QuitFrame > 0);
+        // Whichever side heard first, the partner hears the contact of the step in which the quitter left, as it was.
+        var last = partnerLog.Details.Last(d => d.Kind == "stay" && d.Other == quitter);
+        Assert.Equal(q.QuitFrame, last.Frame);
+        Assert.True(MathF.Abs(last.Normal.Y) > 0.9f, "the contact's own normal: " + last.Normal);
+        Assert.InRange(last.Point.Y, 0.9f, 1.1f);
+        Assert.Equal(1, partnerLog.Count("exit", quitter));
+        Assert.Equal(1, quitterLog.Count("exit", partnerLog.SceneObject.Name));
+        Assert.Equal(new[] { "enter", "stay", "exit" }, partnerLog.Folded(quitter));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void DisablingAColliderEndsItsContactsOnBothSidesAndEnablingStartsThemAgain()
     {

@@ -55,6 +55,7 @@ internal static class Cloner
             k.SceneObject = o;
             o.components.Add(k);
             o.componentsVersion++;
+            SceneObject.anyComponentsVersion++;
             map[c] = k;
             clones.Add(k);
             originals.Add(c);

@@ -10,6 +10,8 @@ public sealed class SceneObject
     internal readonly List<Component> components = new();
     /// <summary>Bumped whenever a component is added or removed (physics caches who listens for contacts).</summary>
     internal int componentsVersion;
+    /// <summary>Bumped with every object's <see cref="componentsVersion"/>: unchanged, no object's components changed.</summary>
+    internal static int anyComponentsVersion;
     bool activeSelf = true;
 
     /// <summary>Creates an active object as a root of the current scene (or of the template being built).</summary>
@@ -98,6 +100,7 @@ public sealed class SceneObject
         c.SceneObject = this;
         components.Add(c);
         componentsVersion++;
+        anyComponentsVersion++;
         if (!IsTemplate) World.OnComponentAdded(c);
         return c;
     }

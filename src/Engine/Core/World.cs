@@ -323,6 +323,7 @@ internal static class World
                 DestroyComponentNow(c);
                 c.SceneObject.components.Remove(c);
                 c.SceneObject.componentsVersion++;
+                SceneObject.anyComponentsVersion++;
             }
             componentDestroyQueue.Clear();
             for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);

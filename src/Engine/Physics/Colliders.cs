@@ -55,15 +55,19 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public RigidBody AttachedRigidBody => link != null ? link.Rigid : SceneObject?.GetComponentInParent<RigidBody>();
 
-    int hooksVersion = -1, hooksRbVersion = -1;
+    int hooksVersion = -1, hooksRbVersion = -1, hooksAnyVersion = -1;
     RigidBody hooksRb;
     ContactHooks hooks;
 
     /// <summary>The contact messages some component of this collider's object (or its body's) listens for; cached.</summary>
     internal ContactHooks ListenerHooks()
     {
-        var o = SceneObject;
         var rb = link?.Rigid;
+        // No object's components changed since the last look, and the same body: the same listeners.
+        int any = SceneObject.anyComponentsVersion;
+        if (any == hooksAnyVersion && rb == hooksRb) return hooks;
+        hooksAnyVersion = any;
+        var o = SceneObject;
         var ro = rb != null && rb.SceneObject != o ? rb.SceneObject : null;
         int rv = ro?.componentsVersion ?? -2;
         if (o.componentsVersion == hooksVersion && rb == hooksRb && rv == hooksRbVersion) return hooks;

@@ -19,6 +19,8 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         public TCollider A, B;
         public bool Trigger;
         public int Stamp;
+        /// <summary>Who listens on each side, as found when the pair was last touched (this step's, for its queue).</summary>
+        public ContactHooks HooksA, HooksB;
         /// <summary>Where and how the pair touches, seen from A: normal towards A, velocity A minus B.</summary>
         public TVector Point, Normal, RelVel;
     }
@@ -30,12 +32,28 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         public TVector Point, Normal, RelVel;
     }
 
-    readonly Dictionary<long, Pair> pairs = new();
+    /// <summary>A message of this step: the pair and its kind; each side's message is made from the pair when delivered.</summary>
+    struct Queued
+    {
+        public Pair Pair;
+        public ContactKind Kind;
+    }
+
+    // The pairs by key: open addressing with linear probing (a removal shifts its followers back), since
+    // every touching pair is looked up once a step.
+    Pair[] slots = new Pair[64];
+    int slotCount;
     readonly List<Pair> pairList = new();
     readonly Stack<Pair> pairPool = new();
-    List<Message> messages = new();
-    readonly List<Message> pendingExits = new();
-    List<Message> delivering = new();
+    // Pairs ended since the last delivery keep their colliders and contact until then (this step's queue
+    // may still name them); only then do they go back to the pool.
+    readonly List<Pair> retired = new();
+    // Only the step's collection queues here (handlers cannot), so delivery reads it in place.
+    Queued[] queue = new Queued[64];
+    int queued;
+    bool delivering;
+    List<Message> pendingExits = new();
+    List<Message> deliveringExits = new();
     readonly ContactHooks[] hookOf;
     readonly ContactHooks collisionHooks, triggerHooks;
     int stamp;
@@ -75,7 +93,14 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
     public int PairCount => pairList.Count;
 
     /// <summary>Starts the bookkeeping of a step: pairs touched from now on are this step's.</summary>
-    public void BeginStep() => stamp++;
+    public void BeginStep()
+    {
+        stamp++;
+        touchedThisStep = 0;
+    }
+
+    /// <summary>Pairs stamped by <see cref="Touch"/> in this step.</summary>
+    int touchedThisStep;
 
     /// <summary>
     /// The pair touches in this step. Answers the pair when this is its first report of the step and
@@ -84,7 +109,8 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
     public Pair Touch(TCollider a, TCollider b, bool trigger, out bool isNew)
     {
         long key = KeyOf(a, b, trigger);
-        isNew = !pairs.TryGetValue(key, out var p);
+        var p = Find(key);
+        isNew = p == null;
         if (!isNew && p.Stamp == stamp) return null;
         if (isNew)
         {
@@ -94,32 +120,50 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
             p.B = b;
             p.Trigger = trigger;
             p.Point = p.Normal = p.RelVel = default;
-            pairs.Add(key, p);
+            AddSlot(p);
             pairList.Add(p);
         }
         p.Stamp = stamp;
+        touchedThisStep++;
         var hooks = trigger ? triggerHooks : collisionHooks;
-        return (ListenerHooks(a) & hooks) != 0 || (ListenerHooks(b) & hooks) != 0 ? p : null;
+        // The pair keeps the order it was made in; a later report may name its colliders the other way round.
+        p.HooksA = ListenerHooks(p.A);
+        p.HooksB = ListenerHooks(p.B);
+        return ((p.HooksA | p.HooksB) & hooks) != 0 ? p : null;
     }
 
-    /// <summary>Queues enter (new pair) or stay for the listening sides of a touched pair.</summary>
+    /// <summary>Queues enter (new pair) or stay for the listening sides of a pair just touched (its listeners as <see cref="Touch"/> found them).</summary>
     public void Queue(Pair p, bool isNew)
     {
         var kind = p.Trigger
             ? (isNew ? ContactKind.TriggerEnter : ContactKind.TriggerStay)
             : (isNew ? ContactKind.CollisionEnter : ContactKind.CollisionStay);
-        QueueBoth(p, kind, messages);
+        if (((p.HooksA | p.HooksB) & hookOf[(int)kind]) != 0) Enqueue(p, kind);
+    }
+
+    void Enqueue(Pair p, ContactKind kind)
+    {
+        if (queued == queue.Length) Array.Resize(ref queue, queue.Length * 2);
+        ref var q = ref queue[queued++];
+        q.Pair = p;
+        q.Kind = kind;
     }
 
     /// <summary>Ends the pairs the step did not touch (unless the world keeps them): their exits go out with this step's messages.</summary>
     public void EndUntouched()
     {
+        // Usually every pair was touched again: nothing to look for.
+        if (touchedThisStep == pairList.Count) return;
         for (int i = pairList.Count - 1; i >= 0; i--)
         {
             var p = pairList[i];
             if (p.Stamp == stamp) continue;
-            if (KeepUnseen(p)) { p.Stamp = stamp; continue; }
-            QueueEnd(p, messages);
+            if (KeepUnseen(p)) { p.Stamp = stamp; touchedThisStep++; continue; }
+            // Its listeners as they are now; the pair holds still until its exit is delivered.
+            p.HooksA = ListenerHooks(p.A);
+            p.HooksB = ListenerHooks(p.B);
+            var kind = p.Trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
+            if (((p.HooksA | p.HooksB) & hookOf[(int)kind]) != 0) Enqueue(p, kind);
             RemovePairAt(i);
         }
     }
@@ -152,14 +196,17 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         }
     }
 
-    void QueueEnd(Pair p, List<Message> into) => QueueBoth(p, p.Trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, into);
-
-    void QueueBoth(Pair p, ContactKind kind, List<Message> into)
+    /// <summary>The exits of a pair that ends between steps (copies: the pair may be made anew before they go out).</summary>
+    void QueueEnd(Pair p, List<Message> into)
     {
+        var kind = p.Trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
         var hook = hookOf[(int)kind];
-        if ((ListenerHooks(p.A) & hook) != 0) into.Add(new Message { Kind = kind, Self = p.A, Other = p.B, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
-        if ((ListenerHooks(p.B) & hook) != 0) into.Add(new Message { Kind = kind, Self = p.B, Other = p.A, Point = p.Point, Normal = Negate(p.Normal), RelVel = Negate(p.RelVel) });
+        if ((ListenerHooks(p.A) & hook) != 0) into.Add(SideA(p, kind));
+        if ((ListenerHooks(p.B) & hook) != 0) into.Add(SideB(p, kind));
     }
+
+    Message SideA(Pair p, ContactKind kind) => new() { Kind = kind, Self = p.A, Other = p.B, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel };
+    Message SideB(Pair p, ContactKind kind) => new() { Kind = kind, Self = p.B, Other = p.A, Point = p.Point, Normal = Negate(p.Normal), RelVel = Negate(p.RelVel) };
 
     void RemovePairAt(int i)
     {
@@ -167,9 +214,70 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         int last = pairList.Count - 1;
         pairList[i] = pairList[last];
         pairList.RemoveAt(last);
-        pairs.Remove(p.Key);
-        p.A = p.B = null;
-        pairPool.Push(p);
+        RemoveSlot(p.Key);
+        if (p.Stamp == stamp) touchedThisStep--;
+        retired.Add(p);
+    }
+
+    static int Home(long key, int mask) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32) & mask;
+
+    Pair Find(long key)
+    {
+        var s = slots;
+        int mask = s.Length - 1;
+        for (int i = Home(key, mask); ; i = (i + 1) & mask)
+        {
+            var p = s[i];
+            if (p == null || p.Key == key) return p;
+        }
+    }
+
+    void AddSlot(Pair p)
+    {
+        if ((slotCount + 1) * 2 > slots.Length)
+        {
+            var old = slots;
+            slots = new Pair[old.Length * 2];
+            slotCount = 0;
+            foreach (var q in old)
+                if (q != null) AddSlot(q);
+        }
+        int mask = slots.Length - 1;
+        int i = Home(p.Key, mask);
+        while (slots[i] != null) i = (i + 1) & mask;
+        slots[i] = p;
+        slotCount++;
+    }
+
+    void RemoveSlot(long key)
+    {
+        var s = slots;
+        int mask = s.Length - 1;
+        int i = Home(key, mask);
+        while (s[i] != null && s[i].Key != key) i = (i + 1) & mask;
+        if (s[i] == null) return;
+        // Pull later members of the run back into the gap when their home lies at or before it.
+        for (int j = (i + 1) & mask; s[j] != null; j = (j + 1) & mask)
+        {
+            int home = Home(s[j].Key, mask);
+            bool movable = i <= j ? home <= i || home > j : home <= i && home > j;
+            if (!movable) continue;
+            s[i] = s[j];
+            i = j;
+        }
+        s[i] = null;
+        slotCount--;
+    }
+
+    void RecycleRetired()
+    {
+        for (int i = 0; i < retired.Count; i++)
+        {
+            var p = retired[i];
+            p.A = p.B = null;
+            pairPool.Push(p);
+        }
+        retired.Clear();
     }
 
     // ---- delivery ----
@@ -177,24 +285,51 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
     /// <summary>Delivers the exits of colliders that left, then the step's messages, in the order they were queued.</summary>
     public void Deliver()
     {
-        if (messages.Count == 0 && pendingExits.Count == 0) return;
-        // Handlers may end pairs (and so queue exits) while we deliver: deliver from the other list.
-        (delivering, messages) = (messages, delivering);
-        messages.Clear();
-        if (pendingExits.Count > 0)
+        if (queued == 0 && pendingExits.Count == 0)
         {
-            delivering.InsertRange(0, pendingExits);
-            pendingExits.Clear();
+            if (retired.Count > 0) RecycleRetired();
+            return;
         }
-        for (int i = 0; i < delivering.Count; i++)
+        // Handlers may end pairs (and so queue exits for the next step) while we deliver: deliver those from the other list.
+        (deliveringExits, pendingExits) = (pendingExits, deliveringExits);
+        cleared = false;
+        delivering = true;
+        try
         {
-            var m = delivering[i];
-            var self = m.Self;
-            DeliverTo(self.SceneObject, in m);
-            var bodyObject = BodyObjectOf(self);
-            if (bodyObject != null && bodyObject != self.SceneObject) DeliverTo(bodyObject, in m);
+            for (int i = 0; i < deliveringExits.Count && !cleared; i++)
+                DeliverBoth(deliveringExits[i]);
+            var items = queue;
+            int count = queued;
+            for (int i = 0; i < count && !cleared; i++)
+            {
+                var p = items[i].Pair;
+                var kind = items[i].Kind;
+                var hook = hookOf[(int)kind];
+                bool toB = (p.HooksB & hook) != 0;
+                // Both sides as the pair was at queue time (a handler of A's may end the pair; it holds still until recycled).
+                if ((p.HooksA & hook) != 0) DeliverBoth(SideA(p, kind));
+                if (toB && !cleared) DeliverBoth(SideB(p, kind));
+            }
         }
-        delivering.Clear();
+        finally
+        {
+            delivering = false;
+            queued = 0;
+            deliveringExits.Clear();
+            RecycleRetired();
+        }
+    }
+
+    /// <summary>Set when a handler clears the ledger (the world went away): delivery stops there.</summary>
+    bool cleared;
+
+    /// <summary>To the collider's object, and to its body's object when that is another one.</summary>
+    void DeliverBoth(in Message m)
+    {
+        var self = m.Self;
+        DeliverTo(self.SceneObject, in m);
+        var bodyObject = BodyObjectOf(self);
+        if (bodyObject != null && bodyObject != self.SceneObject) DeliverTo(bodyObject, in m);
     }
 
     void DeliverTo(SceneObject o, in Message m)
@@ -206,16 +341,24 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         {
             var comp = list[i];
             if ((comp.ContactHookSet & flag) == 0 || !comp.IsActiveAndEnabled) continue;
-            try { Invoke(comp, in m); }
-            catch (Exception e) { World.ReportHookFailure(comp, flag.ToString(), e); }
+            InvokeGuarded(comp, in m, flag);
         }
+    }
+
+    // Apart from the loop above: a handler region inside it made the loop keep its locals on the stack.
+    void InvokeGuarded(Component comp, in Message m, ContactHooks flag)
+    {
+        try { Invoke(comp, in m); }
+        catch (Exception e) { World.ReportHookFailure(comp, flag.ToString(), e); }
     }
 
     public void Clear()
     {
         for (int i = pairList.Count - 1; i >= 0; i--) RemovePairAt(i);
-        messages.Clear();
+        queued = 0;
         pendingExits.Clear();
-        delivering.Clear();
+        cleared = true;
+        // A delivery under way stops at once (see cleared) and recycles when it ends.
+        if (!delivering) RecycleRetired();
     }
 }

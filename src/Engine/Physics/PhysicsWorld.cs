@@ -138,6 +138,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     /// <summary>Time spent inside the library's own step, the steps taken and the awake bodies they
     /// stepped, summed (what the game costs on top of the library is measured against these).</summary>
     internal long LibraryStepTicks, LibrarySteps, LibraryAwakeBodies;
+    /// <summary>Bytes the library's own step allocated, summed (on this thread).</summary>
+    internal long LibraryStepBytes;
     internal Action StepAction => stepAction;
 
     public void Dispose()
@@ -353,9 +355,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         SyncMovedNodes();
 
         bool multi = links.Count >= Physics.MultiThreadBodyCount;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
         JitterWorld.Step(dt, multi);
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+        LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         LibrarySteps++;
         LibraryAwakeBodies += JitterWorld.RigidBodies.Active.Length;
 
@@ -588,6 +592,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
 
     public int PairCount => contacts.PairCount;
 
+    /// <summary>The contact bookkeeping of a step alone, again on the bodies as they are (for the board bench).</summary>
+    internal void CollectAndDeliverForBench() { contacts.BeginStep(); CollectContacts(true); contacts.Deliver(); }
+
     void CollectContacts(bool anyActive)
     {
         if (!anyActive && triggerHits.Count == 0) return;
@@ -598,17 +605,19 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
             if (b.Tag is not BodyLink la) continue;
             foreach (var arb in b.Contacts)
             {
-                var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-                if (arb.Body1 != b && other.IsActive) continue; // both awake: seen from Body1's side
+                var other = arb.Body1;
+                if (other == b) other = arb.Body2;
+                else if (other.IsActive) continue; // both awake: seen from Body1's side
                 if (other.Tag is not BodyLink lb) continue;
                 ref var cd = ref arb.Handle.Data;
-                if (TouchedPoints(ref cd) == 0) continue;
+                uint touched = TouchedPoints(ref cd);
+                if (touched == 0) continue;
                 var ca = ColliderOf(la, cd.Key);
                 var cb = ColliderOf(lb, cd.Key);
                 if (ca == null || cb == null || ca.isTrigger || cb.isTrigger) continue;
                 var p = contacts.Touch(ca, cb, false, out bool isNew);
                 if (p == null) continue;
-                Describe(p, ref cd);
+                Describe(p, ref cd, touched);
                 contacts.Queue(p, isNew);
             }
         }
@@ -692,13 +701,12 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     const float TouchGap = 0.02f;
 
     /// <summary>Fills the pair's point, normal (towards A) and relative velocity (A minus B) from the contact.</summary>
-    static void Describe(Contacts.Pair p, ref ContactData cd)
+    static void Describe(Contacts.Pair p, ref ContactData cd, uint mask)
     {
         ref var b1 = ref cd.Body1.Data;
         var sum = Vector3.Zero;
         var n = Vector3.Zero;
         int count = 0;
-        uint mask = TouchedPoints(ref cd);
         if ((mask & ContactData.MaskContact0) != 0) { sum += V(b1.Position + cd.Contact0.RelativePosition1); n = V(cd.Contact0.Normal); count++; }
         if ((mask & ContactData.MaskContact1) != 0) { sum += V(b1.Position + cd.Contact1.RelativePosition1); n = V(cd.Contact1.Normal); count++; }
         if ((mask & ContactData.MaskContact2) != 0) { sum += V(b1.Position + cd.Contact2.RelativePosition1); n = V(cd.Contact2.Normal); count++; }

@@ -123,23 +123,61 @@ public class PropParam3d : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider == null) return;
-        Merge(collision.Collider.SceneObject.GetComponentInParent<PropParam3d>(), 0.25f);
+        Merge(BallOf(collision.Collider), 0.25f);
         model?.Object.GetComponent<RubberEffect>()?.WakeUp();
     }
 
     protected override void OnCollisionStay(Collision collision)
     {
         if (collision.Collider == null) return;
-        Merge(collision.Collider.SceneObject.GetComponentInParent<PropParam3d>(), 0.25f);
+        Merge(BallOf(collision.Collider), 0.25f);
+    }
+
+    // The balls last touched, by collider: every touching pair asks each physics step, and searching the
+    // partner's components was most of the handler's cost. An entry holds while its ball lives: a ball's
+    // component sits on the collider's own object, and components added later come after it.
+    const int KnownPartners = 8;
+    readonly Collider[] partnerColliders = new Collider[KnownPartners];
+    readonly PropParam3d[] partnerBalls = new PropParam3d[KnownPartners];
+    int nextPartner;
+
+    /// <summary>The ball component of the collider's object or the nearest above it (null for a wall).</summary>
+    PropParam3d BallOf(Collider other)
+    {
+        for (int i = 0; i < KnownPartners; i++)
+        {
+            if (partnerColliders[i] != other) continue;
+            var known = partnerBalls[i];
+            if (!known.IsDestroyed && known.SceneObject == other.SceneObject) return known;
+            partnerColliders[i] = null;
+            partnerBalls[i] = null;
+            break;
+        }
+        var found = other.SceneObject.GetComponentInParent<PropParam3d>();
+        if (found != null && found.SceneObject == other.SceneObject)
+        {
+            partnerColliders[nextPartner] = other;
+            partnerBalls[nextPartner] = found;
+            nextPartner = (nextPartner + 1) % KnownPartners;
+        }
+        return found;
     }
 
     /// <summary>Tries to merge this ball with a touching partner.</summary>
     public void Merge(PropParam3d param, float moveTime)
     {
-        if (!isSceneBall() || param == null || param.IsDestroyed || param == this) return;
-        if (param._value != 0 && param._value != _value) return;
+        // Every resting pair asks every step: the cheap refusals (another value) come first.
+        if (param == null || param == this || (param._value != 0 && param._value != _value)) return;
+        if (param.IsDestroyed || !isSceneBall()) return;
         if (!param.isSceneBall() || isAbsorb || param.isAbsorb) return;
         if (_value >= Level3d.MaxBallValue) return; // the largest value merges no further
+        StartMerge(param, moveTime);
+    }
+
+    // Apart from Merge: the completion's closure would otherwise be made on entry to Merge, that is on
+    // every contact message of every touching ball, merging or not.
+    void StartMerge(PropParam3d param, float moveTime)
+    {
         isAbsorb = true;
         param.isAbsorb = true;
         param.isMergeEffect = true;
