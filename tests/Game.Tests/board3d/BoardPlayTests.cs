@@ -153,8 +153,7 @@ public class BoardPlayTests : BoardTest
     public void AFullBoxEndsTheGameAndBothClearsEmptyIt()
     {
         BootBoard();
-        Held.curValue = 2;
-        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
+        FillTheTopRow();
         var held = Board.curBall;
         DropAt(0);
         Assert.Contains("game over", BoardErrors);
