@@ -133,63 +133,33 @@ static class BoardBench
         if (total > 0) AllocationBySystem();
     }
 
-    // A scripted player through the real input path: press, drag towards a ball of the same value (or a
-    // random spot), release, wait for the next ball. Game overs clear the box and play goes on. Against what
-    // Jitter2 alone allows on the same bodies: the time the library's own step took inside those frames.
+    // The game's autoplay bot (careful player) headless, with no advert fill. Against what Jitter2 alone
+    // allows on the same bodies: the time the library's own step took inside those same frames.
     static void Drops(string dir)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         var host = Boot(dir, 5);
-        var board = Level3d.Instance;
-        var finger = new Vector2(270, 420);
-        const float UnitsPerPixel = 8f * 2.54f / 96f;
-        int drops = 0, frames = 0, gameOvers = 0;
-        Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
-        Log.Written += count;
-        long maxValue = 0;
-        var scratch = new List<PropParam3d>();
-        void Play(int target, int maxFrames)
-        {
-            int until = frames + maxFrames;
-            for (int d = 0; d < target && frames < until;)
-            {
-                if (board.curBall == null || board.isUnlocking) { host.Step(); frames++; continue; }
-                var held = board.curBall.GetComponent<PropParam3d>();
-                float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
-                foreach (var p in FullBox.Balls(board, scratch))
-                    if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
-                float px = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
-                host.Input.MoveTo(finger);
-                host.Input.Press();
-                host.Step();
-                for (int i = 1; i <= 3; i++) { host.Input.MoveTo(finger + new Vector2(px * i / 3f, 0)); host.Step(); }
-                host.Input.Release();
-                host.Step();
-                frames += 5;
-                if (board.curBall == null) { d++; drops++; }
-                maxValue = Math.Max(maxValue, board.curMaxValue);
-            }
-        }
+        var bot = MergeBox.Desktop.Autoplay.Start(MergeBox.Desktop.Autoplay.Style.Careful, 0, 5);
+        int frames = 0;
         // Warm: the first drops compile the game's and the library's paths.
-        Play(60, 60 * 60);
-        int warmDrops = drops, warmFrames = frames;
+        while (bot.Result.Drops < 60 && frames < 60 * 600) { host.Step(); frames++; }
         var world = Physics.Current;
         world.LibraryStepTicks = 0;
         world.LibrarySteps = 0;
+        world.LibraryAwakeBodies = 0;
+        int warmDrops = bot.Result.Drops, warmFrames = frames;
         var sw = Stopwatch.StartNew();
-        Play(300, 200_000);
+        while (bot.Result.Drops < warmDrops + 300 && frames < warmFrames + 200_000) { host.Step(); frames++; }
         sw.Stop();
-        Log.Written -= count;
         double seconds = sw.Elapsed.TotalSeconds;
-        int n = drops - warmDrops, f = frames - warmFrames;
+        int n = bot.Result.Drops - warmDrops, f = frames - warmFrames;
         double library = world.LibraryStepTicks / (double)Stopwatch.Frequency;
-        double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / library;
-        Console.WriteLine($"  scripted player: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s: "
-                          + $"{n / seconds:F0} drops per second, {f / seconds:F0} frames per second; largest ball {maxValue}, "
-                          + $"level {GameData.Singleton.curLevel}, {gameOvers} game overs, {FullBox.Balls(board, scratch).Count} balls in the box at the end");
+        double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / Math.Max(1e-9, library);
+        Console.WriteLine($"  autoplay bot (careful), headless: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s; {bot.SummaryLine()}");
         Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
                           + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
+        bot.FinishIfPlaying();
     }
 
     // Which frame systems allocate: each registered system of every stage, and the component hooks, run alone.

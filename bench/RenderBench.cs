@@ -22,7 +22,7 @@ static class RenderBench
         Program.Add("startup", "spawn to the first drawn frame of mergebox vs. a bare Raylib-cs window (child processes)", RunStartup);
         Program.Add("startup-bare", "(child of startup) a bare Raylib-cs window drawing one frame", () => RunBare());
         Program.Add("startup-phases", "log lines of a headless start-up with the time since process start (where start-up goes)", RunPhases);
-        Program.Add("render-autoplay", "60 s of scripted drops in the window at the game's 60 fps: frame times (p50, p99, frames over 20 ms)", RunAutoplay);
+        Program.Add("render-autoplay", "60 s of the autoplay bot in the window at the game's 60 fps: frame times (p50, p99, frames over 20 ms)", RunAutoplay);
         Program.Add("render-parts", "what a frame of the full box costs: the same frames with parts of the scene left out in turn", RunParts);
         Program.Add("render", "the game's full box in the window vs. a bare Raylib-cs program drawing the same lit spheres (same window and flags)", RunRender);
     }
@@ -189,7 +189,7 @@ static class RenderBench
     {
         public readonly List<double> Ms = new(MeasuredFrames + 1);
         public double Alloc;
-        public int Draws;
+        public int Draws, Culled;
         /// <summary>The game's own split of its frames (the debug overlay's figures), summed.</summary>
         public double Update, Draw, Draw3D, Present;
         public double Mean => Ms.Average();
@@ -207,42 +207,70 @@ static class RenderBench
         if (!BenchDisplay.Ready()) return;
         int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 3;
         var game = new List<FrameTimes>();
+        var scene = new List<FrameTimes>();
         var bare = new List<FrameTimes>();
         Capture capture = null;
         for (int r = 0; r < Rounds; r++)
         {
-            // Alternate which side goes first, so drift in the machine's speed falls on both.
+            // Alternate which side goes first, so drift in the machine's speed falls on all three.
             if (r % 2 == 0 || capture == null)
             {
-                var (t, c) = MeasureGame();
+                var (t, c) = MeasureGame(sceneOnly: false);
                 game.Add(t);
                 capture = c;
+                scene.Add(MeasureGame(sceneOnly: true).Times);
                 bare.Add(MeasureBare(capture));
             }
             else
             {
                 bare.Add(MeasureBare(capture));
-                game.Add(MeasureGame().Times);
+                scene.Add(MeasureGame(sceneOnly: true).Times);
+                game.Add(MeasureGame(sceneOnly: false).Times);
             }
         }
+        var empty = MeasureBare(capture, balls: false);
         var flags = WindowHost.OpenFlags;
         Console.WriteLine($"  window 540x960, flags {flags} (MSAA {(WindowHost.MsaaOn ? "on" : "off")}), renderer {WindowHost.RendererName}");
         Console.WriteLine($"  {capture.Balls.Count} balls, {capture.Vertices.Length} vertices and {capture.Triangles.Length / 3} triangles each; {Rounds} rounds of {MeasuredFrames} frames after 2 s of warm-up, unthrottled");
         for (int r = 0; r < Rounds; r++)
-            Console.WriteLine($"    round {r + 1}: game mean {game[r].Mean:F2} ms (p50 {game[r].Pct(0.5):F2}, p99 {game[r].Pct(0.99):F2}), bare mean {bare[r].Mean:F2} ms (p50 {bare[r].Pct(0.5):F2}, p99 {bare[r].Pct(0.99):F2})");
-        double gm = Median(game.Select(g => g.Mean).ToList()), bm = Median(bare.Select(b => b.Mean).ToList());
-        Console.WriteLine($"  game full box: {gm:F2} ms per frame, {game[^1].Draws} 3D draws, {Median(game.Select(g => g.Alloc).ToList()):F1} B allocated per frame");
-        var last = game[^1];
-        int n = last.Ms.Count;
-        Console.WriteLine($"    (last round's split: update {last.Update / n:F2} ms, draw calls {last.Draw / n:F2} ms of which 3D {last.Draw3D / n:F2} ms, present and wait {last.Present / n:F2} ms)");
+            Console.WriteLine($"    round {r + 1}: game mean {game[r].Mean:F2} ms (p50 {game[r].Pct(0.5):F2}, p99 {game[r].Pct(0.99):F2}), 3D scene alone {scene[r].Mean:F2} ms (p50 {scene[r].Pct(0.5):F2}), bare mean {bare[r].Mean:F2} ms (p50 {bare[r].Pct(0.5):F2}, p99 {bare[r].Pct(0.99):F2})");
+        double gm = Median(game.Select(g => g.Mean).ToList()), sm = Median(scene.Select(g => g.Mean).ToList()), bm = Median(bare.Select(b => b.Mean).ToList());
+        Console.WriteLine($"  game full box with HUD, banner and labels: {gm:F2} ms per frame, {game[^1].Draws} 3D draws ({game[^1].Culled} meshes outside the view left out), {Median(game.Select(g => g.Alloc).ToList()):F1} B allocated per frame");
+        Split("    (last round's split", game[^1]);
+        Console.WriteLine($"  game 3D scene alone (backdrop, box, balls, labels; no HUD, no banner): {sm:F2} ms per frame");
+        Split("    (last round's split", scene[^1]);
         Console.WriteLine($"  bare Raylib-cs, the same {capture.Balls.Count} lit spheres, same window and flags: {bm:F2} ms per frame, {capture.Balls.Count} draws");
-        Console.WriteLine($"  P3 ratio game / bare: {gm / bm:F3} (target <= 1.15)");
+        Console.WriteLine($"  bare Raylib-cs, the same window cleared and presented, no spheres: {empty.Mean:F2} ms per frame (after the last round)");
+        Console.WriteLine($"  P3 ratio game / bare: whole frame {gm / bm:F3}, 3D scene alone {sm / bm:F3} (target <= 1.15)");
+    }
+
+    static void Split(string what, FrameTimes t)
+    {
+        int n = t.Ms.Count;
+        Console.WriteLine($"{what}: update {t.Update / n:F2} ms, draw calls {t.Draw / n:F2} ms of which 3D {t.Draw3D / n:F2} ms, present and wait {t.Present / n:F2} ms)");
+    }
+
+    /// <summary>Replaces the named draw systems by empty ones; answers how to put them back.</summary>
+    static List<(object Entry, Action Action)> SwapOutDrawSystems(string[] names)
+    {
+        var swapped = new List<(object Entry, Action Action)>();
+        var stages = (System.Collections.IDictionary)typeof(GameLoop).GetField("Stages", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        var entries = (System.Collections.IEnumerable)stages[LoopStage.Draw]!.GetType().GetField("Entries")!.GetValue(stages[LoopStage.Draw])!;
+        foreach (var e in entries)
+        {
+            var name = (string)e.GetType().GetField("Name")?.GetValue(e);
+            if (name == null || Array.IndexOf(names, name) < 0) continue;
+            var f = e.GetType().GetField("Action")!;
+            swapped.Add((e, (Action)f.GetValue(e)!));
+            f.SetValue(e, (Action)(() => { }));
+        }
+        return swapped;
     }
 
     static string BenchDataDir(string name, bool adverts) => FullBox.DataDir(name, adverts);
 
     /// <summary>The real game in the window, its box filled and at rest; frame times after a warm-up.</summary>
-    static (FrameTimes Times, Capture Capture) MeasureGame()
+    static (FrameTimes Times, Capture Capture) MeasureGame(bool sceneOnly)
     {
         EngineRuntime.Reset();
         Log.ToConsole = false;
@@ -282,9 +310,10 @@ static class RenderBench
                     if (warm.ElapsedMilliseconds >= 2000)
                     {
                         phase = 3;
+                        if (sceneOnly) SwapOutDrawSystems(new[] { "UI", "adverts" });
                         if (Environment.GetEnvironmentVariable("RENDER_ALLOC") == "1") WrapForAllocation(allocBySystem);
                         var shot = Environment.GetEnvironmentVariable("RENDER_SHOT");
-                        if (!string.IsNullOrEmpty(shot)) WindowHost.RequestScreenshot(shot);
+                        if (!string.IsNullOrEmpty(shot)) WindowHost.RequestScreenshot(sceneOnly ? shot.Replace(".png", "-scene.png", StringComparison.Ordinal) : shot);
                         allocStart = GC.GetAllocatedBytesForCurrentThread();
                     }
                     break;
@@ -300,6 +329,7 @@ static class RenderBench
                     {
                         times.Alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)MeasuredFrames;
                         times.Draws = Renderer.LastDrawCalls;
+                        times.Culled = Renderer.Culled;
                         capture = CaptureBalls(board);
                         foreach (var kv in allocBySystem)
                             if (kv.Value[0] > 0) Console.WriteLine($"    allocates: {kv.Key} {kv.Value[0] / (double)MeasuredFrames:F1} B per frame");
@@ -321,9 +351,9 @@ static class RenderBench
     }
 
     /// <summary>
-    /// Scripted drops through the real input path (press, drag towards an equal ball, release, wait),
-    /// in the window at the game's own frame rate, for 60 s after a short warm-up; no advert fills, so no
-    /// full-window advert waits for a player. Frame intervals are what a player sees.
+    /// The game's autoplay bot (the careful player) in the window at the game's own frame rate, with the
+    /// shipped advert settings (the bot closes adverts), for 60 s after the first 2 s; frame intervals
+    /// are what a player sees.
     /// </summary>
     static void RunAutoplay()
     {
@@ -333,71 +363,34 @@ static class RenderBench
         // No sound device: ALSA's null device (as on a virtual screen) plays hundreds of times faster than
         // real time, so the music's decoder would run flat out and be timed as the game's cost.
         Audio.DeviceAllowed = false;
-        var dir = BenchDataDir("render-autoplay", adverts: false);
+        var dir = BenchDataDir("render-autoplay", adverts: true);
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(7);
         GameBoot.Start(dir);
-        var input = new ScriptedInput();
-        Engine.Input.Source = input;
-        var finger = new Vector2(270, 420);
-        const float UnitsPerPixel = 8f * 2.54f / 96f;
-        var scratch = new List<PropParam3d>();
+        var bot = MergeBox.Desktop.Autoplay.Start(MergeBox.Desktop.Autoplay.Style.Careful, 0, 7);
         var ms = new List<double>(60 * 70);
-        int state = 0, wait = 0, drops = 0, gameOvers = 0;
-        float aim = 0;
         long last = 0, allocStart = 0, allocEnd = 0;
         Stopwatch clock = null;
-        Action<LogLevel, string> count = (l, t) => { if (t == "game over") gameOvers++; };
-        Log.Written += count;
+        var wall = Stopwatch.StartNew();
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
             long now = Stopwatch.GetTimestamp();
-            if (clock == null && Time.FrameCount > 120) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+            if (clock == null && wall.ElapsedMilliseconds > 2000) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             else if (clock != null)
             {
                 ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                if (clock.ElapsedMilliseconds >= 60_000) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
+                if (clock.ElapsedMilliseconds >= 60_000 && allocEnd == 0) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
             }
             last = now;
-            var board = Level3d.Instance;
-            if (board == null) return;
-            FullBox.CloseOffers();
-            if (wait > 0) { wait--; return; }
-            switch (state)
-            {
-                case 0:
-                    if (board.curBall == null || board.isUnlocking) return;
-                    var held = board.curBall.GetComponent<PropParam3d>();
-                    float x = GameRandom.Range(-4f, 4f), bestY = float.MinValue;
-                    foreach (var p in FullBox.Balls(board, scratch))
-                        if (p.curValue == held.curValue && p.Node.Position.Y > bestY) { bestY = p.Node.Position.Y; x = p.Node.Position.X; }
-                    aim = (Math.Clamp(x, -board.border, board.border) - board.curBall.Node.Position.X) / UnitsPerPixel;
-                    input.MoveTo(finger);
-                    input.Press();
-                    state = 1;
-                    return;
-                case 1:
-                case 2:
-                case 3:
-                    input.MoveTo(finger + new Vector2(aim * state / 3f, 0));
-                    state++;
-                    return;
-                default:
-                    input.Release();
-                    drops++;
-                    state = 0;
-                    wait = 20;
-                    return;
-            }
         });
         host.Run();
-        Log.Written -= count;
+        var summary = bot.SummaryLine();
         EngineRuntime.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         var sorted = ms.OrderBy(v => v).ToList();
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-        Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; scripted drops (the autoplay bot was not on main yet)");
-        Console.WriteLine($"  {drops} drops, {gameOvers} game overs, {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
+        Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; the autoplay bot (careful): {summary}");
+        Console.WriteLine($"  {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
         Console.WriteLine($"  P3 frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms (target < 20), max {sorted[^1]:F1} ms; {ms.Count(v => v > 20)} frames over 20 ms; {(allocEnd - allocStart) / (double)Math.Max(1, ms.Count):F0} B allocated per frame while playing");
     }
 
@@ -424,6 +417,7 @@ static class RenderBench
             ("no balls", r => r.SceneObject.GetComponentInParent<PropParam3d>() != null, null),
             ("no labels", null, null),
             ("no UI, no adverts", null, new[] { "UI", "adverts" }),
+            ("balls only: no labels, no UI", r => r.SceneObject.GetComponentInParent<PropParam3d>() == null, new[] { "UI", "adverts" }),
             ("no 3D at all", r => true, null),
         };
         int frame = 0, phase = 0, part = 0, settle = 0;
@@ -446,22 +440,10 @@ static class RenderBench
             if (p.Hide != null)
                 foreach (var r in MeshRenderer.Active.ToList())
                     if (r.Enabled && p.Hide(r)) { r.Enabled = false; hidden.Add(r); }
-            if (p.Name == "no labels")
+            if (p.Name.Contains("no labels", StringComparison.Ordinal))
                 foreach (var b in FullBox.Balls(Level3d.Instance, scratch))
                     if (b.textObj != null && b.textObj.Enabled) { b.textObj.Enabled = false; hiddenLabels.Add(b.textObj); }
-            if (p.Systems != null)
-            {
-                var stages = (System.Collections.IDictionary)typeof(GameLoop).GetField("Stages", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
-                var entries = (System.Collections.IEnumerable)stages[LoopStage.Draw]!.GetType().GetField("Entries")!.GetValue(stages[LoopStage.Draw])!;
-                foreach (var e in entries)
-                {
-                    var name = (string)e.GetType().GetField("Name")?.GetValue(e);
-                    if (name == null || Array.IndexOf(p.Systems, name) < 0) continue;
-                    var f = e.GetType().GetField("Action")!;
-                    swapped.Add((e, (Action)f.GetValue(e)!));
-                    f.SetValue(e, (Action)(() => { }));
-                }
-            }
+            if (p.Systems != null) swapped.AddRange(SwapOutDrawSystems(p.Systems));
         }
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
@@ -591,7 +573,7 @@ void main()
     /// A bare Raylib-cs program: the same window and flags, one sphere mesh, one lit shader, one
     /// DrawMesh per ball at the game's transforms and camera, nothing else.
     /// </summary>
-    static unsafe FrameTimes MeasureBare(Capture c)
+    static unsafe FrameTimes MeasureBare(Capture c, bool balls = true)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(WindowHost.OpenFlags);
@@ -637,7 +619,7 @@ void main()
             RL.Rlgl.SetCullFace(0);
             RL.Raylib.SetShaderValue(shader, lightLoc, light, RL.ShaderUniformDataType.Vec3);
             RL.Raylib.SetShaderValue(shader, viewLoc, c.CameraPosition, RL.ShaderUniformDataType.Vec3);
-            for (int i = 0; i < models.Length; i++)
+            for (int i = 0; balls && i < models.Length; i++)
             {
                 material.Maps[0].Color = colors[i];
                 RL.Raylib.DrawMesh(mesh, material, models[i]);

@@ -429,6 +429,47 @@ public class Render3DTests : EngineTest
         Assert.Equal(2, Renderer.LastDrawCalls);
     }
 
+    [SkippableFact]
+    public void Meshes_wholly_outside_the_view_are_left_out_and_one_across_its_edge_still_draws()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var cam = MakeCamera(new Vector3(0, 0, -20));
+        var cube = Mesh.CreateBox(new Vector3(0.8f, 0.8f, 0.8f));
+        // At 20 units a 40 degree view shows 7.28 units above the centre: this cube's lower half is in view.
+        var edge = MakeMesh("edge", cube, new Vector3(0, 7.6f, 0), "Unlit", new Color(1f, 0.1f, 0.1f));
+        MakeMesh("above", cube, new Vector3(0, 12f, 0), "Unlit", Color.White);
+        MakeMesh("left", cube, new Vector3(-20f, 0, 0), "Unlit", Color.White);
+        MakeMesh("behind", cube, new Vector3(0, 0, -30f), "Unlit", Color.White);
+        var img = RenderSupport.Run("culling", 400, 400, null);
+        Assert.Equal(3, Renderer.Culled);
+        Assert.Equal(1, Renderer.LastDrawCalls);
+        var top = RenderSupport.At(img, new Vector2(200, 2));
+        Assert.True(top.R > 200 && top.G < 60, "the cube across the top edge: " + top);
+        Assert.NotNull(edge);
+    }
+
+    [SkippableFact]
+    public void Opaque_meshes_cover_whatever_their_order_and_a_half_alpha_opaque_material_still_blends()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        MakeCamera(new Vector3(0, 0, -20));
+        var quad = Mesh.CreateQuad(30f, 30f);
+        // Far quad listed first, near cube after: the cube covers it either way.
+        MakeMesh("far", quad, new Vector3(0, 0, 5f), "Unlit", new Color(0.1f, 0.9f, 0.1f));
+        MakeMesh("near", Mesh.CreateBox(new Vector3(2f, 2f, 2f)), Vector3.Zero, "Unlit", new Color(1f, 0.1f, 0.1f));
+        // Not marked transparent, but its colour is half see-through: it blends with what was drawn before.
+        var half = MakeMesh("half", Mesh.CreateQuad(2f, 2f), new Vector3(4f, 0, -1f), "Unlit", new Color(0.1f, 0.1f, 1f, 0.5f));
+        var img = RenderSupport.Run("opaque-order", 400, 400, null);
+        var centre = RenderSupport.At(img, new Vector2(200, 200));
+        Assert.True(centre.R > 200 && centre.G < 60, "near cube: " + centre);
+        var far = RenderSupport.At(img, new Vector2(40, 200));
+        Assert.True(far.G > 200 && far.R < 60, "far quad: " + far);
+        var cam = Camera.Main;
+        var hp = cam.WorldToScreenPoint(half.Node.Position);
+        var h = RenderSupport.At(img, new Vector2(hp.X, hp.Y));
+        Assert.True(h.B > 100 && h.B < 220 && h.R < 60, "half-alpha quad mixed with what lay behind it: " + h);
+    }
+
     /// <summary>Index of the strongest channel (0 red, 1 green, 2 blue).</summary>
     static int Dominant(Color32 c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
 }

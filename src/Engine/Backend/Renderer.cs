@@ -61,22 +61,102 @@ internal static class Renderer
         public int BatchKey;
     }
 
+    /// <summary>Meshes left out of the last camera's frame because they lay outside its view.</summary>
+    public static int Culled { get; private set; }
+
+    /// <summary>
+    /// The four side planes of a camera's view (left, right, bottom, top) from its view-projection matrix
+    /// (row vectors, as System.Numerics multiplies). Near and far are left to the clipper: a box is kept
+    /// unless it lies wholly outside one side.
+    /// </summary>
+    readonly struct SidePlanes
+    {
+        readonly Vector4 left, right, bottom, top;
+
+        public SidePlanes(Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            left = c4 + c1;
+            right = c4 - c1;
+            bottom = c4 + c2;
+            top = c4 - c2;
+        }
+
+        public bool MayShow(in Bounds b)
+            => Inside(left, b) && Inside(right, b) && Inside(bottom, b) && Inside(top, b);
+
+        // The box's farthest corner towards the plane's inside, with a margin for meshes that bulge
+        // past their bounds between updates (a wobble, an outline hull).
+        static bool Inside(Vector4 p, in Bounds b)
+        {
+            var e = b.Extents * 1.15f + new Vector3(0.1f);
+            float reach = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            return p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W + reach >= 0;
+        }
+    }
+
     /// <summary>Fewer copies than this draw one by one.</summary>
     const int MinInstances = 4;
     static Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
+    static readonly List<(int From, int To, float Depth)> groups = new();
+
+    /// <summary>
+    /// Opaque meshes in groups (a run of equal mesh and material is one instanced draw), the groups
+    /// nearest first: software GL then skips shading the pixels that nearer meshes already cover (the
+    /// box's back and the backdrop behind the balls). Solid ones draw without blending, which spares
+    /// it reading back every pixel they cover.
+    /// </summary>
     static void DrawOpaque()
     {
+        groups.Clear();
         for (int i = 0; i < opaque.Count;)
         {
             var first = opaque[i];
             int j = i + 1;
             if (Instanceable(first))
                 while (j < opaque.Count && SameBatch(opaque[j], first)) j++;
-            if (j - i >= MinInstances) DrawInstanced(i, j);
-            else for (int k = i; k < j; k++) DrawMeshItem(opaque[k]);
+            if (j - i >= MinInstances) AddGroup(i, j);
+            else for (int k = i; k < j; k++) AddGroup(k, k + 1);
             i = j;
         }
+        foreach (var (from, to, _) in groups)
+        {
+            SetBlending(!Solid(opaque[from].Renderer));
+            if (to - from > 1) DrawInstanced(from, to);
+            else DrawMeshItem(opaque[from]);
+        }
+        SetBlending(true);
+    }
+
+    static void AddGroup(int from, int to)
+    {
+        float depth = float.MaxValue;
+        for (int k = from; k < to; k++) depth = Math.Min(depth, opaque[k].Depth);
+        // Insertion by depth: few groups, mostly in last frame's order.
+        int at = groups.Count;
+        while (at > 0 && groups[at - 1].Depth > depth) at--;
+        groups.Insert(at, (from, to, depth));
+    }
+
+    /// <summary>Covers what lies behind it exactly: opaque colour, no texture (its alpha could show through), opaque vertex colours.</summary>
+    static bool Solid(MeshRenderer r)
+    {
+        MeshUpload.Get(r.Mesh);
+        return (r.SharedMaterial == null || r.SharedMaterial.IsSolid) && MeshUpload.OpaqueColors(r.Mesh);
+    }
+
+    static bool blendingOff;
+
+    static void SetBlending(bool on)
+    {
+        if (on != blendingOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blendingOff = !on;
     }
 
     static bool Instanceable(in DrawItem item)
@@ -200,7 +280,7 @@ internal static class Renderer
 
         var camPos = cam.Node.Position;
         SetSceneUniforms(camPos);
-        Collect(cam, view);
+        Collect(cam, view, proj);
 
         DrawOpaque();
         Rlgl.DrawRenderBatchActive();
@@ -228,19 +308,25 @@ internal static class Renderer
         transparent.Clear();
     }
 
-    static void Collect(Camera cam, Matrix4x4 view)
+    static void Collect(Camera cam, Matrix4x4 view, Matrix4x4 proj)
     {
         opaque.Clear();
         transparent.Clear();
         int mask = cam.CullingMask;
+        var frustum = new SidePlanes(view * proj);
+        Culled = 0;
         foreach (var r in MeshRenderer.Active)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Mesh.VertexCount == 0 || r.Mesh.Triangles.Length < 3) continue;
             var so = r.SceneObject;
             if ((mask & (1 << (so.Layer & 31))) == 0) continue;
+            var bounds = Bounds.Transform(r.LocalBounds, r.Node.LocalToWorld);
+            // Off screen (the rooms above and below, a ball on its way out): software GL would still
+            // transform and clip every vertex of it.
+            if (!frustum.MayShow(bounds)) { Culled++; continue; }
             var mat = r.SharedMaterial;
             var program = Program(mat?.Shader);
-            var center = Vector3.Transform(r.LocalBounds.Center, r.Node.LocalToWorld);
+            var center = bounds.Center;
             float depth = Vector3.Transform(center, view).Z;
             bool transp = (mat != null && mat.Transparent) || program.Transparent;
             int key = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r.Mesh) * 31 + (mat == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat));
@@ -289,6 +375,7 @@ internal static class Renderer
                 var o = programs["Outline"];
                 o.SetColor("_OutlineColor", oc);
                 o.SetFloat("_OutlineWidth", width);
+                if (oc.A < 1f) SetBlending(true);
                 // The grown hull shows only its far side around the mesh.
                 Rlgl.SetCullFace(1);
                 Raylib.DrawMesh(gpuMesh, o.Material, model);

@@ -116,7 +116,17 @@ internal sealed unsafe class MeshUpload
     RL.Mesh mesh;
     int version = -1, generation, vertexCount, indexCount;
     ushort[] triangles;
-    bool hasColors;
+    bool hasColors, opaqueColors = true;
+
+    /// <summary>True unless the mesh's vertex colours, as last uploaded, have some alpha below one.</summary>
+    public static bool OpaqueColors(Mesh m) => m.BackendData is not MeshUpload u || u.opaqueColors;
+
+    static bool AllOpaque(Color32[] colors)
+    {
+        foreach (var c in colors)
+            if (c.A < 255) return false;
+        return true;
+    }
 
     static readonly List<(WeakReference<Mesh> Mesh, MeshUpload Upload)> uploads = new();
 
@@ -166,6 +176,7 @@ internal sealed unsafe class MeshUpload
         triangles = m.Triangles;
         indexCount = m.Triangles.Length;
         hasColors = m.Colors.Length > 0;
+        opaqueColors = AllOpaque(m.Colors);
         mesh = new RL.Mesh { VertexCount = n, TriangleCount = m.Triangles.Length / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 12));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 12));
@@ -203,6 +214,7 @@ internal sealed unsafe class MeshUpload
         Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertexCount * 12, 0);
         if (hasColors)
         {
+            opaqueColors = AllOpaque(m.Colors);
             m.Colors.AsSpan(0, Math.Min(vertexCount, m.Colors.Length)).CopyTo(new Span<Color32>(mesh.Colors, vertexCount));
             Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertexCount * 4, 0);
         }

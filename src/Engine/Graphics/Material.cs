@@ -47,6 +47,23 @@ public sealed class Material
         set => SetTexture("_MainTex", value);
     }
 
+    int solidVersion = -1;
+    bool solid;
+
+    /// <summary>Fully opaque colour and no texture: what it covers does not show through (the renderer may skip blending).</summary>
+    internal bool IsSolid
+    {
+        get
+        {
+            if (solidVersion != Version)
+            {
+                solid = GetColor("_Color").A >= 1f && textures.Count == 0;
+                solidVersion = Version;
+            }
+            return solid;
+        }
+    }
+
     public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name);
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float value) { floats[name] = value; Version++; }
