@@ -30,10 +30,13 @@ static class BoardBench
         var dir = FullBox.DataDir("board", adverts: false);
         try
         {
-            FullBoxSteps(Path.Combine(dir, "full"));
-            Frames("full box at rest, no advert fill", Path.Combine(dir, "rest"), adverts: false);
-            Frames("full box at rest, shipped advert settings (banner shown)", Path.Combine(dir, "rest-ads"), adverts: true);
-            Drops(Path.Combine(dir, "drops"));
+            // BOARD_PARTS=steps,frames,drops runs only those parts (for a profiler).
+            var only = Environment.GetEnvironmentVariable("BOARD_PARTS");
+            bool Want(string part) => string.IsNullOrEmpty(only) || only.Split(',').Contains(part);
+            if (Want("steps")) FullBoxSteps(Path.Combine(dir, "full"));
+            if (Want("frames")) Frames("full box at rest, no advert fill", Path.Combine(dir, "rest"), adverts: false);
+            if (Want("frames")) Frames("full box at rest, shipped advert settings (banner shown)", Path.Combine(dir, "rest-ads"), adverts: true);
+            if (Want("drops")) Drops(Path.Combine(dir, "drops"));
         }
         finally
         {
@@ -82,6 +85,23 @@ static class BoardBench
         jw.AllowDeactivation = false;
         world.WakeAll();
         for (int i = 0; i < 30; i++) game();
+        if (int.TryParse(Environment.GetEnvironmentVariable("BOARD_AWAKE_LOOP"), out var loopSeconds))
+        {
+            var lsw = Stopwatch.StartNew();
+            while (lsw.Elapsed.TotalSeconds < loopSeconds) game();
+        }
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            // What the game's narrow-phase filter (contacts flattened into the plane) adds to the library's own step.
+            var sw = new Stopwatch();
+            FullBox.WarmUp(bare, null, 300, 300);
+            var filter = jw.NarrowPhaseFilter;
+            double withFilter = Clock(bare, 4000, sw) * 1e6;
+            jw.NarrowPhaseFilter = null;
+            double without = Clock(bare, 4000, sw) * 1e6;
+            jw.NarrowPhaseFilter = filter;
+            Console.WriteLine($"    library step with the game's narrow-phase filter {withFilter:F1} us, without {without:F1} us");
+        }
         var awake = CompareSteps(game, bare);
         int active = jw.RigidBodies.Active.Length;
         Console.WriteLine($"  P1 fixed step all awake: game {awake.Game * 1e6:F1} us, bare Jitter2 World.Step {awake.Bare * 1e6:F1} us, ratio {awake.Game / awake.Bare:F3} ({active} bodies awake; target <= 1.10)");

@@ -383,12 +383,12 @@ static class RenderBench
         GameBoot.Start(dir);
         var bot = MergeBox.Desktop.Autoplay.Start(MergeBox.Desktop.Autoplay.Style.Careful, 0, 7);
         var ms = new List<double>(60 * 70);
-        // The slowest frames with the debug overlay's split and whether a collection ran in them.
-        var slow = new List<(double Ms, double Update, double Draw, double Draw3D, double Present, int Gen0, long Frame)>();
-        int gen0 = GC.CollectionCount(0);
         long last = 0, allocStart = 0, allocEnd = 0;
         Stopwatch clock = null;
         var wall = Stopwatch.StartNew();
+        // The frames over 20 ms, by what the screen showed: the game's own split of them, summed.
+        var slow = new Dictionary<string, double[]>(StringComparer.Ordinal);
+        int gcs = GC.CollectionCount(0);
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -397,9 +397,15 @@ static class RenderBench
             {
                 double frameMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 ms.Add(frameMs);
-                int g = GC.CollectionCount(0);
-                if (frameMs > 30 && slow.Count < 400) slow.Add((frameMs, Overlay("updateMs"), Overlay("drawMs"), Overlay("draw3DMs"), Overlay("restMs"), g - gen0, Time.FrameCount));
-                gen0 = g;
+                int gcNow = GC.CollectionCount(0);
+                if (frameMs > 20)
+                {
+                    var top = UIManager.Singleton.GetTopWindow();
+                    var key = (top == null ? "board" : top.GetType().Name) + (gcNow != gcs ? " +GC" : "") + (GameLoop.FixedStepsLastFrame > 1 ? " +catch-up steps" : "");
+                    if (!slow.TryGetValue(key, out var a)) slow[key] = a = new double[6];
+                    a[0]++; a[1] += frameMs; a[2] += Overlay("updateMs"); a[3] += Overlay("drawMs"); a[4] += Overlay("restMs"); a[5] += Physics.Current?.JitterWorld.RigidBodies.Active.Length ?? 0;
+                }
+                gcs = gcNow;
                 if (clock.ElapsedMilliseconds >= 60_000 && allocEnd == 0) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
             }
             last = now;
@@ -413,9 +419,12 @@ static class RenderBench
         Console.WriteLine($"  renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}; the autoplay bot (careful): {summary}");
         Console.WriteLine($"  {ms.Count} frames in 60 s ({ms.Count / 60.0:F1} fps)");
         Console.WriteLine($"  P3 frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms (target < 20), max {sorted[^1]:F1} ms; {ms.Count(v => v > 20)} frames over 20 ms; {(allocEnd - allocStart) / (double)Math.Max(1, ms.Count):F0} B allocated per frame while playing");
-        Console.WriteLine($"  frames over 30 ms: {slow.Count}; the slowest (the debug overlay's figures are the frame before the interval's end):");
-        foreach (var f in slow.OrderByDescending(f => f.Ms).Take(12))
-            Console.WriteLine($"    frame {f.Frame}: {f.Ms:F1} ms: update {f.Update:F1}, draw {f.Draw:F1} (3D {f.Draw3D:F1}), present and wait {f.Present:F1}{(f.Gen0 > 0 ? ", a collection ran" : "")}");
+        Console.WriteLine("  frames over 20 ms by what was on screen (their mean: update / draw calls / present and wait, bodies awake):");
+        foreach (var kv in slow.OrderByDescending(kv => kv.Value[0]))
+        {
+            var a = kv.Value;
+            Console.WriteLine($"    {kv.Key,-34} {a[0],5:F0} frames, {a[1] / a[0]:F1} ms: {a[2] / a[0]:F1} / {a[3] / a[0]:F1} / {a[4] / a[0]:F1} ms, {a[5] / a[0]:F0} awake");
+        }
     }
 
     /// <summary>Parts of the game's frame left out in turn, each measured over the same resting box.</summary>

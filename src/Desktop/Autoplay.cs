@@ -64,7 +64,7 @@ public sealed class Autoplay : Component
         bot.choices = new Random(unchecked(seed * 31 + 17));
         bot.input = new BotInput(Engine.Input.Source);
         Engine.Input.Source = bot.input;
-        // Physics on one thread, so the same seed gives the same board.
+        // Physics on one thread (and, from Program, a fixed hash seed), so the same seed gives the same board.
         Physics.MultiThreadBodyCount = int.MaxValue;
         EventDispatcher.Singleton.AddListener(EventID.UpdateScore, bot.OnScore);
         Log.Written += bot.OnLogLine;

@@ -19,6 +19,8 @@ public static class Program
             return 2;
         }
         if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        // A bot's run repeats from its seed; this has to come before anything hashes or steps physics.
+        string notRepeatable = cmd.Autoplay != null ? DeterministicPhysics.Enable() : null;
         if (cmd.Version) { Console.WriteLine("mergebox " + Engine.Application.Version); return 0; }
         if (cmd.Screenshot != null)
         {
@@ -63,6 +65,7 @@ public static class Program
         GameRandom.SetSeed(seed);
         Log.Info("mergebox " + Engine.Application.Version + " start: seed " + seed + ", data dir " + dataDir
                  + (cmd.Headless ? ", headless" : ", window") + (cmd.Autoplay != null ? ", autoplay " + cmd.Autoplay : ""));
+        if (notRepeatable != null) Log.Warning("autoplay: " + notRepeatable);
         QuitSignals.Install();
         GameBoot.DevMode = cmd.Dev;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;

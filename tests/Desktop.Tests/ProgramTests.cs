@@ -51,6 +51,23 @@ public class ProgramTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [SkippableFact]
+    public void ARunTheBotEndsBeforeItsLastFrameStillWritesItsScreenshot()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        var dir = TempDir();
+        try
+        {
+            // The bot quits after its two drops, long before frame 100000 (it used to end with "could not be written" and exit 2).
+            var shot = Path.Combine(dir, "shot.png");
+            var (code, stdout, err) = Run(new[] { "--autoplay-random", "--drops", "2", "--frames", "100000", "--seed", "3", "--data-dir", dir, "--screenshot", shot }, withDisplay: true);
+            Assert.True(code == 0, err);
+            Assert.Contains("autoplay random: 2 drops", stdout);
+            Assert.True(new FileInfo(shot).Length > 10_000, "picture " + new FileInfo(shot).Length + " bytes");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void MsaaFollowsTheRendererFromTheSecondStart()
     {

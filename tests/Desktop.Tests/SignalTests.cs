@@ -45,12 +45,21 @@ public class SignalTests
         }
     }
 
-    [Theory]
+    /// <summary>Whether this process ignores the signal: a child inherits that and rightly keeps ignoring it
+    /// (a run started in the background by a script ignores SIGINT, one under nohup SIGHUP).</summary>
+    static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && ((Convert.ToUInt64(line.Substring(7).Trim(), 16) >> (signal - 1)) & 1) != 0;
+    }
+
+    [SkippableTheory]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
     [InlineData(1, "SIGHUP")]
     public void ASignalSavesAndExitsWith128PlusItsNumber(int signal, string name)
     {
+        Skip.If(Ignored(signal), name + " is ignored by this test run (started in the background or under nohup), so the game inherits that");
         var dir = ProgramTests.TempDir();
         try
         {

@@ -178,11 +178,17 @@ public sealed class WindowHost : IHost
             frames++;
             if (last) break;
         }
+        // A run that the game ended itself before its last frame (a bot's last drop) still leaves its picture.
+        if (options.ScreenshotPath != null && !shotTaken)
+        {
+            capture = true;
+            DrawFrame();
+        }
         Close();
         return Application.ExitCode;
     }
 
-    bool capture;
+    bool capture, shotTaken;
     static string requestedShot;
 
     /// <summary>How long the start took, in the log (benchmarks wait for this line).</summary>
@@ -208,6 +214,7 @@ public sealed class WindowHost : IHost
             Rlgl.DrawRenderBatchActive();
             SaveScreenshot(options.ScreenshotPath);
             capture = false;
+            shotTaken = true;
         }
         if (requestedShot != null)
         {

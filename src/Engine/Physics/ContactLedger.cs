@@ -19,6 +19,8 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         public TCollider A, B;
         public bool Trigger;
         public int Stamp;
+        /// <summary>Who listens on each side, as found when the pair was last touched (this step's, for its queue).</summary>
+        public ContactHooks HooksA, HooksB;
         /// <summary>Where and how the pair touches, seen from A: normal towards A, velocity A minus B.</summary>
         public TVector Point, Normal, RelVel;
     }
@@ -99,16 +101,21 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         }
         p.Stamp = stamp;
         var hooks = trigger ? triggerHooks : collisionHooks;
-        return (ListenerHooks(a) & hooks) != 0 || (ListenerHooks(b) & hooks) != 0 ? p : null;
+        // The pair keeps the order it was made in; a later report may name its colliders the other way round.
+        p.HooksA = ListenerHooks(p.A);
+        p.HooksB = ListenerHooks(p.B);
+        return ((p.HooksA | p.HooksB) & hooks) != 0 ? p : null;
     }
 
-    /// <summary>Queues enter (new pair) or stay for the listening sides of a touched pair.</summary>
+    /// <summary>Queues enter (new pair) or stay for the listening sides of a pair just touched (its listeners as <see cref="Touch"/> found them).</summary>
     public void Queue(Pair p, bool isNew)
     {
         var kind = p.Trigger
             ? (isNew ? ContactKind.TriggerEnter : ContactKind.TriggerStay)
             : (isNew ? ContactKind.CollisionEnter : ContactKind.CollisionStay);
-        QueueBoth(p, kind, messages);
+        var hook = hookOf[(int)kind];
+        if ((p.HooksA & hook) != 0) messages.Add(new Message { Kind = kind, Self = p.A, Other = p.B, Point = p.Point, Normal = p.Normal, RelVel = p.RelVel });
+        if ((p.HooksB & hook) != 0) messages.Add(new Message { Kind = kind, Self = p.B, Other = p.A, Point = p.Point, Normal = Negate(p.Normal), RelVel = Negate(p.RelVel) });
     }
 
     /// <summary>Ends the pairs the step did not touch (unless the world keeps them): their exits go out with this step's messages.</summary>
@@ -188,6 +195,7 @@ internal abstract class ContactLedger<TCollider, TVector> where TCollider : Comp
         }
         for (int i = 0; i < delivering.Count; i++)
         {
+            // A copy: a handler that clears the world empties this list, and the body's object still hears this message.
             var m = delivering[i];
             var self = m.Self;
             DeliverTo(self.SceneObject, in m);

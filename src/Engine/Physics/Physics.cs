@@ -59,6 +59,7 @@ public static class Physics
             warmUp?.Wait();
             PhysicsWorld.WarmUpOnce();
             world = new PhysicsWorld(gravity);
+            DeterministicPhysics.Prepare(world.JitterWorld);
             return world;
         }
     }

@@ -598,17 +598,19 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
             if (b.Tag is not BodyLink la) continue;
             foreach (var arb in b.Contacts)
             {
-                var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-                if (arb.Body1 != b && other.IsActive) continue; // both awake: seen from Body1's side
+                var other = arb.Body1;
+                if (other == b) other = arb.Body2;
+                else if (other.IsActive) continue; // both awake: seen from Body1's side
                 if (other.Tag is not BodyLink lb) continue;
                 ref var cd = ref arb.Handle.Data;
-                if (TouchedPoints(ref cd) == 0) continue;
+                uint touched = TouchedPoints(ref cd);
+                if (touched == 0) continue;
                 var ca = ColliderOf(la, cd.Key);
                 var cb = ColliderOf(lb, cd.Key);
                 if (ca == null || cb == null || ca.isTrigger || cb.isTrigger) continue;
                 var p = contacts.Touch(ca, cb, false, out bool isNew);
                 if (p == null) continue;
-                Describe(p, ref cd);
+                Describe(p, ref cd, touched);
                 contacts.Queue(p, isNew);
             }
         }
@@ -692,13 +694,12 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
     const float TouchGap = 0.02f;
 
     /// <summary>Fills the pair's point, normal (towards A) and relative velocity (A minus B) from the contact.</summary>
-    static void Describe(Contacts.Pair p, ref ContactData cd)
+    static void Describe(Contacts.Pair p, ref ContactData cd, uint mask)
     {
         ref var b1 = ref cd.Body1.Data;
         var sum = Vector3.Zero;
         var n = Vector3.Zero;
         int count = 0;
-        uint mask = TouchedPoints(ref cd);
         if ((mask & ContactData.MaskContact0) != 0) { sum += V(b1.Position + cd.Contact0.RelativePosition1); n = V(cd.Contact0.Normal); count++; }
         if ((mask & ContactData.MaskContact1) != 0) { sum += V(b1.Position + cd.Contact1.RelativePosition1); n = V(cd.Contact1.Normal); count++; }
         if ((mask & ContactData.MaskContact2) != 0) { sum += V(b1.Position + cd.Contact2.RelativePosition1); n = V(cd.Contact2.Normal); count++; }

@@ -136,8 +136,9 @@ public class PropParam3d : Component
     /// <summary>Tries to merge this ball with a touching partner.</summary>
     public void Merge(PropParam3d param, float moveTime)
     {
-        if (!isSceneBall() || param == null || param.IsDestroyed || param == this) return;
-        if (param._value != 0 && param._value != _value) return;
+        // Every resting pair asks every step: the cheap refusals (another value) come first.
+        if (param == null || param == this || (param._value != 0 && param._value != _value)) return;
+        if (param.IsDestroyed || !isSceneBall()) return;
         if (!param.isSceneBall() || isAbsorb || param.isAbsorb) return;
         if (_value >= Level3d.MaxBallValue) return; // the largest value merges no further
         isAbsorb = true;

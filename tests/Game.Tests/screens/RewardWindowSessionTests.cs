@@ -25,7 +25,6 @@ public class RewardWindowSessionTests : GameTestBase
         public string ShotDir;
         public readonly List<string> Shots = new();
         public readonly List<string> Seen = new();
-        public Func<DateTime> Clock;
         public Action<double> MoveClock;
         /// <summary>What the wheel and the calendar should have paid, per statistic.</summary>
         public readonly Dictionary<int, long> Owed = new();

@@ -69,8 +69,8 @@ public class ScreenWindowTests : BoardTest
 
     IEnumerable<float> Click(UIObject o) => ClickAt(o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2)));
 
-    /// <summary>A mouse drop where the held ball hangs at x.</summary>
-    IEnumerable<float> DropAt(float x)
+    /// <summary>A mouse drop where the held ball hangs at x, over frames (the board tests' DropAt is instant).</summary>
+    IEnumerable<float> MouseDropAt(float x)
     {
         var y = Level3d.Instance.ballInitPos.Y;
         var p = Camera.Main.WorldToScreenPoint(new Vector3(x, y, 0f));
@@ -111,7 +111,7 @@ public class ScreenWindowTests : BoardTest
         // Play: a few drops; the guide goes, the score and the bar move.
         foreach (var x in new[] { -3f, 2.5f, -0.5f, 3.5f, -2f })
         {
-            foreach (var w in DropAt(x)) yield return w;
+            foreach (var w in MouseDropAt(x)) yield return w;
             yield return 0.7f;
         }
         data.curTotalScore = 1234;
@@ -149,7 +149,7 @@ public class ScreenWindowTests : BoardTest
         // A game over: the top row is full. The offer waits for the player.
         FillTheTopRow();
         yield return 0.3f;
-        foreach (var w in DropAt(0f)) yield return w;
+        foreach (var w in MouseDropAt(0f)) yield return w;
         yield return 0.6f;
         Check(BoardWindows.LevelState() == "fail", "no game-over offer: " + BoardWindows.LevelState());
         Shoot("04-game-over-offer");
@@ -176,7 +176,7 @@ public class ScreenWindowTests : BoardTest
         // Another game over, declined: a fresh start.
         FillTheTopRow();
         yield return 0.3f;
-        foreach (var w in DropAt(0f)) yield return w;
+        foreach (var w in MouseDropAt(0f)) yield return w;
         yield return 0.6f;
         Check(BoardWindows.LevelState() == "fail", "no second game-over offer");
         foreach (var w in Click(Result.uis.noTksBtn)) yield return w;
@@ -186,7 +186,7 @@ public class ScreenWindowTests : BoardTest
         yield return 0.05f; // the picture is taken at the end of this frame
 
         // The replay offer from the replay button; Esc closes it again.
-        foreach (var w in DropAt(1.5f)) yield return w;
+        foreach (var w in MouseDropAt(1.5f)) yield return w;
         yield return 0.8f;
         foreach (var w in Click(Main.uis.replayLoader)) yield return w;
         yield return 0.6f;
