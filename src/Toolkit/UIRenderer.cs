@@ -43,6 +43,39 @@ internal static class UIRenderer
         DrawChildren(root, m, root.Alpha, root.Grayed, root.DrawBatching);
     }
 
+    /// <summary>
+    /// Before drawing: the texts that will be drawn ask for their glyph sizes, so sizes not drawn yet
+    /// (the first frame, a popup's first frame) are rasterised on workers while the 3D scene draws.
+    /// </summary>
+    public static void PrepareText()
+    {
+        if (!Graphics2D.IsAvailable || !UIRoot.Exists) return;
+        var root = UIRoot.Instance;
+        if (root.IsShown) PrepareChildren(root, Stage.ContentScale);
+    }
+
+    static void PrepareChildren(UIComponent c, float px)
+    {
+        var list = c.children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsShown || o.Alpha <= 0) continue;
+            if (o is UITextField t && !string.IsNullOrEmpty(t.Text) && t.ResolvedFont?.NativeFont is { } font)
+                Graphics2D.PrepareText(font, FittedSize(t, font) * px);
+            if (o is UIComponent cc && cc.NumChildren > 0) PrepareChildren(cc, px);
+        }
+    }
+
+    /// <summary>The font size a text is drawn at: its own, or smaller where it shrinks to fit its box.</summary>
+    static float FittedSize(UITextField t, Font font)
+    {
+        float size = t.FontSize;
+        if (!t.ShrinkToFit) return size;
+        var measured = Graphics2D.MeasureText(font, t.Text, size, t.LetterSpacing);
+        return measured.X > t.Width && measured.X > 0 ? size * t.Width / measured.X : size;
+    }
+
     static void DrawChildren(UIComponent c, Matrix3x2 parent, float alpha, bool grayed, bool batching)
     {
         bool startBatch = batching && batchDepth == 0;
@@ -213,13 +246,8 @@ internal static class UIRenderer
         var font = t.ResolvedFont?.NativeFont;
         if (font == null) return;
         Barrier();
-        float size = t.FontSize;
+        float size = FittedSize(t, font);
         var measured = Graphics2D.MeasureText(font, text, size, t.LetterSpacing);
-        if (t.ShrinkToFit && measured.X > t.Width && measured.X > 0)
-        {
-            size *= t.Width / measured.X;
-            measured = Graphics2D.MeasureText(font, text, size, t.LetterSpacing);
-        }
         float lx = t.Align == AlignType.Left ? 0 : t.Align == AlignType.Center ? (t.Width - measured.X) / 2 : t.Width - measured.X;
         float ly = t.VerticalAlign == VertAlignType.Top ? 0 : t.VerticalAlign == VertAlignType.Middle ? (t.Height - measured.Y) / 2 : t.Height - measured.Y;
         Decompose(m, out var origin, out float rot, out var sc);
