@@ -79,7 +79,7 @@ public class WindowAllocationTests : BoardTest
             }
         }, "allocation count");
         host.Run();
-        Assert.True(balls > 40, "balls: " + balls);
+        Assert.True(balls >= 12, "balls: " + balls); // the rows FillBox lays in the box (14 since the box was made smaller against the balls)
         Assert.True(withHud >= 0 && withoutHud >= 0, "the counts did not finish (state " + state + ")");
         Assert.Equal(0, withHud);
         Assert.Equal(0, withoutHud);
