@@ -44,8 +44,9 @@ internal static class UIRenderer
     }
 
     /// <summary>
-    /// Before drawing: the texts that will be drawn ask for their glyph sizes, so sizes not drawn yet
-    /// (the first frame, a popup's first frame) are rasterised on workers while the 3D scene draws.
+    /// Before drawing: the texts and vector images that will be drawn ask for their glyph sizes and
+    /// rasterisations, so what was not drawn at that size yet (the first frame, a popup's first frame)
+    /// is rasterised on workers while the 3D scene draws.
     /// </summary>
     public static void PrepareText()
     {
@@ -63,9 +64,20 @@ internal static class UIRenderer
             if (!o.IsShown || o.Alpha <= 0) continue;
             if (o is UITextField t && !string.IsNullOrEmpty(t.Text) && t.ResolvedFont?.NativeFont is { } font)
                 Graphics2D.PrepareText(font, FittedSize(t, font) * px);
+            else if (o is UIImage img && img.Texture?.NativeTexture == null && img.PackageItem is { } item)
+                item.PrepareTexture(ImageScale(item, img.Width, img.Height));
+            else if (o is UILoader l && l.ContentItem is { } content)
+            {
+                var (_, _, w, h) = l.ContentRect;
+                if (w > 0 && h > 0) content.PrepareTexture(ImageScale(content, w, h));
+            }
             if (o is UIComponent cc && cc.NumChildren > 0) PrepareChildren(cc, px);
         }
     }
+
+    /// <summary>Window pixels per design unit of an image laid out at this size (not for passing scale animations).</summary>
+    static float ImageScale(PackageItem item, float width, float height)
+        => Stage.ContentScale * MathF.Max(width / MathF.Max(1, item.Width), height / MathF.Max(1, item.Height));
 
     /// <summary>The font size a text is drawn at: its own, or smaller where it shrinks to fit its box.</summary>
     static float FittedSize(UITextField t, Font font)
@@ -198,8 +210,7 @@ internal static class UIRenderer
         {
             var item = img.PackageItem;
             if (item == null || item.Type != PackageItemType.Image) return;
-            // Rasterise for the size the image is laid out at on this window (not for passing scale animations).
-            float k = Stage.ContentScale * MathF.Max(img.Width / MathF.Max(1, item.Width), img.Height / MathF.Max(1, item.Height));
+            float k = ImageScale(item, img.Width, img.Height);
             tex = grayed ? item.GetGrayTexture(k) : item.GetTexture(k);
             natW = item.Width; natH = item.Height;
         }
@@ -231,7 +242,7 @@ internal static class UIRenderer
         if (l.ContentItem != null)
         {
             var it = l.ContentItem;
-            float k = Stage.ContentScale * MathF.Max(w / MathF.Max(1, it.Width), h / MathF.Max(1, it.Height));
+            float k = ImageScale(it, w, h);
             tex = grayed ? it.GetGrayTexture(k) : it.GetTexture(k);
         }
         else tex = l.Texture?.NativeTexture;
