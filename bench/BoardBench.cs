@@ -120,6 +120,17 @@ static class BoardBench
             Action ph = static () => GameLoop.RunStage(LoopStage.FixedStep);
             Console.WriteLine($"    FixedUpdates {Clock(fu, 2000, sw) * 1e6:F1} us, physics stage {Clock(ph, 2000, sw) * 1e6:F1} us, bare {Clock(bare, 2000, sw) * 1e6:F1} us");
         }
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            // One ball's rubber wobble: a whole mesh of springs woken and stepped, per vertex.
+            var rubber = FullBox.Balls(Level3d.Instance, new List<PropParam3d>())[10].model.Object.GetComponent<RubberEffect>();
+            var sw = new Stopwatch();
+            Action wobble = () => { rubber.WakeUp(); rubber.updateMesh(1f / 60f); };
+            FullBox.WarmUp(wobble, null, 1000, 3000);
+            double best = double.MaxValue;
+            for (int i = 0; i < 40; i++) best = Math.Min(best, Clock(wobble, 200, sw));
+            Console.WriteLine($"    rubber wobble of one ball: {best * 1e6:F2} us a frame for {rubber.vr.Length} springs ({best * 1e9 / rubber.vr.Length:F1} ns each)");
+        }
         jw.AllowDeactivation = false;
         world.WakeAll();
         for (int i = 0; i < 30; i++) game();
