@@ -12,7 +12,136 @@ namespace Bench;
 static class HudBench
 {
     public static void Register()
-        => Program.Add("hud", "idle HUD over a resting box: bytes per frame; frame of board + HUD vs. the board alone", Run);
+    {
+        Program.Add("hud", "idle HUD over a resting box: bytes per frame; frame of board + HUD vs. the board alone", Run);
+        Program.Add("hud-parts", "where the HUD's frame goes: the resting box with the banner, the HUD, and each piece of the HUD left out in turn", RunParts);
+    }
+
+    /// <summary>
+    /// The window frame over a resting box with the shipped adverts (a banner), with the UI, the adverts,
+    /// the HUD and each shown piece of the HUD left out in turn; rounds over all of them, so load
+    /// elsewhere falls on every line alike.
+    /// </summary>
+    static void RunParts()
+    {
+        if (!BenchDisplay.Ready()) return;
+        var dir = FullBox.DataDir("hud-parts", adverts: true);
+        EngineRuntime.Reset();
+        Log.ToConsole = false;
+        Audio.DeviceAllowed = false;
+        var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
+        GameRandom.SetSeed(1);
+        GameBoot.Start(dir);
+        const int Frames = 150, Rounds = 2;
+        var scratch = new List<PropParam3d>();
+        var configs = new List<(string Name, Action On, Action Off)>();
+        var ms = new List<double>();
+        // Each piece left out is measured right after a phase with everything: the difference of the
+        // pair, summed over the rounds, is the piece's cost, whatever the machine's load did meanwhile.
+        var diff = new Dictionary<string, double>();
+        var own = new Dictionary<string, double>();
+        var cpuDiff = new Dictionary<string, double>();
+        var cpuOwn = new Dictionary<string, double>();
+        double lastEverything = double.NaN, lastEverythingCpu = double.NaN;
+        long cpuStart = 0;
+        int everythingPhases = 0;
+        int frame = 0, phase = 0, settle = 0, step = 0, round = 0, inStep = -5;
+        long last = 0;
+        Stopwatch warm = null;
+        bool guide = Environment.GetEnvironmentVariable("HUD_PAGE") == "guide";
+        void BuildConfigs()
+        {
+            configs.Add(("no adverts (banner)", () => Swap("adverts", true), () => Swap("adverts", false)));
+            configs.Add(("no UI at all", () => Swap("UI", true), () => Swap("UI", false)));
+            configs.Add(("no HUD window", () => ShowHud(false), () => ShowHud(true)));
+            var pane = Main.contentPane;
+            for (int i = 0; i < pane.NumChildren; i++)
+            {
+                var o = pane.GetChildAt(i);
+                if (!o.IsShown || o.Alpha <= 0) continue;
+                configs.Add(("no " + o.Name, () => o.Visible = false, () => o.Visible = true));
+            }
+        }
+        (string Name, Action On, Action Off) Current() => step % 2 == 0 ? ("everything", null, null) : configs[step / 2];
+        GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
+        {
+            frame++;
+            Application.TargetFrameRate = 0;
+            long now = Stopwatch.GetTimestamp();
+            var board = Level3d.Instance;
+            switch (phase)
+            {
+                case 0:
+                    if (board == null || frame < 3) break;
+                    SkipSignin();
+                    FullBox.Fill(board);
+                    if (!guide) UIManager.Singleton.SendWindowMessage("MainWindow", 2, null);
+                    phase = 1;
+                    break;
+                case 1:
+                    FullBox.CloseOffers();
+                    if (FullBox.AllAsleep(board, scratch) || ++settle > 1200) { phase = 2; warm = Stopwatch.StartNew(); }
+                    break;
+                case 2:
+                    if (warm.ElapsedMilliseconds >= 3000) { phase = 3; BuildConfigs(); }
+                    break;
+                case 3:
+                    if (inStep == 0) cpuStart = ThreadCpu.TotalNs();
+                    if (inStep >= 0) ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    if (++inStep == Frames)
+                    {
+                        var c = Current();
+                        double mean = ms.Average();
+                        double cpu = (ThreadCpu.TotalNs() - cpuStart) / 1e6 / (Frames - 1);
+                        ms.Clear();
+                        if (step % 2 == 0)
+                        {
+                            lastEverything = mean; lastEverythingCpu = cpu; everythingPhases++;
+                            own["everything"] = own.GetValueOrDefault("everything") + mean;
+                            cpuOwn["everything"] = cpuOwn.GetValueOrDefault("everything") + cpu;
+                        }
+                        else
+                        {
+                            diff[c.Name] = diff.GetValueOrDefault(c.Name) + (mean - lastEverything) / Rounds;
+                            own[c.Name] = own.GetValueOrDefault(c.Name) + mean / Rounds;
+                            cpuDiff[c.Name] = cpuDiff.GetValueOrDefault(c.Name) + (cpu - lastEverythingCpu) / Rounds;
+                            cpuOwn[c.Name] = cpuOwn.GetValueOrDefault(c.Name) + cpu / Rounds;
+                        }
+                        c.Off?.Invoke();
+                        if (++step == configs.Count * 2) { step = 0; round++; }
+                        if (round == Rounds) { Application.Quit(); phase = 4; break; }
+                        Current().On?.Invoke();
+                        inStep = -5;
+                    }
+                    break;
+            }
+            last = now;
+        });
+        host.Run();
+        Console.WriteLine($"  window 540x960, renderer {WindowHost.RendererName}; {Rounds} rounds, {Frames} frames per phase, unthrottled, {(guide ? "guide" : "play")} page, banner shown");
+        Console.WriteLine("    (wall ms per frame; CPU ms per frame of all the process's threads, the rasteriser's included; each against the phase with everything before it)");
+        Console.WriteLine($"    everything                   wall {own["everything"] / everythingPhases,6:F2}           CPU {cpuOwn["everything"] / everythingPhases,6:F2}");
+        foreach (var (name, _, _) in configs)
+            Console.WriteLine($"    {name,-28} wall {own[name],6:F2} ({diff[name],6:F2})  CPU {cpuOwn[name],6:F2} ({cpuDiff[name],6:F2})");
+        EngineRuntime.Reset();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static readonly Dictionary<string, List<(object Entry, Action Action)>> swappedOut = new();
+
+    /// <summary>Leaves a draw system out of the frame (or puts it back).</summary>
+    static void Swap(string system, bool off)
+    {
+        var stages = (System.Collections.IDictionary)typeof(GameLoop).GetField("Stages", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        var entries = (System.Collections.IEnumerable)stages[LoopStage.Draw]!.GetType().GetField("Entries")!.GetValue(stages[LoopStage.Draw])!;
+        foreach (var e in entries)
+        {
+            var f = e.GetType().GetField("Action")!;
+            if ((string)e.GetType().GetField("Name")?.GetValue(e) != system) continue;
+            if (off) { swappedOut[system] = new() { (e, (Action)f.GetValue(e)!) }; f.SetValue(e, (Action)(() => { })); }
+            else if (swappedOut.Remove(system, out var list)) foreach (var (en, a) in list) f.SetValue(en, a);
+        }
+    }
 
     static void Run()
     {
@@ -90,10 +219,11 @@ static class HudBench
         GameRandom.SetSeed(1);
         GameBoot.Start(dir);
         const int PhaseFrames = 120, Phases = 24;
-        var withHud = new List<double>();
-        var without = new List<double>();
-        var hudPhases = new List<double>();
-        var alonePhases = new List<double>();
+        // Sized up front: a list that grows while bytes are counted would count its own new arrays.
+        var withHud = new List<double>(Phases * PhaseFrames);
+        var without = new List<double>(Phases * PhaseFrames);
+        var hudPhases = new List<double>(Phases);
+        var alonePhases = new List<double>(Phases);
         long aloneBytes = 0, aloneBytesStart = 0;
         var scratch = new List<PropParam3d>();
         int frame = 0, phase = 0, settle = 0, inPhase = 0, measured = 0;
@@ -143,10 +273,13 @@ static class HudBench
                         if (inPhase == 0) { if (hud) hudBytesStart = GC.GetAllocatedBytesForCurrentThread(); else aloneBytesStart = GC.GetAllocatedBytesForCurrentThread(); }
                         if (inPhase == PhaseFrames - 1)
                         {
-                            var list = hud ? withHud : without;
-                            (hud ? hudPhases : alonePhases).Add(list.Skip(list.Count - PhaseFrames).Average());
+                            // Bytes first: the phase's mean below is the bench's work, not the frame's.
                             if (hud) hudBytes += GC.GetAllocatedBytesForCurrentThread() - hudBytesStart;
                             else aloneBytes += GC.GetAllocatedBytesForCurrentThread() - aloneBytesStart;
+                            var list = hud ? withHud : without;
+                            double sum = 0;
+                            for (int i = list.Count - PhaseFrames; i < list.Count; i++) sum += list[i];
+                            (hud ? hudPhases : alonePhases).Add(sum / PhaseFrames);
                         }
                     }
                     if (++inPhase == PhaseFrames)

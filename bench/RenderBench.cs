@@ -189,6 +189,8 @@ static class RenderBench
     {
         public readonly List<double> Ms = new(MeasuredFrames + 1);
         public double Alloc;
+        /// <summary>CPU milliseconds per frame of all the process's threads (the software rasteriser's included).</summary>
+        public double Cpu;
         public int Draws, Culled;
         /// <summary>The game's own split of its frames (the debug overlay's figures), summed.</summary>
         public double Update, Draw, Draw3D, Present;
@@ -206,6 +208,14 @@ static class RenderBench
     {
         if (!BenchDisplay.Ready()) return;
         int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 3;
+        if (Environment.GetEnvironmentVariable("RENDER_GAME_ONLY") == "1")
+        {
+            // For a profiler: the game's frames alone, nothing else in the process.
+            var only = MeasureGame(sceneOnly: false).Times;
+            Console.WriteLine($"  game alone: mean {only.Mean:F2} ms (p50 {only.Pct(0.5):F2}), CPU {only.Cpu:F2} ms per frame");
+            Split("    (split", only);
+            return;
+        }
         var game = new List<FrameTimes>();
         var scene = new List<FrameTimes>();
         var bare = new List<FrameTimes>();
@@ -233,7 +243,7 @@ static class RenderBench
         Console.WriteLine($"  window 540x960, flags {flags} (MSAA {(WindowHost.MsaaOn ? "on" : "off")}), renderer {WindowHost.RendererName}");
         Console.WriteLine($"  {capture.Balls.Count} balls, {capture.Vertices.Length} vertices and {capture.Triangles.Length / 3} triangles each; {Rounds} rounds of {MeasuredFrames} frames after 2 s of warm-up, unthrottled");
         for (int r = 0; r < Rounds; r++)
-            Console.WriteLine($"    round {r + 1}: game mean {game[r].Mean:F2} ms (p50 {game[r].Pct(0.5):F2}, p99 {game[r].Pct(0.99):F2}), 3D scene alone {scene[r].Mean:F2} ms (p50 {scene[r].Pct(0.5):F2}), bare mean {bare[r].Mean:F2} ms (p50 {bare[r].Pct(0.5):F2}, p99 {bare[r].Pct(0.99):F2})");
+            Console.WriteLine($"    round {r + 1}: game mean {game[r].Mean:F2} ms (p50 {game[r].Pct(0.5):F2}, p99 {game[r].Pct(0.99):F2}, CPU {game[r].Cpu:F1}), 3D scene alone {scene[r].Mean:F2} ms (p50 {scene[r].Pct(0.5):F2}, CPU {scene[r].Cpu:F1}), bare mean {bare[r].Mean:F2} ms (p50 {bare[r].Pct(0.5):F2}, p99 {bare[r].Pct(0.99):F2}, CPU {bare[r].Cpu:F1})");
         double gm = Median(game.Select(g => g.Mean).ToList()), sm = Median(scene.Select(g => g.Mean).ToList()), bm = Median(bare.Select(b => b.Mean).ToList());
         Console.WriteLine($"  game full box with HUD, banner and labels: {gm:F2} ms per frame, {game[^1].Draws} 3D draws ({game[^1].Culled} meshes outside the view left out), {Median(game.Select(g => g.Alloc).ToList()):F1} B allocated per frame");
         Split("    (last round's split", game[^1]);
@@ -242,6 +252,8 @@ static class RenderBench
         Console.WriteLine($"  bare Raylib-cs, the same {capture.Balls.Count} lit spheres, same window and flags: {bm:F2} ms per frame, {capture.Balls.Count} draws");
         Console.WriteLine($"  bare Raylib-cs, the same window cleared and presented, no spheres: {empty.Mean:F2} ms per frame (after the last round)");
         Console.WriteLine($"  P3 ratio game / bare: whole frame {gm / bm:F3}, 3D scene alone {sm / bm:F3} (target <= 1.15)");
+        double gc = Median(game.Select(g => g.Cpu).ToList()), bc = Median(bare.Select(b => b.Cpu).ToList());
+        Console.WriteLine($"  CPU per frame, all threads (the rasteriser's included): game {gc:F1} ms, bare {bc:F1} ms, ratio {gc / bc:F3}; bare empty frame {empty.Cpu:F1} ms");
     }
 
     static void Split(string what, FrameTimes t)
@@ -286,7 +298,7 @@ static class RenderBench
         var scratch = new List<PropParam3d>();
         var allocBySystem = new Dictionary<string, long[]>();
         int frame = 0, phase = 0, settleFrames = 0;
-        long last = 0, allocStart = 0;
+        long last = 0, allocStart = 0, cpuStart = 0;
         System.Diagnostics.Stopwatch warm = null;
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
@@ -315,6 +327,7 @@ static class RenderBench
                         var shot = Environment.GetEnvironmentVariable("RENDER_SHOT");
                         if (!string.IsNullOrEmpty(shot)) WindowHost.RequestScreenshot(sceneOnly ? shot.Replace(".png", "-scene.png", StringComparison.Ordinal) : shot);
                         allocStart = GC.GetAllocatedBytesForCurrentThread();
+                        cpuStart = ThreadCpu.TotalNs();
                     }
                     break;
                 case 3:
@@ -328,6 +341,7 @@ static class RenderBench
                     if (times.Ms.Count == MeasuredFrames)
                     {
                         times.Alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)MeasuredFrames;
+                        times.Cpu = (ThreadCpu.TotalNs() - cpuStart) / 1e6 / MeasuredFrames;
                         times.Draws = Renderer.LastDrawCalls;
                         times.Culled = Renderer.Culled;
                         capture = CaptureBalls(board);
@@ -438,12 +452,25 @@ static class RenderBench
             ("no UI, no adverts", null, new[] { "UI", "adverts" }),
             ("balls only: no labels, no UI", r => r.SceneObject.GetComponentInParent<PropParam3d>() == null, new[] { "UI", "adverts" }),
             ("no 3D at all", r => true, null),
+            ("no Back walls", r => r.SceneObject.Name == "Back", null),
+            ("no room backgrounds (bg)", r => r.SceneObject.Name.StartsWith("bg", StringComparison.Ordinal), null),
+            ("no edges, no locks", r => r.SceneObject.Name is "edge" or "Lock" or "Body" or "Shackle" or "Keyhole" or "Slot", null),
         };
-        int frame = 0, phase = 0, part = 0, settle = 0;
-        long last = 0;
+        // Each part is measured right after a phase with everything: the pair's difference is the part's
+        // cost whatever the machine's load did meanwhile; CPU is all the process's threads (the
+        // software rasteriser's included), which load elsewhere moves far less than wall time.
+        const int Frames = 200;
+        int Rounds = int.TryParse(Environment.GetEnvironmentVariable("PARTS_ROUNDS"), out var pr) && pr > 0 ? pr : 2;
+        int frame = 0, phase = 0, step = 0, round = 0, settle = 0;
+        long last = 0, cpuStart = 0;
         Stopwatch warm = null;
         var ms = new List<double>();
-        double present = 0;
+        double present = 0, lastAll = 0, lastAllCpu = 0;
+        var wall = new double[parts.Length]; var wallDiff = new double[parts.Length];
+        var cpu = new double[parts.Length]; var cpuDiff = new double[parts.Length];
+        var present3d = new double[parts.Length];
+        int allPhases = 0;
+        int Part() => step % 2 == 0 ? 0 : step / 2 + 1;
         var hidden = new List<MeshRenderer>();
         var hiddenLabels = new List<TextMesh>();
         var swapped = new List<(object Entry, Action Action)>();
@@ -483,24 +510,37 @@ static class RenderBench
                     break;
                 case 2:
                     FullBox.CloseOffers();
-                    if (warm.ElapsedMilliseconds >= 2000) { phase = 3; Apply(0); ms.Clear(); }
+                    if (warm.ElapsedMilliseconds >= 2000) { phase = 3; Apply(0); ms.Clear(); cpuStart = ThreadCpu.TotalNs(); }
                     break;
                 case 3:
                     ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                     present += Overlay("restMs");
-                    if (ms.Count == 300)
+                    if (ms.Count == Frames)
                     {
-                        Console.WriteLine($"  {parts[part].Name,-26} frame {ms.Average():F2} ms (p50 {ms.OrderBy(x => x).ElementAt(150):F2}), present and wait {present / 300:F2} ms, 3D {Overlay("draw3DMs"):F2} ms, {Renderer.LastDrawCalls} draws");
+                        int k = Part();
+                        double m = ms.Average(), c = (ThreadCpu.TotalNs() - cpuStart) / 1e6 / Frames;
+                        if (k == 0) { lastAll = m; lastAllCpu = c; allPhases++; wall[0] += m; cpu[0] += c; present3d[0] += present / Frames; }
+                        else
+                        {
+                            wall[k] += m / Rounds; cpu[k] += c / Rounds; present3d[k] += present / Frames / Rounds;
+                            wallDiff[k] += (m - lastAll) / Rounds; cpuDiff[k] += (c - lastAllCpu) / Rounds;
+                        }
                         ms.Clear();
                         present = 0;
-                        if (++part == parts.Length) { Apply(0); Application.Quit(); phase = 4; }
-                        else { Apply(part); ms.Clear(); }
+                        if (++step == (parts.Length - 1) * 2) { step = 0; round++; }
+                        if (round == Rounds) { Apply(0); Application.Quit(); phase = 4; break; }
+                        Apply(Part());
+                        cpuStart = ThreadCpu.TotalNs();
                     }
                     break;
             }
             last = now;
         });
         host.Run();
+        Console.WriteLine($"  {Rounds} rounds of {Frames} frames per phase, unthrottled; wall and CPU (all threads) ms per frame, in brackets against the phase with everything before it");
+        Console.WriteLine($"  {parts[0].Name,-30} wall {wall[0] / allPhases,6:F2}          CPU {cpu[0] / allPhases,6:F1}          present {present3d[0] / allPhases:F2}");
+        for (int k = 1; k < parts.Length; k++)
+            Console.WriteLine($"  {parts[k].Name,-30} wall {wall[k],6:F2} ({wallDiff[k],6:F2}) CPU {cpu[k],6:F1} ({cpuDiff[k],6:F1}) present {present3d[k]:F2}");
         EngineRuntime.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -620,7 +660,7 @@ void main()
         var clear = new RL.Color(c.Clear.R, c.Clear.G, c.Clear.B, c.Clear.A);
         var times = new FrameTimes();
         var warm = Stopwatch.StartNew();
-        long last = Stopwatch.GetTimestamp();
+        long last = Stopwatch.GetTimestamp(), cpuStart = 0;
         bool measuring = false;
         while (times.Ms.Count < MeasuredFrames)
         {
@@ -653,9 +693,10 @@ void main()
             RL.Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
             if (measuring) times.Ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            else if (warm.ElapsedMilliseconds >= 2000) measuring = true;
+            else if (warm.ElapsedMilliseconds >= 2000) { measuring = true; cpuStart = ThreadCpu.TotalNs(); }
             last = now;
         }
+        times.Cpu = (ThreadCpu.TotalNs() - cpuStart) / 1e6 / MeasuredFrames;
         RL.Raylib.UnloadShader(shader);
         RL.Raylib.UnloadMesh(mesh);
         RL.Raylib.CloseWindow();

@@ -46,7 +46,7 @@ public sealed class Autoplay : Component
     int wait;
     SceneObject aimedBall;
     float aimedX;
-    int checkFrames, pointerFailures, finishFrames;
+    int checkFrames, pointerFailures, finishFrames, framesSinceDrop;
     readonly List<float> refusedSpots = new();
     string lastWindow;
     int windowFrames, windowPresses;
@@ -117,6 +117,7 @@ public sealed class Autoplay : Component
         Result.Largest = Math.Max(Result.Largest, board.curMaxValue);
         Result.Level = Math.Max(Result.Level, GameData.Singleton.curLevel);
         input.EndTaps();
+        if (++framesSinceDrop % StallFrames == 0) LogStall(board);
         if (wait > 0) { wait--; return; }
         switch (step)
         {
@@ -145,6 +146,23 @@ public sealed class Autoplay : Component
         if (!SceneObject.Alive(board.curBall) || board.isUnlocking) return;
         if (MaybeUsePowerUp(board)) return;
         Aim(board);
+    }
+
+    /// <summary>A minute of game time without a drop: the bot is stuck somewhere, and says where.</summary>
+    const int StallFrames = 60 * 60;
+
+    void LogStall(Level3d board)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var top = UIManager.Singleton.GetTopWindow();
+        var data = GameData.Singleton;
+        Log.Warning("autoplay: no drop for a minute after drop " + Result.Drops.ToString(inv) + ": step " + step + ", wait " + wait.ToString(inv)
+                    + ", top window " + (top?.Name ?? "none") + ", advert " + Sdks.AdNetwork.Shared.CoversWindow
+                    + ", held " + (SceneObject.Alive(board.curBall) ? board.curBall.Node.Position.X.ToString("0.00", inv) : "none")
+                    + ", unlocking " + board.isUnlocking + ", random ball " + board.IsRandomBall()
+                    + ", pile top " + PileTop(board).ToString("0.00", inv) + " of " + board.ballInitPos.Y.ToString("0.00", inv)
+                    + ", magnets " + data.GetStatisticCount(EventID.MagnetCount).ToString(inv) + ", random balls " + data.GetStatisticCount(EventID.RandomBallCount).ToString(inv)
+                    + ", refused spots " + refusedSpots.Count.ToString(inv) + ", pointer failures " + pointerFailures.ToString(inv) + ", balls " + Balls(board).Count.ToString(inv));
     }
 
     // ---- adverts and windows ----
@@ -258,6 +276,7 @@ public sealed class Autoplay : Component
         if (board.curBall != aimedBall || !SceneObject.Alive(aimedBall) || aimedBall.Node.Parent == board.Node)
         {
             Result.Drops++;
+            framesSinceDrop = 0;
             NoteDrop();
             pointerFailures = 0;
             step = Step.Think;
@@ -301,6 +320,9 @@ public sealed class Autoplay : Component
 
     float RandomSpot(Level3d board)
     {
+        // Refused again and again (a full box with a narrow gap): one of the spots the board tries itself,
+        // one of which is free, or the game would be over.
+        if (refusedSpots.Count >= 20) return BoardSpot(board, aimedBall);
         for (int i = 0; i < 20; i++)
         {
             float x = (float)(choices.NextDouble() * 2 - 1) * board.border;
@@ -309,14 +331,37 @@ public sealed class Autoplay : Component
         return (float)(choices.NextDouble() * 2 - 1) * board.border;
     }
 
-    bool NearRefused(float x)
+    /// <summary>A spot of the board's own scan after a refusal, at random among those not refused yet (all again once all were).</summary>
+    float BoardSpot(Level3d board, SceneObject held)
+    {
+        float scale = held != null ? held.Node.LocalScale.X : 1f;
+        int count = scale > 0f ? Math.Max(1, (int)(board.colliderSize.X * 13f / scale)) : 1;
+        var spots = new List<float>();
+        for (int pass = 0; pass < 2 && spots.Count == 0; pass++)
+        {
+            if (pass == 1) refusedSpots.Clear();
+            for (int j = 0; j < count; j++)
+            {
+                float x = Math.Clamp(13f / count * j - board.border, -board.border, board.border);
+                if (!NearRefused(x, 0.01f)) spots.Add(x);
+            }
+        }
+        return spots[choices.Next(spots.Count)];
+    }
+
+    bool NearRefused(float x, float within = 0.35f)
     {
         foreach (var r in refusedSpots)
-            if (MathF.Abs(r - x) < 0.35f) return true;
+            if (MathF.Abs(r - x) < within) return true;
         return false;
     }
 
-    /// <summary>The best spot for the held ball: onto an equal ball, else low and among near values.</summary>
+    /// <summary>
+    /// The best spot for the held ball: onto an equal ball, else low and among near values. Besides its
+    /// own columns it weighs the spots the board itself tries after a refusal (one of them is free, or
+    /// the game would be over), each passed over only once refused there; when every spot has been
+    /// refused the pile has moved since, and it starts over.
+    /// </summary>
     float CarefulSpot(Level3d board, PropParam3d held)
     {
         long value = held?.curValue ?? 2;
@@ -324,12 +369,20 @@ public sealed class Autoplay : Component
         var balls = Balls(board);
         float best = 0f, bestScore = float.NegativeInfinity;
         const int columns = 41;
-        for (int i = 0; i < columns; i++)
+        float scale = held != null ? held.Node.LocalScale.X : 1f;
+        int boardSpots = scale > 0f ? (int)(board.colliderSize.X * 13f / scale) : 0;
+        for (int pass = 0; pass < 2 && bestScore == float.NegativeInfinity; pass++)
         {
-            float x = -board.border + 2f * board.border * i / (columns - 1);
-            if (NearRefused(x)) continue;
-            float score = Score(board, balls, x, value, heldR) + (float)choices.NextDouble() * 0.01f;
-            if (score > bestScore) { bestScore = score; best = x; }
+            if (pass == 1) refusedSpots.Clear();
+            for (int i = 0; i < columns + boardSpots; i++)
+            {
+                bool column = i < columns;
+                float x = column ? -board.border + 2f * board.border * i / (columns - 1)
+                                 : Math.Clamp(13f / boardSpots * (i - columns) - board.border, -board.border, board.border);
+                if (NearRefused(x, column ? 0.35f : 0.01f)) continue;
+                float score = Score(board, balls, x, value, heldR) + (float)choices.NextDouble() * 0.01f;
+                if (score > bestScore) { bestScore = score; best = x; }
+            }
         }
         return best;
     }

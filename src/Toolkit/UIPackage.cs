@@ -143,6 +143,9 @@ public sealed class PackageItem
     readonly float[] textureScales = { -1, -1, -1, -1 };
     readonly int[] textureUse = new int[4];
     int useClock;
+    // A rasterisation asked for ahead of drawing (PrepareTexture), running on a worker.
+    Task<Texture2D> prepared;
+    float preparedScale;
 
     public UIPackage Owner { get; internal set; }
     public string Name { get; internal set; }
@@ -173,11 +176,45 @@ public sealed class PackageItem
         return t;
     }
 
+    static float TextureScale(float scale) => MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 50f) / 50f;
+
+    /// <summary>
+    /// Starts rasterising a vector image for a scale it has no texture for, on a worker, so that its
+    /// first draw at that scale (a window's first frame) does not rasterise it on the main thread.
+    /// </summary>
+    public void PrepareTexture(float scale)
+    {
+        if (Type != PackageItemType.Image || imageSource is not { } source || source is Texture2D || prepared != null) return;
+        // While the window is being resized the nearest texture stands in (see GetTexture).
+        if (Stage.IsResizing) return;
+        scale = TextureScale(scale);
+        for (int i = 0; i < textures.Length; i++)
+            if (textureScales[i] == scale && textures[i] != null) return;
+        preparedScale = scale;
+        prepared = StartRasterise(source, Width, Height, scale, Name);
+    }
+
+    // On its own: a lambda in PrepareTexture would have its captures allocated on every call.
+    static Task<Texture2D> StartRasterise(object source, float width, float height, float scale, string name)
+        => Task.Run(() => ImageRasterizer.Rasterize(source, width, height, scale, name));
+
+    /// <summary>The worker's rasterisation for this scale (waiting for it if need be), or null.</summary>
+    Texture2D TakePrepared(float scale)
+    {
+        if (prepared == null) return null;
+        var task = prepared;
+        bool match = preparedScale == scale;
+        // One that was asked for at another scale is not drawn any more: dropped once done.
+        if (!match && !task.IsCompleted) return null;
+        prepared = null;
+        return match ? task.GetAwaiter().GetResult() : null;
+    }
+
     public Texture2D GetTexture(float scale)
     {
         if (Type != PackageItemType.Image || imageSource == null) return null;
         if (imageSource is Texture2D bitmap) return bitmap;
-        scale = MathF.Round(Math.Clamp(scale, 0.05f, 8f) * 50f) / 50f;
+        scale = TextureScale(scale);
         bool resizing = Stage.IsResizing;
         useClock++;
         int oldest = 0, nearest = -1;
@@ -189,7 +226,7 @@ public sealed class PackageItem
         }
         // While the window is being resized, the nearest rasterisation stands in; the exact one follows once the size rests.
         if (nearest >= 0 && resizing) { textureUse[nearest] = useClock; return textures[nearest]; }
-        var t = ImageRasterizer.Rasterize(imageSource, Width, Height, scale, Name);
+        var t = TakePrepared(scale) ?? ImageRasterizer.Rasterize(imageSource, Width, Height, scale, Name);
         if (t == null) return null;
         if (textures[oldest] != null) GpuReleaseQueue.ReleaseAfterFrame(textures[oldest]);
         if (grayTextures[oldest] != null) GpuReleaseQueue.ReleaseAfterFrame(grayTextures[oldest]);

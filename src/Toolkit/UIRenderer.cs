@@ -43,6 +43,51 @@ internal static class UIRenderer
         DrawChildren(root, m, root.Alpha, root.Grayed, root.DrawBatching);
     }
 
+    /// <summary>
+    /// Before drawing: the texts and vector images that will be drawn ask for their glyph sizes and
+    /// rasterisations, so what was not drawn at that size yet (the first frame, a popup's first frame)
+    /// is rasterised on workers while the 3D scene draws.
+    /// </summary>
+    public static void PrepareText()
+    {
+        if (!Graphics2D.IsAvailable || !UIRoot.Exists) return;
+        var root = UIRoot.Instance;
+        if (root.IsShown) PrepareChildren(root, Stage.ContentScale);
+    }
+
+    static void PrepareChildren(UIComponent c, float px)
+    {
+        var list = c.children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsShown || o.Alpha <= 0) continue;
+            if (o is UITextField t && !string.IsNullOrEmpty(t.Text) && t.ResolvedFont?.NativeFont is { } font)
+                Graphics2D.PrepareText(font, FittedSize(t, font) * px);
+            else if (o is UIImage img && img.Texture?.NativeTexture == null && img.PackageItem is { } item)
+                item.PrepareTexture(ImageScale(item, img.Width, img.Height));
+            else if (o is UILoader l && l.ContentItem is { } content)
+            {
+                var (_, _, w, h) = l.ContentRect;
+                if (w > 0 && h > 0) content.PrepareTexture(ImageScale(content, w, h));
+            }
+            if (o is UIComponent cc && cc.NumChildren > 0) PrepareChildren(cc, px);
+        }
+    }
+
+    /// <summary>Window pixels per design unit of an image laid out at this size (not for passing scale animations).</summary>
+    static float ImageScale(PackageItem item, float width, float height)
+        => Stage.ContentScale * MathF.Max(width / MathF.Max(1, item.Width), height / MathF.Max(1, item.Height));
+
+    /// <summary>The font size a text is drawn at: its own, or smaller where it shrinks to fit its box.</summary>
+    static float FittedSize(UITextField t, Font font)
+    {
+        float size = t.FontSize;
+        if (!t.ShrinkToFit) return size;
+        var measured = Graphics2D.MeasureText(font, t.Text, size, t.LetterSpacing);
+        return measured.X > t.Width && measured.X > 0 ? size * t.Width / measured.X : size;
+    }
+
     static void DrawChildren(UIComponent c, Matrix3x2 parent, float alpha, bool grayed, bool batching)
     {
         bool startBatch = batching && batchDepth == 0;
@@ -165,8 +210,7 @@ internal static class UIRenderer
         {
             var item = img.PackageItem;
             if (item == null || item.Type != PackageItemType.Image) return;
-            // Rasterise for the size the image is laid out at on this window (not for passing scale animations).
-            float k = Stage.ContentScale * MathF.Max(img.Width / MathF.Max(1, item.Width), img.Height / MathF.Max(1, item.Height));
+            float k = ImageScale(item, img.Width, img.Height);
             tex = grayed ? item.GetGrayTexture(k) : item.GetTexture(k);
             natW = item.Width; natH = item.Height;
         }
@@ -198,7 +242,7 @@ internal static class UIRenderer
         if (l.ContentItem != null)
         {
             var it = l.ContentItem;
-            float k = Stage.ContentScale * MathF.Max(w / MathF.Max(1, it.Width), h / MathF.Max(1, it.Height));
+            float k = ImageScale(it, w, h);
             tex = grayed ? it.GetGrayTexture(k) : it.GetTexture(k);
         }
         else tex = l.Texture?.NativeTexture;
@@ -213,13 +257,8 @@ internal static class UIRenderer
         var font = t.ResolvedFont?.NativeFont;
         if (font == null) return;
         Barrier();
-        float size = t.FontSize;
+        float size = FittedSize(t, font);
         var measured = Graphics2D.MeasureText(font, text, size, t.LetterSpacing);
-        if (t.ShrinkToFit && measured.X > t.Width && measured.X > 0)
-        {
-            size *= t.Width / measured.X;
-            measured = Graphics2D.MeasureText(font, text, size, t.LetterSpacing);
-        }
         float lx = t.Align == AlignType.Left ? 0 : t.Align == AlignType.Center ? (t.Width - measured.X) / 2 : t.Width - measured.X;
         float ly = t.VerticalAlign == VertAlignType.Top ? 0 : t.VerticalAlign == VertAlignType.Middle ? (t.Height - measured.Y) / 2 : t.Height - measured.Y;
         Decompose(m, out var origin, out float rot, out var sc);

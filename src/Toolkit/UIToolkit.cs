@@ -14,6 +14,7 @@ public static class UIToolkit
     static readonly Action TransitionsAction = TransitionPlayer.Tick;
     static readonly Action ViewsAction = SceneViews.Sync;
     static readonly Action DrawAction = UIRenderer.Draw;
+    static readonly Action PrepareTextAction = UIRenderer.PrepareText;
     static readonly Action ReleaseAction = GpuReleaseQueue.Flush;
 
     static UIToolkit() => EngineRuntime.AddResetHook(Reset);
@@ -28,6 +29,7 @@ public static class UIToolkit
         GameLoop.Register(LoopStage.EarlyUpdate, LoopOrder.EarlyUpdate.UIInput, InputAction, "UI input");
         GameLoop.Register(LoopStage.Tweens, LoopOrder.Tweens.UITransitions, TransitionsAction, "UI transitions");
         GameLoop.Register(LoopStage.PreDraw, LoopOrder.PreDraw.UIViews, ViewsAction, "UI 3D views");
+        GameLoop.Register(LoopStage.PreDraw, LoopOrder.PreDraw.UIText, PrepareTextAction, "UI text glyphs");
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI, DrawAction, "UI");
         GameLoop.Register(LoopStage.EndOfFrame, LoopOrder.EndOfFrame.UITextureRelease, ReleaseAction, "UI texture release");
     }

@@ -76,4 +76,58 @@ public class AutoplayTests : EngineHarness
         // One second, give or take the frame in which the save is looked at.
         Assert.True(worst <= 1.0 + 2 * Time.FixedDeltaTime, "a drop waited " + worst.ToString("0.000") + " s for its save");
     }
+
+    // The top row of a full box is blocked but for one narrow free spot, which lies between the careful
+    // bot's own columns and on one of the spots the board tries after a refusal (one of them is free,
+    // or the game would be over). The careful bot used to refuse every column and then press at one
+    // spot forever; the random one to try random spots, nearly never the free one.
+    [Theory]
+    [InlineData(Autoplay.Style.Careful)]
+    [InlineData(Autoplay.Style.Random)]
+    public void TheBotFindsTheOneFreeSpotOfAFullTopRow(Autoplay.Style style)
+    {
+        var bot = Boot(style, 1, 4);
+        var board = Level3d.Instance;
+        var data = GameData.Singleton;
+        data.dayCount = GameTool.GetTimeStampDay();
+        data.SetStatisticCount(EventID.MagnetCount, 0, true);
+        data.SetStatisticCount(EventID.RandomBallCount, 0, true);
+        board.curBall.GetComponent<PropParam3d>().curValue = 2;
+        float border = board.border, scale = board.curBall.Node.LocalScale.X;
+        int count = (int)(board.colliderSize.X * 13f / scale);
+        float Column(int i) => -border + 2f * border * i / 40;
+        // The board's spot farthest from every column, near the middle.
+        float spot = 0f, room = -1f;
+        for (int j = 0; j < count; j++)
+        {
+            float x = Math.Clamp(13f / count * j - border, -border, border);
+            if (MathF.Abs(x) > 1.5f) continue;
+            float d = Enumerable.Range(0, 41).Min(i => MathF.Abs(Column(i) - x));
+            if (d > room) { room = d; spot = x; }
+        }
+        Assert.True(room > 0.02f, "a board spot between two columns");
+        const float half = 0.002f;
+        // 4s next to the spot, then 8s and 4s outwards, 1.3 apart (apart enough not to touch, too close for a 2 between them).
+        var blockers = new List<(long Value, float X)>();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = spot + side * (1.2f + half);
+            for (int n = 0; MathF.Abs(x) < border + 0.7f; n++, x += side * 1.3f)
+                if (MathF.Abs(x) < board.boxMax.X - 0.6f) blockers.Add((n % 2 == 0 ? 4 : 8, x));
+        }
+        foreach (var (value, x) in blockers)
+        {
+            var ball = ResHelper.InstantiateResourcesModel(board.curBallRes);
+            var p = ball.GetComponent<PropParam3d>();
+            p.curValue = value;
+            ball.Node.Position = new System.Numerics.Vector3(x, board.ballInitPos.Y, 0f);
+            ball.Node.SetParent(board.Node);
+            p.rigidbody.IsKinematic = true;
+            p.rigidbody.UseGravity = false;
+        }
+        var held = board.curBall;
+        Assert.True(Host.RunUntil(() => bot.Result.Drops >= 1, 60 * 60), "no drop after " + bot.Result.Refusals + " refused spots");
+        Assert.InRange(held.Node.Position.X, spot - half - 0.05f, spot + half + 0.05f);
+        Assert.DoesNotContain("game over", Errors);
+    }
 }

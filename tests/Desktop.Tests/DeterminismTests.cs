@@ -70,6 +70,6 @@ public class DeterminismTests
     public async Task TheBoardAfter200SeededDropsIsPinned()
     {
         var hash = await BoardAfter(200, 200, new Dictionary<string, string> { ["DOTNET_EnableAVX"] = "0" });
-        Assert.Equal("24b028b341147037", hash);
+        Assert.Equal("f3ca3ab0a2e1da79", hash);
     }
 }

@@ -31,4 +31,38 @@ public class GameChecksTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    // The box is tuned so that a random player ends a game in a few hundred drops (tools/GameChecks
+    // balance measures it over many games); the cap is far beyond that and far below where the box held
+    // out before (most random games passed 2000 drops).
+    [Fact]
+    public void ARandomPlayerFillsTheBoxToGameOverWithinTheDropCap()
+    {
+        var dir = ProgramTests.TempDir();
+        try
+        {
+            var report = Balance.Run(new Balance.Options { Games = 1, Seed = 3, Parallel = 1, RandomCap = 1200, RunCareful = false, DataDir = dir }, null);
+            var game = Assert.Single(report.Games);
+            Assert.Null(game.Problem);
+            Assert.True(game.GameOver, "no game over in " + game.Drops + " drops");
+            Assert.InRange(game.Drops, 20, 1200);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void ABalanceTableCountsACappedGameAtItsCap()
+    {
+        Balance.Game Ended(int drops) => new() { Player = Balance.Player.Random, Drops = drops, Cap = 500, GameOver = true };
+        var games = new List<Balance.Game> { Ended(100), Ended(200), Ended(300), Ended(400),
+                                             new() { Player = Balance.Player.Random, Drops = 500, Cap = 500 },
+                                             new() { Player = Balance.Player.Random, Drops = 12, Cap = 500, Problem = "exit code 1" } };
+        var s = Balance.Summarise(Balance.Player.Random, games);
+        Assert.Equal((5, 1, 1), (s.Games, s.Capped, s.Failed));
+        Assert.Equal(300, s.Median);
+        Assert.Equal(140, s.P10, 6);
+        Assert.Equal(460, s.P90, 6);
+        Assert.Contains("p90 460", s.Line());
+        Assert.Contains("1 reached the cap of 500, 1 failed", s.Line());
+    }
 }

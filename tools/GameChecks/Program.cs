@@ -4,13 +4,14 @@ namespace GameChecks;
 /// Long checks of the game as a process, each printing its counts:
 ///   GameChecks kill-loop [--runs N] [--seed S] [--headless] [--min-ms A] [--max-ms B] [--data-dir DIR]
 ///   GameChecks soak [--drops N] [--seed S] [--data-dir DIR]
+///   GameChecks balance [--games N] [--seed S] [--parallel P] [--random-cap A] [--careful-cap B] [--player random|careful] [--data-dir DIR]
 /// Exit code 0 when the check holds, 1 when it does not, 2 for a bad command line.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine("usage: GameChecks kill-loop|soak [options] (see Program.cs)"); return 2; }
+        if (args.Length == 0) { Console.Error.WriteLine("usage: GameChecks kill-loop|soak|balance [options] (see Program.cs)"); return 2; }
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 1; i < args.Length; i++)
         {
@@ -51,8 +52,28 @@ public static class Program
                     Console.WriteLine(report.SummaryLine());
                     return report.Holds ? 0 : 1;
                 }
+                case "balance":
+                {
+                    var player = options.GetValueOrDefault("--player");
+                    if (player is not (null or "random" or "careful")) throw new FormatException("--player: expected random or careful, got \"" + player + "\"");
+                    var o = new Balance.Options
+                    {
+                        Games = Int(options, "--games", 50),
+                        Seed = Int(options, "--seed", 1),
+                        Parallel = Int(options, "--parallel", 4),
+                        RandomCap = Int(options, "--random-cap", 1500),
+                        CarefulCap = Int(options, "--careful-cap", 6000),
+                        RunRandom = player != "careful",
+                        RunCareful = player != "random",
+                        DataDir = options.GetValueOrDefault("--data-dir"),
+                    };
+                    var report = Balance.Run(o, Console.Out);
+                    foreach (var g in report.Games.Where(g => g.Problem != null)) Console.WriteLine("  seed " + g.Seed + ": " + g.Problem);
+                    foreach (var s in report.Stats) Console.WriteLine("balance " + s.Line());
+                    return report.Holds ? 0 : 1;
+                }
                 default:
-                    Console.Error.WriteLine("GameChecks: unknown check " + args[0] + " (kill-loop, soak)");
+                    Console.Error.WriteLine("GameChecks: unknown check " + args[0] + " (kill-loop, soak, balance)");
                     return 2;
             }
         }

@@ -127,10 +127,16 @@ internal sealed class FontMetrics
     }
 }
 
-/// <summary>Per-size glyph atlases of a font on the GPU, least recently used dropped beyond a few.</summary>
+/// <summary>
+/// Per-size glyph atlases of a font on the GPU, least recently used dropped beyond a few. The glyphs
+/// of a size can be made ahead on a worker (<see cref="Prefetch"/>): rasterising a few hundred glyphs
+/// takes milliseconds per size, which a first frame or a popup's first frame would otherwise wait for.
+/// </summary>
 internal sealed class FontAtlases
 {
     const int MaxAtlases = 16;
+    /// <summary>Pixels kept clear around each glyph in the atlas (Raylib's own for TTF fonts).</summary>
+    const int GlyphPadding = 4;
 
     internal sealed class Atlas
     {
@@ -143,9 +149,20 @@ internal sealed class FontAtlases
         public long LastUsed;
     }
 
+    /// <summary>A size's glyphs rasterised and packed into an image on the CPU, not yet on the GPU.</summary>
+    sealed unsafe class Glyphs
+    {
+        public int Size, Count;
+        public RL.GlyphInfo* Info;
+        public RL.Rectangle* Recs;
+        public RL.Image Image;
+    }
+
     readonly Atlas[] atlases = new Atlas[MaxAtlases];
+    readonly Dictionary<int, Task<Glyphs>> pending = new();
     public int Generation = Gpu.Generation;
     long clock;
+    byte[] fileBytes;
 
     /// <summary>The atlas for a drawing size: exact pixel sizes up to 96, then steps of 8 (at most 256).</summary>
     public static int AtlasSize(float size)
@@ -155,7 +172,26 @@ internal sealed class FontAtlases
         return Math.Clamp(s, 6, 256);
     }
 
-    public unsafe Atlas Get(Font font, float size)
+    Atlas Find(int s)
+    {
+        foreach (var a in atlases)
+            if (a != null && a.Size == s) return a;
+        return null;
+    }
+
+    /// <summary>Starts rasterising the glyphs of a drawing size on a worker, unless they are made or on their way.</summary>
+    public void Prefetch(Font font, float size)
+    {
+        int s = AtlasSize(size);
+        if (pending.ContainsKey(s) || Find(s) != null) return;
+        var bytes = FileBytes(font);
+        if (bytes != null) pending[s] = StartRasterise(bytes, s);
+    }
+
+    // On its own: a lambda in Prefetch would have its captures allocated on every call, made or not.
+    static Task<Glyphs> StartRasterise(byte[] bytes, int size) => Task.Run(() => Rasterise(bytes, size));
+
+    public Atlas Get(Font font, float size)
     {
         int s = AtlasSize(size);
         clock++;
@@ -167,32 +203,91 @@ internal sealed class FontAtlases
             if (a.Size == s) { a.LastUsed = clock; return a; }
             if (a.LastUsed < atlases[oldest]?.LastUsed || atlases[oldest] == null) oldest = i;
         }
+        Glyphs glyphs;
+        if (pending.Remove(s, out var task)) glyphs = task.GetAwaiter().GetResult();
+        else
+        {
+            var bytes = FileBytes(font);
+            glyphs = bytes == null ? null : Rasterise(bytes, s);
+        }
         int slot = free;
         if (slot < 0)
         {
             slot = oldest;
             RL.Raylib.UnloadFont(atlases[slot].Font);
         }
-        var cps = FontCharset.Codepoints;
-        var f = RL.Raylib.LoadFontEx(font.FilePath, s, cps, cps.Length);
-        RL.Raylib.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
-        var atlas = new Atlas { Size = s, Font = f, Padding = f.GlyphPadding, LastUsed = clock, Recs = new RL.Rectangle[f.GlyphCount], OffsetX = new float[f.GlyphCount], OffsetY = new float[f.GlyphCount] };
-        for (int i = 0; i < f.GlyphCount; i++)
-        {
-            var g = f.Glyphs[i];
-            if (g.AdvanceX <= 0 && g.Value != ' ') continue;
-            atlas.Index.TryAdd(g.Value, i);
-            atlas.Recs[i] = f.Recs[i];
-            atlas.OffsetX[i] = g.OffsetX;
-            atlas.OffsetY[i] = g.OffsetY;
-        }
+        var atlas = Upload(glyphs, s);
+        atlas.LastUsed = clock;
         atlases[slot] = atlas;
         return atlas;
+    }
+
+    byte[] FileBytes(Font font)
+    {
+        if (fileBytes != null) return fileBytes;
+        try { return fileBytes = File.ReadAllBytes(font.FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>What Raylib's LoadFontEx does before the upload: the glyphs at a pixel size, packed with its padding. Any thread.</summary>
+    static unsafe Glyphs Rasterise(byte[] bytes, int size)
+    {
+        var cps = FontCharset.Codepoints;
+        RL.GlyphInfo* info;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+            info = RL.Raylib.LoadFontData(data, bytes.Length, size, cp, cps.Length, RL.FontType.Default);
+        if (info == null) return null;
+        RL.Rectangle* recs = null;
+        var image = RL.Raylib.GenImageFontAtlas(info, &recs, cps.Length, size, GlyphPadding, 0);
+        return new Glyphs { Size = size, Count = cps.Length, Info = info, Recs = recs, Image = image };
+    }
+
+    /// <summary>The packed glyphs as a GPU texture (main thread); without glyphs, an atlas that draws nothing.</summary>
+    static unsafe Atlas Upload(Glyphs g, int s)
+    {
+        var f = new RL.Font { BaseSize = s };
+        if (g != null)
+        {
+            f.GlyphCount = g.Count;
+            f.GlyphPadding = GlyphPadding;
+            f.Glyphs = g.Info;
+            f.Recs = g.Recs;
+            f.Texture = RL.Raylib.LoadTextureFromImage(g.Image);
+            RL.Raylib.UnloadImage(g.Image);
+            RL.Raylib.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
+        }
+        var atlas = new Atlas { Size = s, Font = f, Padding = f.GlyphPadding, Recs = new RL.Rectangle[f.GlyphCount], OffsetX = new float[f.GlyphCount], OffsetY = new float[f.GlyphCount] };
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var gi = f.Glyphs[i];
+            if (gi.AdvanceX <= 0 && gi.Value != ' ') continue;
+            atlas.Index.TryAdd(gi.Value, i);
+            atlas.Recs[i] = f.Recs[i];
+            atlas.OffsetX[i] = gi.OffsetX;
+            atlas.OffsetY[i] = gi.OffsetY;
+        }
+        return atlas;
+    }
+
+    /// <summary>Frees glyphs made ahead that were never drawn (a lost context, a reset).</summary>
+    public unsafe void DropPending()
+    {
+        foreach (var t in pending.Values)
+        {
+            var g = t.GetAwaiter().GetResult();
+            if (g == null) continue;
+            RL.Raylib.UnloadImage(g.Image);
+            RL.Raylib.UnloadFontData(g.Info, g.Count);
+            RL.Raylib.MemFree(g.Recs);
+        }
+        pending.Clear();
     }
 
     public static FontAtlases For(Font font)
     {
         if (font.BackendData is FontAtlases a && a.Generation == Gpu.Generation) return a;
+        if (font.BackendData is FontAtlases old) old.DropPending();
         a = new FontAtlases();
         font.BackendData = a;
         return a;

@@ -219,6 +219,18 @@ public static class Graphics2D
         => font == null ? new Vector2(text.Length * size * 0.55f, size) : font.MeasureText(text, size, spacing);
 
     /// <summary>
+    /// Starts making, on a worker, the glyphs that <see cref="DrawText"/> at this size will use (size
+    /// in pixels per em), so that its first draw finds them made instead of waiting for them.
+    /// </summary>
+    public static void PrepareText(Font font, float size)
+    {
+        if (!Gpu.Ready || font == null || size <= 0.5f) return;
+        var m = font.Metrics;
+        if (!m.Loaded) return;
+        FontAtlases.For(font).Prefetch(font, size * m.BoxPerEm);
+    }
+
+    /// <summary>
     /// A text whose first line's top-left corner is at position; size is in pixels per em,
     /// spacing extra pixels between characters; "\n" starts a new line.
     /// </summary>

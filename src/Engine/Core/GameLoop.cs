@@ -60,6 +60,8 @@ public static class LoopOrder
     {
         /// <summary>3D views inside the UI follow their shapes' size and visibility.</summary>
         public const int UIViews = 0;
+        /// <summary>Glyphs of the UI's texts at sizes not drawn before start on workers, while the 3D scene draws.</summary>
+        public const int UIText = 10;
         /// <summary>The haptic camera shake offsets the cameras for this frame's drawing.</summary>
         public const int CameraShake = 1000;
         /// <summary>The debug overlay notes the end of the update part.</summary>

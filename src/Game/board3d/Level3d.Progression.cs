@@ -6,8 +6,8 @@ namespace MergeBox;
 /// <summary>What merging earns and what the box does when it reaches new values: score, levels, rooms, power-ups, the end of a game.</summary>
 public partial class Level3d
 {
-    /// <summary>Camera height below a room's y that shows that room.</summary>
-    public const float RoomViewDrop = 10.28f;
+    /// <summary>Camera height below a room's y that shows that room: as the scene placed the camera over the first room.</summary>
+    public float RoomViewDrop => roomsPos.Count > 0 ? roomsPos[0].Y - camInitPos.Y : 0f;
 
     readonly Dictionary<long, PropParam3d> magnetPairs = new();
     readonly List<PropParam3d> ballScratch = new();

@@ -226,7 +226,7 @@ public static class BoardContent
         var bar = new SceneObject("bar", guide.Node);
         bar.Node.LocalPosition = new Vector3(0f, -length / 2f, 1.2f);
         var r = bar.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateQuad(0.14f, length);
+        r.Mesh = Mesh.CreateQuad(0.14f * BoardValues.LayoutScale, length);
         var m = new Material("Unlit") { Name = "guideline", Transparent = true };
         m.SetColor("_Color", new Color(1f, 1f, 1f, 0.35f));
         r.SharedMaterial = m;
@@ -241,7 +241,7 @@ public static class BoardContent
         var room = roomObj.AddComponent<Room>();
         float floorY = BoardValues.FloorLocalY;
         float wallX = BoardValues.BoxHalfWidth + BoardValues.WallThickness / 2f;
-        float wallH = BoardValues.RoomSpacing;
+        float wallH = BoardValues.RoomSpacing, s = BoardValues.LayoutScale, pane = BoardValues.PaneThickness;
 
         var glass = new Material("Glass") { Name = "glass", Transparent = true };
         glass.SetColor("_Color", new Color(0.7f, 0.85f, 1f, 0.22f));
@@ -256,15 +256,15 @@ public static class BoardContent
             c.Size = new Vector3(BoardValues.WallThickness, wallH, BoardValues.WallDepth);
             c.Material = new PhysicsMaterial(0.2f, 0f);
             // The visible pane is the inner part of the wall.
-            var pane = new SceneObject("pane", wall.Node);
-            pane.Node.LocalPosition = new Vector3(-side * (BoardValues.WallThickness / 2f - 0.15f), 0f, 0f);
-            var pr = pane.AddComponent<MeshRenderer>();
-            pr.Mesh = Mesh.CreateBox(new Vector3(0.3f, wallH, BoardValues.WallDepth));
+            var glassPane = new SceneObject("pane", wall.Node);
+            glassPane.Node.LocalPosition = new Vector3(-side * (BoardValues.WallThickness - pane) / 2f, 0f, 0f);
+            var pr = glassPane.AddComponent<MeshRenderer>();
+            pr.Mesh = Mesh.CreateBox(new Vector3(pane, wallH, BoardValues.WallDepth));
             pr.SharedMaterial = glass;
             var edge = new SceneObject("edge", wall.Node);
-            edge.Node.LocalPosition = new Vector3(-side * (BoardValues.WallThickness / 2f - 0.15f), 0f, -BoardValues.WallDepth / 2f);
+            edge.Node.LocalPosition = new Vector3(-side * (BoardValues.WallThickness - pane) / 2f, 0f, -BoardValues.WallDepth / 2f);
             var er = edge.AddComponent<MeshRenderer>();
-            er.Mesh = Mesh.CreateBox(new Vector3(0.34f, wallH, 0.12f));
+            er.Mesh = Mesh.CreateBox(new Vector3(pane + 0.04f * s, wallH, 0.12f * s));
             er.SharedMaterial = frame;
         }
 
@@ -285,14 +285,14 @@ public static class BoardContent
         var lr = lockObj.AddComponent<MeshRenderer>();
         lr.Mesh = Mesh.CreateBox(new Vector3(BoardValues.BoxHalfWidth * 2f, BoardValues.FloorThickness, BoardValues.WallDepth));
         lr.SharedMaterial = frame;
-        BuildPadlock(lockObj.Node, new Vector3(-1.6f, 0f, -BoardValues.WallDepth / 2f - 0.12f));
+        BuildPadlock(lockObj.Node, new Vector3(-1.6f * s, 0f, -BoardValues.WallDepth / 2f - 0.12f * s), s);
         room.LockObj = lockObj;
 
         var labelObj = new SceneObject("Label", roomObj.Node);
-        labelObj.Node.LocalPosition = new Vector3(0.5f, floorY - BoardValues.FloorThickness / 2f, -BoardValues.WallDepth / 2f - 0.08f);
+        labelObj.Node.LocalPosition = new Vector3(0.5f * s, floorY - BoardValues.FloorThickness / 2f, -BoardValues.WallDepth / 2f - 0.08f * s);
         var label = labelObj.AddComponent<TextMesh>();
         label.Text = "256";
-        label.CharacterSize = 0.95f;
+        label.CharacterSize = 0.95f * s;
         label.Color = Color.FromHex("#FFF4D6");
         label.Font = Resources.Load<Font>(GameContent.FontName);
         label.Material.SetColor("_OutlineColor", new Color(0.2f, 0.12f, 0.3f, 1f));
@@ -306,7 +306,7 @@ public static class BoardContent
 
     // A small golden padlock on the front of the lock: a rounded body, a round shackle half hidden
     // behind it and a dark keyhole.
-    static void BuildPadlock(SceneNode parent, Vector3 at)
+    static void BuildPadlock(SceneNode parent, Vector3 at, float scale)
     {
         var gold = new Material("Lit") { Name = "padlock" };
         gold.SetColor("_Color", Color.FromHex("#FFC75F"));
@@ -316,6 +316,7 @@ public static class BoardContent
 
         var padlock = new SceneObject("Padlock", parent);
         padlock.Node.LocalPosition = at;
+        padlock.Node.LocalScale = new Vector3(scale);
         Part(padlock, "Body", BallMeshes.RoundedCube(), gold, Vector3.Zero, new Vector3(0.62f, 0.5f, 0.2f));
         // Behind the body, so that its lower half disappears into it; the ring mesh lies flat, turned to face the camera.
         var shackle = Part(padlock, "Shackle", BallMeshes.Ring(0.13f, 0.2f, 32), gold, new Vector3(0f, 0.24f, 0.06f), Vector3.One);
@@ -344,10 +345,10 @@ public static class BoardContent
     static SceneObject Background(SceneObject room, int index, string name, Color color, float height)
     {
         var bg = new SceneObject(name, room.Node);
-        float top = BackgroundAbove, bottom = -height - BackgroundBelow;
+        float s = BoardValues.LayoutScale, top = BackgroundAbove * s, bottom = -height - BackgroundBelow * s;
         bg.Node.LocalPosition = new Vector3(0f, (top + bottom) / 2f, BoardValues.WallDepth / 2f + 0.1f + index * 0.02f);
         var r = bg.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateQuad(20f, top - bottom);
+        r.Mesh = Mesh.CreateQuad(20f * s, top - bottom);
         var m = new Material("Unlit") { Name = name };
         m.SetColor("_Color", color);
         r.SharedMaterial = m;

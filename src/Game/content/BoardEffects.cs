@@ -84,12 +84,13 @@ public static class BoardEffects
         return root;
     }
 
-    // Confetti raining over the box until the player continues.
+    // Confetti raining over the box until the player continues (laid out with the box).
     static SceneObject LevelUp()
     {
+        float k = BoardValues.LayoutScale;
         var root = Root("effect_levelup", 5f);
         var confetti = System(root, "confetti", additive: false);
-        confetti.Node.LocalPosition = new Vector3(0f, 9f, 0f);
+        confetti.Node.LocalPosition = new Vector3(0f, 9f * k, 0f);
         confetti.Looping = true;
         confetti.Duration = 2f;
         confetti.EmissionRate = 45f;
@@ -100,7 +101,7 @@ public static class BoardEffects
         confetti.StartColor = Color.FromHex("#FFD93D");
         confetti.StartColorMax = Color.FromHex("#F15BB5");
         confetti.Shape = ParticleShape.Circle;
-        confetti.ShapeRadius = 5.5f;
+        confetti.ShapeRadius = 5.5f * k;
         confetti.GravityModifier = 0.25f;
         confetti.EndAlpha = 0.6f;
         var burst = System(root, "burst");
@@ -135,32 +136,33 @@ public static class BoardEffects
         return root;
     }
 
-    // A big blast over the whole box when it is cleared.
+    // A big blast over the whole box when it is cleared (laid out with the box).
     static SceneObject Blast()
     {
+        float k = BoardValues.LayoutScale;
         var root = Root("effect_blast", 10f);
         var fire = System(root, "fire");
         fire.Duration = 1f;
         fire.Bursts.Add(new ParticleBurst(0f, 120));
         fire.MaxParticles = 160;
         fire.StartLifetime = new MinMax(0.8f, 1.6f);
-        fire.StartSpeed = new MinMax(6f, 16f);
-        fire.StartSize = new MinMax(0.6f, 1.4f);
+        fire.StartSpeed = new MinMax(6f * k, 16f * k);
+        fire.StartSize = new MinMax(0.6f * k, 1.4f * k);
         fire.StartColor = Color.FromHex("#FFB347");
         fire.StartColorMax = Color.FromHex("#FF4E50");
         fire.Shape = ParticleShape.Circle;
-        fire.ShapeRadius = 1f;
+        fire.ShapeRadius = 1f * k;
         fire.Drag = 1.8f;
         fire.EndSize = 2f;
         var smoke = System(root, "smoke", additive: false);
         smoke.Duration = 1.5f;
         smoke.Bursts.Add(new ParticleBurst(0.1f, 40));
         smoke.StartLifetime = new MinMax(1.5f, 2.5f);
-        smoke.StartSpeed = new MinMax(1f, 4f);
-        smoke.StartSize = new MinMax(1.5f, 3f);
+        smoke.StartSpeed = new MinMax(1f * k, 4f * k);
+        smoke.StartSize = new MinMax(1.5f * k, 3f * k);
         smoke.StartColor = new Color(0.45f, 0.42f, 0.5f, 0.5f);
         smoke.Shape = ParticleShape.Circle;
-        smoke.ShapeRadius = 3f;
+        smoke.ShapeRadius = 3f * k;
         smoke.EndSize = 2.5f;
         return root;
     }

@@ -10,12 +10,23 @@ namespace MergeBox;
 /// </summary>
 public static class BoardValues
 {
-    // The box: interior 11.2 units wide, floor top at y = -7.2 (its label clear of the banner); the held ball hangs at y = 7.5.
-    public const float BoxHalfWidth = 5.6f;
-    public const float FloorTop = -7.2f;
-    public static readonly Vector3 BallInitPos = new(0f, 7.5f, 0f);
+    /// <summary>
+    /// The box and everything laid out around it (walls, floor, rooms, camera framing) are drawn at this
+    /// scale against the balls, which keep their size. The camera's view narrows by as much, so the box
+    /// fills the same part of the window and the balls look bigger. It sets how many balls the box holds,
+    /// so how soon a game ends (see tools/GameChecks balance).
+    /// </summary>
+    public const float LayoutScale = 0.6f;
+
+    /// <summary>How far the floor stands above its place at the foot of the box (a thicker floor, a shorter inside).</summary>
+    public const float FloorRaise = 0f;
+
+    // The box: interior 11.2 x 14.7 at scale 1, floor top its label's height above the banner; the held ball hangs at the top of the interior.
+    public const float BoxHalfWidth = 5.6f * LayoutScale;
+    public const float FloorTop = -7.2f * LayoutScale + FloorRaise;
+    public static readonly Vector3 BallInitPos = new(0f, 7.5f * LayoutScale, 0f);
     /// <summary>Travel of the held ball: the interior less the smallest ball's radius, so a drop never starts in a wall.</summary>
-    public const float Border = 5f;
+    public const float Border = BoxHalfWidth - 0.6f;
 
     /// <summary>Ball collision size in model units: with the smallest scale (1.125) a ball is 1.2 units across.</summary>
     public const float ColliderSize = 1.2f / 1.125f;
@@ -26,7 +37,7 @@ public static class BoardValues
     /// <summary>Weights of the pool positions (2, 4, 8, 16 at the start).</summary>
     public static readonly int[] RandomWeight = { 30, 20, 15, 10 };
 
-    // Physics: a firm pull so drops feel quick, walls a unit thick so nothing tunnels.
+    // Physics: a firm pull so drops feel quick, walls a unit thick so nothing tunnels (at every scale).
     public static readonly Vector3 Gravity = new(0f, -22f, 0f);
     public const float BallMass = 1f;
     public const float BallFriction = 0.3f;
@@ -36,17 +47,21 @@ public static class BoardValues
     public const float WallThickness = 1f;
     public const float WallDepth = 3f;
 
-    // Rooms: stacked one screen apart; a room's y is the top of its view, the camera looks 10.28 below it.
+    // Rooms: stacked one screen apart; a room's y is the top of its view, the camera looks RoomViewDrop below it.
     public const int RoomCount = 3;
-    public const float RoomSpacing = 21f;
-    public const float FirstRoomY = 10.28f;
+    public const float RoomSpacing = 21f * LayoutScale;
+    public const float FirstRoomY = 10.28f * LayoutScale;
+    public const float RoomViewDrop = 10.28f * LayoutScale;
     /// <summary>Floor top relative to its room's y.</summary>
     public const float FloorLocalY = FloorTop - FirstRoomY;
-    public const float FloorThickness = 1.2f;
+    public const float FloorThickness = 1.2f * LayoutScale + FloorRaise;
+    /// <summary>The visible glass of a wall: the inner part of its collider.</summary>
+    public const float PaneThickness = 0.3f * LayoutScale;
 
-    // Camera: sees about 23 units of height at z = 0 (a room and the edges of its neighbours), 13 wide at 9:16.
-    public static readonly Vector3 CameraPos = new(0f, FirstRoomY - Level3d.RoomViewDrop, -35f);
-    public const float CameraFov = 44.9f;
+    // Camera: at scale 1 it sees about 29 units of height at z = 0 (a room and the edges of its
+    // neighbours), 16 wide at 9:16; it stays at its distance and its view narrows with the layout.
+    public static readonly Vector3 CameraPos = new(0f, FirstRoomY - RoomViewDrop, -35f);
+    public static readonly float CameraFov = 2f * MathF.Atan(LayoutScale * MathF.Tan(44.9f * MathF.PI / 360f)) * 180f / MathF.PI;
 
     /// <summary>Ten colour pairs, one per value step (2, 4, 8, ... 1024), then again from the first.</summary>
     public static readonly Color[] Colors =

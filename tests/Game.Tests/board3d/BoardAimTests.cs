@@ -42,7 +42,7 @@ public class BoardAimTests : BoardTest
     [InlineData(1080, 1920, 240f, Aim.Under)]
     [InlineData(1080, 1920, 700f, Aim.Under)]
     [InlineData(1080, 1920, 1040f, Aim.RightBorder)]
-    [InlineData(720, 960, 200f, Aim.Under)]          // wider than 9:16: bars beside the picture
+    [InlineData(720, 960, 250f, Aim.Under)]          // wider than 9:16: bars beside the picture
     [InlineData(720, 960, 70f, Aim.LeftBorder)]      // in the left bar
     [InlineData(1280, 1024, 640f, Aim.Under)]        // the letterboxed fullscreen window
     [InlineData(1280, 1024, 480f, Aim.Under)]
@@ -128,11 +128,11 @@ public class BoardAimTests : BoardTest
         Finger(at, TouchPhase.Began);
         Assert.True(Board.canDrag);
         Assert.Equal(0f, held.Node.Position.X, 4);
-        // 18 px of finger travel (0.47625 cm at 96 dpi) move the ball 8 x 0.47625 units.
-        for (int i = 1; i <= 3; i++) Finger(at - new Vector2(6 * i, 0), TouchPhase.Moved);
-        Assert.Equal(-8f * 0.47625f, held.Node.Position.X, 3);
+        // 9 px of finger travel (0.238125 cm at 96 dpi) move the ball 8 x 0.238125 units.
+        for (int i = 1; i <= 3; i++) Finger(at - new Vector2(3 * i, 0), TouchPhase.Moved);
+        Assert.Equal(-8f * 0.238125f, held.Node.Position.X, 3);
         H.Input.Release();
-        Finger(at - new Vector2(18, 0), TouchPhase.Ended);
+        Finger(at - new Vector2(9, 0), TouchPhase.Ended);
         Assert.Same(Board.Node, held.Node.Parent);
     }
 }

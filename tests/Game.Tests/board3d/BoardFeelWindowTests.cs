@@ -124,7 +124,7 @@ public class BoardFeelWindowTests : BoardTest
         })
         {
             if (File.Exists(Shot(name))) File.Delete(Shot(name));
-            Run(options, input => AimAndDrop(input, () => Screen.Width * 0.5f - Screen.Height * 0.16f, name), name);
+            Run(options, input => AimAndDrop(input, () => Screen.Width * 0.5f - Screen.Height * 0.12f, name), name);
             using var bmp = SKBitmap.Decode(Shot(name));
             Assert.NotNull(bmp);
             EngineRuntime.Reset();

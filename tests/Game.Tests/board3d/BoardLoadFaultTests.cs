@@ -39,7 +39,8 @@ public class BoardLoadFaultTests : BoardTest
     [InlineData("..")]
     public void ASkinModelThatCannotBeLoadedGivesTheBuiltInSkinAndKeepsTheBoard(string model)
     {
-        var stored = Record(Ball(8, -2, -6), Ball(16, 1, -6), Ball(4, 3, -6));
+        float y = BoardValues.FloorTop + 0.7f; // resting on the floor, inside the box
+        var stored = Record(Ball(8, -2, y), Ball(16, 0.2f, y), Ball(4, 2, y));
         StoreAndRestart(stored, dataTables: TablesWithSkinOneModel(model));
         Assert.Equal(new long[] { 8, 16, 4 }, Values());
         Assert.Equal(Level3d.BuiltInBallRes, Board.curBallRes);
@@ -116,7 +117,7 @@ public class BoardLoadFaultTests : BoardTest
         var balls = Enumerable.Range(0, 3000).Select(i => Ball(2L << (i % 5), (i % 9) - 4f, -6f + i % 12)).ToArray();
         StoreAndRestart(Record(balls));
         int capacity = Board.BoxCapacity();
-        Assert.InRange(capacity, 60, 400);
+        Assert.InRange(capacity, 30, 400);
         Assert.Equal(capacity, Balls().Count);
         var line = Assert.Single(BoardErrors, e => e.Contains("more balls than the box holds"));
         Assert.Contains("the first " + capacity + " were restored and " + (3000 - capacity) + " left out", line);

@@ -153,8 +153,7 @@ public class BoardPlayTests : BoardTest
     public void AFullBoxEndsTheGameAndBothClearsEmptyIt()
     {
         BootBoard();
-        Held.curValue = 2;
-        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
+        FillTheTopRow();
         var held = Board.curBall;
         DropAt(0);
         Assert.Contains("game over", BoardErrors);
@@ -194,8 +193,9 @@ public class BoardPlayTests : BoardTest
     public void KeepThreeKeepsTheLargestInChildOrder()
     {
         BootBoard();
-        float x = -4;
-        foreach (var v in new long[] { 8, 2, 4, 16, 32 }) { Spawn(v, x, FloorY(v)); x += 2; }
+        long[] values = { 8, 2, 4, 16, 32 };
+        var xs = AcrossTheFloor(values.Length);
+        for (int i = 0; i < values.Length; i++) Spawn(values[i], xs[i], FloorY(values[i]));
         GameData.Singleton.curScore = 50;
         Board.ClearBall(true);
         H.RunSeconds(0.6f);
@@ -208,9 +208,10 @@ public class BoardPlayTests : BoardTest
     public void ABallWhosePartnerIsClearedAwayMidMergeCanMergeAgain()
     {
         BootBoard();
-        float x = -4;
+        long[] values = { 64, 32, 8, 8 };
+        var xs = AcrossTheFloor(values.Length);
         var balls = new List<PropParam3d>();
-        foreach (var v in new long[] { 64, 32, 8, 8 }) { balls.Add(Spawn(v, x, FloorY(v))); x += 2.5f; }
+        for (int i = 0; i < values.Length; i++) balls.Add(Spawn(values[i], xs[i], FloorY(values[i])));
         Settle();
         foreach (var b in balls) b.rigidbody.Velocity = Vector3.Zero;
         // The magnet pulls the second 8 into the first; the keep-three clear takes the second away on its way.
@@ -230,9 +231,10 @@ public class BoardPlayTests : BoardTest
     public void TheMagnetPairsTheFirstTwoBallsOfEachValue()
     {
         BootBoard();
-        float x = -4;
+        long[] values = { 4, 8, 4, 4, 8 };
+        var xs = AcrossTheFloor(values.Length);
         var balls = new List<PropParam3d>();
-        foreach (var v in new long[] { 4, 8, 4, 4, 8 }) { balls.Add(Spawn(v, x, FloorY(v))); x += 2; }
+        for (int i = 0; i < values.Length; i++) balls.Add(Spawn(values[i], xs[i], FloorY(values[i])));
         Settle();
         Board.UseMagnet();
         Assert.True(balls[0].isAbsorb && balls[2].isAbsorb && balls[1].isAbsorb && balls[4].isAbsorb);
@@ -399,9 +401,10 @@ public class BoardPlayTests : BoardTest
     public void RestartingRestoresTheSavedBalls()
     {
         BootBoard();
-        Spawn(2, -3, FloorY(2));
-        Spawn(64, 0, FloorY(64));
-        Spawn(1024, 3, FloorY(1024));
+        var xs = AcrossTheFloor(3, margin: 0.9f);
+        Spawn(2, xs[0], FloorY(2));
+        Spawn(64, xs[1], FloorY(64));
+        Spawn(1024, xs[2], FloorY(1024));
         Settle();
         var before = Balls().Select(b => (b.curValue, b.Node.Position)).ToList();
         H.SetFocus(false);

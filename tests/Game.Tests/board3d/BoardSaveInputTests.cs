@@ -55,7 +55,8 @@ public class BoardSaveInputTests : BoardTest
     [Fact]
     public void BallsWithValuesThatAreNotBallValuesAreSkipped()
     {
-        var stored = "{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -3, -5), Ball(3, 0, -5), Ball(-4, 1, -5), Ball(0, 1.5f, -5), Ball(16, 3.5f, -5), Ball(1, 4, -5)) + "]}";
+        float y = BoardValues.FloorTop + 1f; // inside the box: only the values are wrong
+        var stored = "{\"version\":\"1\",\"data\":[" + string.Join(",", Ball(8, -2, y), Ball(3, 0, y), Ball(-4, 1, y), Ball(0, 0.4f, y), Ball(16, 2.2f, y), Ball(1, 3, y)) + "]}";
         RestartWith(stored);
         Assert.Single(BoardErrors);
         Assert.Contains("skipped 3 balls", BoardErrors.Single());

@@ -124,6 +124,23 @@ public abstract class BoardTest : GameTestBase
         return p;
     }
 
+    /// <summary>A box whose top row is full of 4s, 8s and 16s with a 2 held: the next release ends the game.</summary>
+    protected void FillTheTopRow()
+    {
+        Held.curValue = 2;
+        // No two equal balls touch, so the row stays full (a pinned ball at rest is let go to physics).
+        long[] values = { 4, 8, 16 };
+        int i = 0;
+        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(values[i++ % 3], x, Board.ballInitPos.Y, pinned: true);
+    }
+
+    /// <summary>n spots spread evenly over the floor, the outer ones margin from the walls' inner faces.</summary>
+    protected static float[] AcrossTheFloor(int n, float margin = 0.75f)
+    {
+        float half = BoardValues.BoxHalfWidth - margin;
+        return Enumerable.Range(0, n).Select(i => n == 1 ? 0f : -half + 2f * half * i / (n - 1)).ToArray();
+    }
+
     /// <summary>The y at which a ball of this value rests on the floor of the current room.</summary>
     protected float FloorY(long value)
     {

@@ -96,8 +96,9 @@ public class LevelWindowTests : ScreenTest
     public void Watching_in_the_replay_offer_keeps_three_balls_without_a_game_over()
     {
         BootScreens(fill: 1f);
-        float x = -4;
-        foreach (var v in new long[] { 8, 2, 4, 16, 32 }) { Spawn(v, x, FloorY(v)); x += 2; }
+        long[] values = { 8, 2, 4, 16, 32 };
+        var xs = AcrossTheFloor(values.Length);
+        for (int i = 0; i < values.Length; i++) Spawn(values[i], xs[i], FloorY(values[i]));
         Click(Main.uis.replayLoader);
         Assert.Equal("replay", BoardWindows.LevelState());
         Assert.True(H.RunUntil(() => AdNetwork.Shared.IsRewardedVideoAvailable(), 10));

@@ -73,11 +73,4 @@ public abstract class ScreenTest : BoardTest
         Assert.True(net.Close());
         H.RunFrames(2);
     }
-
-    /// <summary>A box whose top row is full of 4s with a 2 held: the next release ends the game.</summary>
-    protected void FillTheTopRow()
-    {
-        Held.curValue = 2;
-        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
-    }
 }

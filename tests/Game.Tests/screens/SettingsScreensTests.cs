@@ -210,7 +210,7 @@ public class SettingsScreensTests : RewardScreenTest
         var board = Level3d.Instance;
         var cam = Camera.Main;
         float startY = cam.Node.Position.Y;
-        float targetY = board.roomsPos[1].Y - Level3d.RoomViewDrop;
+        float targetY = board.roomsPos[1].Y - board.RoomViewDrop;
         // Two 128s on the floor of the box: their merge into 256 opens the room.
         foreach (float x in new[] { -0.7f, 0.7f })
         {

@@ -113,10 +113,4 @@ public class WindowKeysTests : BoardTest
         Tap(KeyCode.Alpha2);
         Assert.Equal(0, data.GetStatisticCount(EventID.MagnetCount));
     }
-
-    void FillTheTopRow()
-    {
-        Held.curValue = 2;
-        for (float x = -Board.border; x <= Board.border + 0.01f; x += 0.6f) Spawn(4, x, Board.ballInitPos.Y, pinned: true);
-    }
 }
