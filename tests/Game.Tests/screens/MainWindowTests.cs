@@ -241,6 +241,41 @@ public class MainWindowTests : ScreenTest
         Assert.NotNull(Held);
     }
 
+    [Theory]
+    [InlineData("space")]
+    [InlineData("beside the column")]
+    public void A_press_the_tap_target_never_sees_still_ends_the_level_up_celebration(string press)
+    {
+        BootScreens();
+        // A landscape window: the portrait column (and the tap target over it) leaves bars at the sides.
+        Screen.Set(1280, 1024, 96);
+        H.Input.ScreenWidth = 1280;
+        H.Input.ScreenHeight = 1024;
+        H.RunFrames(3);
+        GameData.Singleton.curScore = 199;
+        GameData.Singleton.curScore = 200; // level 2
+        H.RunSeconds(2.6f);
+        Assert.Equal("levelup", BoardWindows.MainPage());
+        Assert.True(Main.uis.tapContinueLoader.LocalToGlobal(System.Numerics.Vector2.Zero).X > 60, "the tap target leaves the bar free");
+
+        if (press == "space")
+        {
+            H.Input.KeyTap(KeyCode.Space);
+            H.Step();
+        }
+        else
+        {
+            H.Input.MoveTo(new System.Numerics.Vector2(60, 500));
+            H.Input.Press();
+            H.Step();
+            H.Input.Release();
+            H.Step();
+        }
+        H.RunSeconds(1f);
+        Assert.NotEqual("levelup", BoardWindows.MainPage());
+        Assert.Null(SceneObject.Find("Effect/effect_levelup"));
+    }
+
     [Fact]
     public void The_flat_board_hook_leaves_only_what_works_there()
     {
