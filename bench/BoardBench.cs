@@ -120,6 +120,17 @@ static class BoardBench
             Action ph = static () => GameLoop.RunStage(LoopStage.FixedStep);
             Console.WriteLine($"    FixedUpdates {Clock(fu, 2000, sw) * 1e6:F1} us, physics stage {Clock(ph, 2000, sw) * 1e6:F1} us, bare {Clock(bare, 2000, sw) * 1e6:F1} us");
         }
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
+        {
+            // One ball's rubber wobble: a whole mesh of springs woken and stepped, per vertex.
+            var rubber = FullBox.Balls(Level3d.Instance, new List<PropParam3d>())[10].model.Object.GetComponent<RubberEffect>();
+            var sw = new Stopwatch();
+            Action wobble = () => { rubber.WakeUp(); rubber.updateMesh(1f / 60f); };
+            FullBox.WarmUp(wobble, null, 1000, 3000);
+            double best = double.MaxValue;
+            for (int i = 0; i < 40; i++) best = Math.Min(best, Clock(wobble, 200, sw));
+            Console.WriteLine($"    rubber wobble of one ball: {best * 1e6:F2} us a frame for {rubber.vr.Length} springs ({best * 1e9 / rubber.vr.Length:F1} ns each)");
+        }
         jw.AllowDeactivation = false;
         world.WakeAll();
         for (int i = 0; i < 30; i++) game();
@@ -147,7 +158,9 @@ static class BoardBench
             var sw = new Stopwatch();
             Action contacts = () => world.CollectAndDeliverForBench();
             Clock(contacts, 3000, sw);
-            Console.WriteLine($"    {world.PairCount} touching pairs; collecting and delivering their messages alone {Clock(contacts, 3000, sw) * 1e6:F1} us a step");
+            double best = double.MaxValue;
+            for (int i = 0; i < 60; i++) best = Math.Min(best, Clock(contacts, 100, sw));
+            Console.WriteLine($"    {world.PairCount} touching pairs; collecting and delivering their messages alone {Clock(contacts, 3000, sw) * 1e6:F1} us a step (fastest 100 steps {best * 1e6:F1} us)");
             // BOARD_CONTACTS_LOOP=s repeats that for s seconds (for a sampling profiler).
             if (int.TryParse(Environment.GetEnvironmentVariable("BOARD_CONTACTS_LOOP"), out var seconds))
                 for (var loop = Stopwatch.StartNew(); loop.Elapsed.TotalSeconds < seconds;) contacts();
@@ -219,6 +232,8 @@ static class BoardBench
         world.LibraryAwakeBodies = 0;
         int warmDrops = bot.Result.Drops, warmFrames = frames;
         var probes = new FrameProbes { On = true };
+        using var types = Environment.GetEnvironmentVariable("BOARD_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
+        types?.Begin();
         world.LibraryStepBytes = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -227,6 +242,7 @@ static class BoardBench
         while (bot.Result.Drops < warmDrops + drops && frames < warmFrames + 200_000 * (drops / 300 + 1)) { host.Step(); frames++; }
         sw.Stop();
         probes.On = false;
+        types?.End();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double seconds = sw.Elapsed.TotalSeconds;
         int n = bot.Result.Drops - warmDrops, f = frames - warmFrames;
@@ -237,6 +253,7 @@ static class BoardBench
                           + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
         Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
         Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
+        if (types != null) Console.WriteLine("    allocation samples by type: " + string.Join(", ", types.Tally().OrderByDescending(kv => kv.Value).Take(25).Select(kv => kv.Key + " " + kv.Value)));
         bot.FinishIfPlaying();
     }
 

@@ -169,6 +169,7 @@ public static class BoardContent
         board.ballInitPos = BoardValues.BallInitPos;
         board.colliderSize = new Vector3(BoardValues.ColliderSize);
         board.border = BoardValues.Border;
+        board.keyMoveSpeed = BoardValues.KeyMoveSpeed;
         board.randomWeight = BoardValues.RandomWeight.ToList();
         board.boxMin = new Vector2(-BoardValues.BoxHalfWidth, BoardValues.FloorTop);
         board.boxMax = new Vector2(BoardValues.BoxHalfWidth, BoardValues.BallInitPos.Y);

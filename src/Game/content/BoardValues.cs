@@ -28,6 +28,9 @@ public static class BoardValues
     /// <summary>Travel of the held ball: the interior less the smallest ball's radius, so a drop never starts in a wall.</summary>
     public const float Border = BoxHalfWidth - 0.6f;
 
+    /// <summary>Units per second the arrow keys move the held ball: across the box in about a second at every scale.</summary>
+    public const float KeyMoveSpeed = 9f * LayoutScale;
+
     /// <summary>Ball collision size in model units: with the smallest scale (1.125) a ball is 1.2 units across.</summary>
     public const float ColliderSize = 1.2f / 1.125f;
     public static readonly Vector3 MinScale = new(1f, 1f, 1f);

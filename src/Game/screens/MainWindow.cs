@@ -108,6 +108,13 @@ public class MainWindow : BaseWindow
                 checklucky();
                 break;
             case 2:
+                // A press the tap target never saw (Space, or beside the portrait column of a wide
+                // window) still ends the level-up page: its celebration must not stay for good.
+                if (uis.guideCtr?.SelectedPage == "levelup")
+                {
+                    continuePending = false;
+                    Level3d.Instance?.LevelUpContinue();
+                }
                 SetGuidePage("play");
                 break;
             case 3:

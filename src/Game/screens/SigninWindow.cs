@@ -37,11 +37,13 @@ public class SigninWindow : BaseWindow
     int coinsInAir;
     readonly EventAction coinListener;
     readonly RepeatCallAction adPoll;
+    readonly Action payAtQuit;
 
     public SigninWindow() : base("SigninWindow")
     {
         coinListener = (id, p) => updateHolder();
         adPoll = updateAdState;
+        payAtQuit = PayAtQuit;
     }
 
     protected override void OnInit()
@@ -128,6 +130,7 @@ public class SigninWindow : BaseWindow
         refresh();
         SetCloseEnabled(false);
         showEffect(isDouble ? reward * 2L : reward, isDouble);
+        Launch.Singleton?.RegisterApplicationQuitAct(payAtQuit);
         // The popup fades out so that it is gone exactly when the close comes.
         TweenExt.delayedCall(null, CloseAfter - FadeTime, static _ => (UIManager.Singleton.GetWindow("SigninWindow") as SigninWindow)?.FadeOut(null));
         TweenExt.delayedCall(null, CloseAfter, static _ => UIManager.Singleton.CloseWindow("SigninWindow"));
@@ -250,19 +253,33 @@ public class SigninWindow : BaseWindow
     protected override void OnClose()
     {
         // Coins still in the air when the window goes are paid at once: a claim is never lost.
-        if (coinsInAir > 0)
-        {
-            long owed = 0;
-            for (int id = 0; id < CoinCount; id++)
-                if (!landed[id])
-                {
-                    landed[id] = true;
-                    owed += portion;
-                }
-            coinsInAir = 0;
-            GameData.Singleton.AddStatisticCount(EventID.TotalCoinCount, owed, true);
-        }
+        PayOwed();
+        Launch.Singleton?.UnRegisterApplicationQuitAct(payAtQuit);
         EventDispatcher.Singleton.RemoveListener(EventID.TotalCoinCount, coinListener);
+    }
+
+    void PayOwed()
+    {
+        if (coinsInAir <= 0) return;
+        long owed = 0;
+        for (int id = 0; id < CoinCount; id++)
+            if (!landed[id])
+            {
+                landed[id] = true;
+                owed += portion;
+            }
+        coinsInAir = 0;
+        GameData.Singleton.AddStatisticCount(EventID.TotalCoinCount, owed, true);
+    }
+
+    // The game closed while coins were in the air: the board's quit save has already written the
+    // claimed day, so the coins are paid and saved after it (else the day counts and its coins are gone).
+    void PayAtQuit()
+    {
+        if (coinsInAir <= 0) return;
+        PayOwed();
+        if (Level3d.Instance != null) Level3d.Instance.Save(false);
+        else GameData.Singleton.Save();
     }
 
     protected override void OnHide() { }

@@ -57,7 +57,13 @@ public class SkinWindow : BaseWindow
 
     protected override void OnInit()
     {
-        BuildContentPane(WinResConfig.SkinWindow);
+        if (!BuildContentPane(WinResConfig.SkinWindow))
+        {
+            // No page to show a preview in: make none. Its camera would clear the screen over the board,
+            // and every press of the shop button would leave another one behind.
+            uis = new UIExport_SkinWindowByName(null);
+            return;
+        }
         uis = new UIExport_SkinWindowByName(contentPane);
         // The card scales in about its own centre.
         contentPane?.SetPivot(0.5f, 885f / Stage.DesignHeight);

@@ -107,13 +107,13 @@ public class BoardRulesTests : BoardTest
         BootBoard();
         var held = Board.curBall;
         H.Input.KeyDown(KeyCode.RightArrow);
-        H.RunFrames(40); // two thirds of a second at 9 units per second: clamped at the border
+        H.RunFrames(60); // a second at the board's key speed: clamped at the border
         Assert.Equal(Board.border, held.Node.Position.X, 3);
         H.Input.KeyUp(KeyCode.RightArrow);
         H.Input.KeyDown(KeyCode.A);
         H.RunFrames(10);
         H.Input.KeyUp(KeyCode.A);
-        Assert.Equal(Board.border - 1.5f, held.Node.Position.X, 1);
+        Assert.Equal(Board.border - Board.keyMoveSpeed * 10 / 60f, held.Node.Position.X, 1);
         H.Input.KeyDown(KeyCode.Space);
         H.Step();
         H.Input.KeyUp(KeyCode.Space);
@@ -151,8 +151,8 @@ public class BoardRulesTests : BoardTest
         H.Step();
         H.Input.KeyTap(KeyCode.D);
         H.Step();
-        // Each instant press is worth a short press: 0.05 s at 9 units per second.
-        Assert.Equal(-0.45f, held.Node.Position.X, 3);
+        // Each instant press is worth a short press: 0.05 s at the board's key speed.
+        Assert.Equal(-0.05f * Board.keyMoveSpeed, held.Node.Position.X, 3);
         Assert.Equal(held.Node.Position.X, Board.guidelineObj.Node.Position.X, 3);
         H.Input.KeyTap(KeyCode.Space);
         H.Step();

@@ -44,3 +44,50 @@ public class BadPackageTests : ScreenTest
         Assert.Null(Board.curBall);
     }
 }
+
+/// <summary>The popups the main screen opens, with their package damaged: the same rule, and nothing of them left in the world.</summary>
+public class BadPopupPackageTests : ScreenTest
+{
+    static int Cameras()
+    {
+        var all = new List<Camera>();
+        SceneObject.FindObjectsOfType(all, true);
+        return all.Count;
+    }
+
+    [Theory]
+    [InlineData("LuckyDraw", "LuckyDrawWindow")]
+    [InlineData("Signin", "SigninWindow")]
+    [InlineData("Skin", "SkinWindow")]
+    public void A_damaged_popup_package_opens_nothing_and_leaves_no_view_over_the_board(string package, string window)
+    {
+        var update = Path.Combine(DataDir, "Config", "res");
+        Directory.CreateDirectory(update);
+        File.WriteAllText(Path.Combine(update, package.ToLowerInvariant()), "1");
+        File.WriteAllBytes(Path.Combine(update, "ui_" + package.ToLowerInvariant() + ".aab"), new byte[] { 0x50, 0x4b, 0x03, 0x04, 1, 2, 3 });
+        BootScreens();
+        var gravity = Physics.Gravity;
+        int cameras = Cameras();
+        ClearLog();
+
+        // Twice, as a player who presses the button again.
+        for (int i = 0; i < 2; i++)
+        {
+            UIManager.Singleton.OpenWindow(window, UILayer.HUD, true, 0);
+            H.RunFrames(3);
+        }
+
+        var lines = BoardErrors.Where(e => !e.StartsWith("Load bundle error")).ToList();
+        var expected = "UI package " + package + ", item " + window + ": the package could not be loaded; " + window + " does not open";
+        Assert.Equal(new[] { expected, expected }, lines);
+        Assert.False(UIManager.Singleton.IsWindowOpen(window));
+        Assert.Equal(gravity, Physics.Gravity);
+        // A preview made for a window that never showed would draw its camera's clear over the board.
+        Assert.Equal(cameras, Cameras());
+        Assert.Null(SceneObject.Find(ShopContent.SkinViewPath));
+
+        WaitForNewBall();
+        DropAt(2f);
+        Assert.Null(Board.curBall);
+    }
+}

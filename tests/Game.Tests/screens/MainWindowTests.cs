@@ -241,6 +241,69 @@ public class MainWindowTests : ScreenTest
         Assert.NotNull(Held);
     }
 
+    [Theory]
+    [InlineData("space")]
+    [InlineData("beside the column")]
+    public void A_press_the_tap_target_never_sees_still_ends_the_level_up_celebration(string press)
+    {
+        BootScreens();
+        // A landscape window: the portrait column (and the tap target over it) leaves bars at the sides.
+        Screen.Set(1280, 1024, 96);
+        H.Input.ScreenWidth = 1280;
+        H.Input.ScreenHeight = 1024;
+        H.RunFrames(3);
+        GameData.Singleton.curScore = 199;
+        GameData.Singleton.curScore = 200; // level 2
+        H.RunSeconds(2.6f);
+        Assert.Equal("levelup", BoardWindows.MainPage());
+        Assert.True(Main.uis.tapContinueLoader.LocalToGlobal(System.Numerics.Vector2.Zero).X > 60, "the tap target leaves the bar free");
+
+        if (press == "space")
+        {
+            H.Input.KeyTap(KeyCode.Space);
+            H.Step();
+        }
+        else
+        {
+            H.Input.MoveTo(new System.Numerics.Vector2(60, 500));
+            H.Input.Press();
+            H.Step();
+            H.Input.Release();
+            H.Step();
+        }
+        H.RunSeconds(1f);
+        Assert.NotEqual("levelup", BoardWindows.MainPage());
+        Assert.Null(SceneObject.Find("Effect/effect_levelup"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 1024)] // a landscape window: the portrait column with bars beside it
+    public void The_header_and_the_dock_leave_the_box_top_and_the_held_balls_path_clear(int width, int height)
+    {
+        BootScreens();
+        Screen.Set(width, height, 96);
+        H.Input.ScreenWidth = width;
+        H.Input.ScreenHeight = height;
+        H.RunFrames(3);
+        var cam = Camera.Main;
+        float front = -BoardValues.WallDepth / 2f;
+        float ScreenY(float x, float y, float z) => cam.WorldToScreenPoint(new System.Numerics.Vector3(x, y, z)).Y;
+        float Bottom(string name) { var o = Main.contentPane.GetChild(name); return o.LocalToGlobal(new System.Numerics.Vector2(0, o.Height)).Y; }
+        float Top(string name) => Main.contentPane.GetChild(name).LocalToGlobal(System.Numerics.Vector2.Zero).Y;
+
+        float header = Bottom("headShadow");
+        float boxTop = Math.Min(ScreenY(-BoardValues.BoxHalfWidth, BoardValues.FirstRoomY, front), ScreenY(BoardValues.BoxHalfWidth, BoardValues.FirstRoomY, front));
+        // The largest ball the board can hold, at the drop line.
+        float ballTop = ScreenY(0f, BoardValues.BallInitPos.Y + BoardValues.ColliderSize / 2f * BoardValues.MaxScale.Y, front);
+        float dock = Top("dockBg");
+        float floor = ScreenY(0f, BoardValues.FloorTop, front);
+        Assert.True(header < boxTop, $"the header (bottom {header}) reaches the box's top edge ({boxTop})");
+        Assert.True(header < ballTop, $"the header (bottom {header}) covers the held ball (top {ballTop})");
+        Assert.True(floor < dock, $"the dock (top {dock}) covers the floor ({floor})");
+    }
+
     [Fact]
     public void The_flat_board_hook_leaves_only_what_works_there()
     {

@@ -190,6 +190,28 @@ public class SigninWindowTests : RewardScreenTest
         Assert.Single(coinEvents, e => e.Logged);
     }
 
+    [Theory]
+    [InlineData(0.1f)] // no coin has landed yet
+    [InlineData(1.6f)] // some have
+    public void Closing_the_game_while_coins_fly_keeps_the_whole_reward_with_the_claimed_day(float secondsAfterClaim)
+    {
+        OpenSignin(claimedDays: 5);
+        long coins = Stat(EventID.TotalCoinCount);
+        Click(W.uis.claimBtn);
+        Host.RunSeconds(secondsAfterClaim);
+        Assert.True(Stat(EventID.TotalCoinCount) - coins < 300, "coins still in the air");
+        Engine.Application.NotifyQuit();
+
+        // The next start reads what the quit left.
+        EngineRuntime.Reset();
+        var host = new HeadlessHost();
+        WallClock.Source = () => Now;
+        GameBoot.Start(DataDir);
+        host.RunFrames(3);
+        Assert.Equal(6, GameData.Singleton.signinDayCount);
+        Assert.Equal(coins + 300, GameData.Singleton.GetStatisticCount(EventID.TotalCoinCount));
+    }
+
     [Fact]
     public void The_close_button_leaves_without_claiming_and_is_refused_once_claimed()
     {
