@@ -212,7 +212,7 @@ static class RenderBench
         {
             // For a profiler: the game's frames alone, nothing else in the process.
             var only = MeasureGame(sceneOnly: false).Times;
-            Console.WriteLine($"  game alone: mean {only.Mean:F2} ms (p50 {only.Pct(0.5):F2}), CPU {only.Cpu:F2} ms per frame");
+            Console.WriteLine($"  game alone: mean {only.Mean:F2} ms (p50 {only.Pct(0.5):F2}), CPU {only.Cpu:F2} ms per frame, {only.Alloc:F1} B allocated per frame");
             Split("    (split", only);
             return;
         }
@@ -326,8 +326,9 @@ static class RenderBench
                         if (Environment.GetEnvironmentVariable("RENDER_ALLOC") == "1") WrapForAllocation(allocBySystem);
                         var shot = Environment.GetEnvironmentVariable("RENDER_SHOT");
                         if (!string.IsNullOrEmpty(shot)) WindowHost.RequestScreenshot(sceneOnly ? shot.Replace(".png", "-scene.png", StringComparison.Ordinal) : shot);
-                        allocStart = GC.GetAllocatedBytesForCurrentThread();
+                        // The CPU reading allocates (it reads /proc): taken before the byte count starts.
                         cpuStart = ThreadCpu.TotalNs();
+                        allocStart = GC.GetAllocatedBytesForCurrentThread();
                     }
                     break;
                 case 3:

@@ -121,7 +121,6 @@ public class SkinWindowSessionTests : ShopTest
     {
         Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
         Skip.If(fullscreen && Environment.GetEnvironmentVariable("MERGEBOX_FULLSCREEN_SHOTS") == null, "true fullscreen only on request");
-        Directory.CreateDirectory(ShotDir);
         var host = new WindowHost(new WindowOptions
         {
             Title = "MergeBox shop", Width = width, Height = height, FullScreen = fullscreen, X = 0, Y = 0,
@@ -136,6 +135,7 @@ public class SkinWindowSessionTests : ShopTest
             host.Run();
             Skip.If(true, "the display (" + mw + " x " + mh + ") is smaller than " + width + " x " + height);
         }
+        Directory.CreateDirectory(ShotDir);
         GameRandom.SetSeed(5);
         GameBoot.Start(DataDir);
         var input = new ScriptedInput();
@@ -162,7 +162,10 @@ public class SkinWindowSessionTests : ShopTest
         Assert.Empty(BoardErrors);
         // Pictures are kept for a person who asks (MERGEBOX_KEEP_SHOTS); the suite's runs leave no litter.
         if (Environment.GetEnvironmentVariable("MERGEBOX_KEEP_SHOTS") == null)
+        {
             foreach (var path in session.Shots) File.Delete(path);
+            if (!Directory.EnumerateFileSystemEntries(ShotDir).Any()) Directory.Delete(ShotDir);
+        }
     }
 
     static int Colours(SKBitmap bmp, Vector2 a, Vector2 b)
