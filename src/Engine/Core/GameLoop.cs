@@ -140,6 +140,12 @@ public static class GameLoop
 
     /// <summary>Fixed steps run in the last frame.</summary>
     public static int FixedStepsLastFrame { get; private set; }
+    /// <summary>
+    /// Whether the running frame will be drawn (the window host draws every frame; headless, nothing
+    /// is). Work that only changes what is drawn, never the game (a mesh's wobble), may skip itself
+    /// when it is false.
+    /// </summary>
+    public static bool FrameIsDrawn { get; private set; }
 
     /// <summary>Changes with every registration and removal (the debug overlay rebuilds its list then).</summary>
     public static int Version { get; private set; }
@@ -221,6 +227,7 @@ public static class GameLoop
             Time.DeltaTime = unscaledDt * Time.TimeScale;
             Time.UnscaledTime += unscaledDt;
             Time.TimeSinceStart += Time.DeltaTime;
+            FrameIsDrawn = draw != null;
 
             Input.BeginFrame();
             poll?.Invoke();
@@ -274,6 +281,7 @@ public static class GameLoop
         Version++;
         accumulator = 0;
         FixedStepsLastFrame = 0;
+        FrameIsDrawn = false;
         MaxFixedStepsPerFrame = 4;
     }
 }

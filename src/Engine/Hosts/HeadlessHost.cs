@@ -22,8 +22,16 @@ public sealed class HeadlessHost : IHost
     /// <summary>Frames to run when used as a program host (<see cref="Run"/>).</summary>
     public int FrameLimit { get; set; } = 120;
 
+    /// <summary>
+    /// Runs the frames as a window would, for tests of look-only work (<see cref="GameLoop.FrameIsDrawn"/>):
+    /// the drawing stages still draw nothing here.
+    /// </summary>
+    public bool DrawsFrames { get; set; }
+
+    static readonly Action NoDrawing = static () => { };
+
     /// <summary>Runs one frame.</summary>
-    public void Step() => GameLoop.RunFrame(FrameTime, null, null);
+    public void Step() => GameLoop.RunFrame(FrameTime, null, DrawsFrames ? NoDrawing : null);
 
     /// <summary>Runs n frames, stopping early if the application asked to quit.</summary>
     public void RunFrames(int n)

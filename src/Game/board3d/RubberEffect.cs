@@ -174,7 +174,20 @@ public class RubberEffect : Component
 
     protected override void LateUpdate()
     {
-        if (!disableEffect && !sleeping) updateMesh(Time.DeltaTime);
+        if (disableEffect || sleeping || vr == null) return;
+        if (GameLoop.FrameIsDrawn) updateMesh(Time.DeltaTime);
+        else Rest();
+    }
+
+    // The wobble is only ever seen: no collider, rule or save reads the mesh. With no frame to draw
+    // (the headless host) the springs would cost time for nothing, so the ball takes its rest shape at
+    // once and wobbles again from its next contact in a drawn frame.
+    void Rest()
+    {
+        for (int i = 0; i < vr.Length; i++) vr[i].sleeping = true;
+        sleeping = true;
+        last_world_position = Node.Position;
+        Renderer.Mesh = originalMesh;
     }
 
     public void updateMesh(float timeDelta)

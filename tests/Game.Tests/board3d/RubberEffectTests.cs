@@ -8,6 +8,9 @@ public class RubberEffectTests : GameTestBase
 {
     static readonly Mesh SharedMesh = Mesh.CreateSphere(0.5f, 8, 12);
 
+    // The wobble runs only in frames that are drawn, as in the window.
+    public RubberEffectTests() => Host.DrawsFrames = true;
+
     (SceneObject Obj, RubberEffect Rubber, MeshRenderer Renderer) Make(RubberEffect.RubberType preset = RubberEffect.RubberType.RubberDuck, Mesh mesh = null)
     {
         var obj = new SceneObject("model");
@@ -121,5 +124,44 @@ public class RubberEffectTests : GameTestBase
         Host.RunFrames(3);
         foreach (var v in obj.GetComponent<MeshRenderer>().Mesh.Vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z));
         Assert.True(rubber.sleeping || rubber.vr.All(r => r.sleeping));
+    }
+
+    [Fact]
+    public void WithNoFrameDrawnAWokenBallRestsAtOnceAndWobblesAgainOnceFramesAreDrawn()
+    {
+        var (obj, rubber, renderer) = Make(mesh: SharedMesh);
+        Host.DrawsFrames = false;
+        obj.Node.Position = new Vector3(0, -0.6f, 0);
+        rubber.WakeUp();
+        int version = rubber.workingMesh.Version;
+        Host.Step();
+        Assert.True(rubber.sleeping);
+        Assert.All(rubber.vr, r => Assert.True(r.sleeping));
+        Assert.Same(SharedMesh, renderer.Mesh);
+        Assert.Equal(version, rubber.workingMesh.Version); // no mesh work at all
+        Assert.Equal(obj.Node.Position, rubber.last_world_position);
+        Assert.Equal(rubber.originalMeshVexs, SharedMesh.Vertices);
+
+        // A wobble cut short when drawing stops rests the same way.
+        Host.DrawsFrames = true;
+        obj.Node.Position = new Vector3(0, -1.2f, 0);
+        rubber.WakeUp();
+        Host.Step();
+        Assert.False(rubber.sleeping);
+        Assert.Same(rubber.workingMesh, renderer.Mesh);
+        Host.DrawsFrames = false;
+        Host.Step();
+        Assert.True(rubber.sleeping);
+        Assert.Same(SharedMesh, renderer.Mesh);
+
+        // Drawn again: the next contact wobbles as before.
+        Host.DrawsFrames = true;
+        obj.Node.Position = new Vector3(0, -1.8f, 0);
+        rubber.WakeUp();
+        Host.Step();
+        Assert.False(rubber.sleeping);
+        Assert.Same(rubber.workingMesh, renderer.Mesh);
+        var (top, _) = Extremes(rubber.originalMeshVexs);
+        Assert.True(renderer.Mesh.Vertices[top].Y - rubber.originalMeshVexs[top].Y > 0.2f, "the top lags behind the fall");
     }
 }
