@@ -110,13 +110,36 @@ public sealed class ParticleSystem : Component
 
     protected override void Awake()
     {
-        particles = new Particle[Math.Max(1, MaxParticles)];
+        particles = Rent(Math.Max(1, MaxParticles));
         rng = RandomSeed == 0 ? 1u : RandomSeed;
         if (PlayOnAwake) Play();
     }
 
     protected override void OnEnable() { if (!Active.Contains(this)) Active.Add(this); }
     protected override void OnDisable() => Active.Remove(this);
+
+    // Effects come and go with every merge: a finished system's particle array serves the next one of
+    // its size instead of becoming garbage. Only particles [0, count) are ever read, so old contents do no harm.
+    const int PooledPerSize = 16;
+    static readonly Dictionary<int, Stack<Particle[]>> pool = new();
+
+    static Particle[] Rent(int size)
+        => pool.TryGetValue(size, out var free) && free.Count > 0 ? free.Pop() : new Particle[size];
+
+    static void Return(Particle[] array)
+    {
+        if (array == null) return;
+        if (!pool.TryGetValue(array.Length, out var free)) pool[array.Length] = free = new Stack<Particle[]>();
+        if (free.Count < PooledPerSize) free.Push(array);
+    }
+
+    protected override void OnDestroy()
+    {
+        Return(particles);
+        particles = null;
+        count = 0;
+        playing = false;
+    }
 
     protected override void OnCloned(Component original)
     {
@@ -156,8 +179,8 @@ public sealed class ParticleSystem : Component
         if (particles == null || particles.Length != cap)
         {
             var old = particles;
-            particles = new Particle[cap];
-            if (old != null) { count = Math.Min(count, cap); Array.Copy(old, particles, count); }
+            particles = Rent(cap);
+            if (old != null) { count = Math.Min(count, cap); Array.Copy(old, particles, count); Return(old); }
             else count = 0;
         }
         if (rng == 0) rng = RandomSeed == 0 ? 1u : RandomSeed;
@@ -269,6 +292,7 @@ public sealed class ParticleSystem : Component
     internal static void Reset()
     {
         Active.Clear();
+        pool.Clear();
         EmissionScale = 1f;
     }
 }
