@@ -239,6 +239,8 @@ static class BundleBench
         bool loading, done;
         readonly List<double> idle = new(), idleCpu = new();
         readonly List<List<double>> during = new(), slices = new(), duringCpu = new();
+        readonly List<List<int>> collections = new();
+        int lastCollections;
         readonly Stopwatch clock = new();
         double lastCpu;
         SceneLoadBar bar;
@@ -266,7 +268,10 @@ static class BundleBench
                 during[^1].Add(ms);
                 duringCpu[^1].Add(cpu);
                 slices[^1].Add(SceneManager.LastBackgroundMilliseconds);
+                int gcs = GC.CollectionCount(0);
+                collections[^1].Add(gcs - lastCollections);
             }
+            lastCollections = GC.CollectionCount(0);
             // The bundles are put in place before the load, so that copying them is not counted as its work.
             if (frame == 240)
                 foreach (var f in Directory.GetFiles(Built))
@@ -288,6 +293,7 @@ static class BundleBench
             during.Add(new List<double>());
             duringCpu.Add(new List<double>());
             slices.Add(new List<double>());
+            collections.Add(new List<int>());
             bar = SceneLoadBar.Show("Loading board");
             loading = true;
             SceneAssetManager.Singleton.LoadScene(GameContent.BoardScene, p => bar.Progress = p, () => { done = true; bar.Finish(); }, LoadSceneMode.Single);
@@ -305,6 +311,8 @@ static class BundleBench
                                   $"the load's own end-of-frame slice at most {slices[i].Max():0.0} ms");
                 Console.WriteLine("    frames (ms): " + string.Join(" ", d.Select(x => x.ToString("0"))));
                 Console.WriteLine("    slices (ms): " + string.Join(" ", slices[i].Select(x => x.ToString("0"))));
+                // A collection of any generation counts here (each one starts with the youngest).
+                Console.WriteLine("    garbage collections: " + string.Join(" ", collections[i]));
                 Console.WriteLine($"    main thread's processor time (ms, idle median {Median(idleCpu):0.0}): " + string.Join(" ", duringCpu[i].Select(x => x.ToString("0"))) +
                                   $"; most {duringCpu[i].Max():0.0}, {duringCpu[i].Max() - Median(idleCpu):0.0} over the idle median");
             }
