@@ -188,15 +188,6 @@ public class FlatBoardWindowTests : FlatBoardTest
         }
     }
 
-    static int DistinctColours(SKBitmap bmp)
-    {
-        var set = new HashSet<uint>();
-        for (int y = 0; y < bmp.Height; y += 3)
-            for (int x = 0; x < bmp.Width; x += 3)
-                set.Add((uint)bmp.GetPixel(x, y) >> 3);
-        return set.Count;
-    }
-
     [SkippableFact]
     public void TheFlatBoardAndTheSettingsArePlayedAndPhotographedInAWindow()
     {
@@ -247,7 +238,7 @@ public class FlatBoardWindowTests : FlatBoardTest
         {
             Assert.True(File.Exists(path), path);
             using var bmp = SKBitmap.Decode(path);
-            Assert.True(DistinctColours(bmp) > 100, "a real scene in " + path);
+            Assert.True(Pictures.DistinctColours(bmp) > 100, "a real scene in " + path);
         }
         var errors = BoardErrors.Where(e => e != "窗口类没有注册:GuideWindow").ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));

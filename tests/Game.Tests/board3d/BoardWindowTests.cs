@@ -103,15 +103,6 @@ public class BoardWindowTests : BoardTest
         }
     }
 
-    static int DistinctColours(SKBitmap bmp)
-    {
-        var set = new HashSet<uint>();
-        for (int y = 0; y < bmp.Height; y += 3)
-            for (int x = 0; x < bmp.Width; x += 3)
-                set.Add((uint)bmp.GetPixel(x, y) >> 3);
-        return set.Count;
-    }
-
     [SkippableFact]
     public void AScriptedSessionOfFortyDropsShowsTheGame()
     {
@@ -134,7 +125,7 @@ public class BoardWindowTests : BoardTest
         {
             Assert.True(File.Exists(path), path);
             using var bmp = SKBitmap.Decode(path);
-            Assert.True(DistinctColours(bmp) > 150, "a real scene in " + path);
+            Assert.True(Pictures.DistinctColours(bmp) > 150, "a real scene in " + path);
         }
         Assert.DoesNotContain(BoardErrors, e => !e.StartsWith("game over"));
     }

@@ -147,15 +147,6 @@ public class RewardWindowSessionTests : GameTestBase
         }
     }
 
-    static int DistinctColours(SKBitmap bmp)
-    {
-        var set = new HashSet<uint>();
-        for (int y = 0; y < bmp.Height; y += 3)
-            for (int x = 0; x < bmp.Width; x += 3)
-                set.Add((uint)bmp.GetPixel(x, y) >> 3);
-        return set.Count;
-    }
-
     [SkippableFact]
     public void The_wheel_and_the_sign_in_are_played_and_photographed_in_a_window()
     {
@@ -188,7 +179,7 @@ public class RewardWindowSessionTests : GameTestBase
         {
             Assert.True(File.Exists(path), path);
             using var bmp = SKBitmap.Decode(path);
-            Assert.True(DistinctColours(bmp) > 150, "a real scene in " + path);
+            Assert.True(Pictures.DistinctColours(bmp) > 150, "a real scene in " + path);
         }
         Assert.Contains("hidden after take: True", player.Seen);
         Assert.Contains("wheel button: 120m", player.Seen);

@@ -218,15 +218,6 @@ public class ScreenWindowTests : BoardTest
         yield return 0.3f;
     }
 
-    static int DistinctColours(SKBitmap bmp)
-    {
-        var set = new HashSet<uint>();
-        for (int y = 0; y < bmp.Height; y += 3)
-            for (int x = 0; x < bmp.Width; x += 3)
-                set.Add((uint)bmp.GetPixel(x, y) >> 3);
-        return set.Count;
-    }
-
     [SkippableFact]
     public void A_scripted_session_shows_the_hud_a_level_up_the_offers_and_the_video()
     {
@@ -256,7 +247,7 @@ public class ScreenWindowTests : BoardTest
         {
             Assert.True(File.Exists(path), path);
             using var bmp = SKBitmap.Decode(path);
-            Assert.True(DistinctColours(bmp) > 120, "a real picture in " + path);
+            Assert.True(Pictures.DistinctColours(bmp) > 120, "a real picture in " + path);
         }
         Assert.DoesNotContain(BoardErrors, e => !e.StartsWith("game over"));
     }
