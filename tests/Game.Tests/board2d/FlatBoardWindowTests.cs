@@ -41,16 +41,7 @@ public class FlatBoardWindowTests : FlatBoardTest
             WindowHost.RequestScreenshot(path);
         }
 
-        IEnumerable<float> Click(UIObject o)
-        {
-            Input.MoveTo(o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2)));
-            yield return 0;
-            Input.Press();
-            yield return 0;
-            yield return 0;
-            Input.Release();
-            yield return 0;
-        }
+        IEnumerable<float> Click(UIObject o) => SessionInput.Click(Input, o);
 
         static PropParam Highest(Level board, long value = -1)
         {

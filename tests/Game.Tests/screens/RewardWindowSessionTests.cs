@@ -57,17 +57,7 @@ public class RewardWindowSessionTests : GameTestBase
             WindowHost.RequestScreenshot(path);
         }
 
-        /// <summary>Press over the object's middle, let go a frame later.</summary>
-        IEnumerable<float> Click(UIObject o)
-        {
-            Input.MoveTo(o.LocalToGlobal(new Vector2(o.Width / 2, o.Height / 2)));
-            yield return 0;
-            Input.Press();
-            yield return 0;
-            yield return 0;
-            Input.Release();
-            yield return 0;
-        }
+        IEnumerable<float> Click(UIObject o) => SessionInput.Click(Input, o);
 
         IEnumerable<float> Script()
         {
