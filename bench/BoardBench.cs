@@ -273,8 +273,24 @@ static class BoardBench
             Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
             Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
         }
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1") Console.WriteLine("    " + HookLists());
         if (types != null) Console.WriteLine("    allocation samples by type: " + string.Join(", ", types.Tally().OrderByDescending(kv => kv.Value).Take(25).Select(kv => kv.Key + " " + kv.Value)));
         bot.FinishIfPlaying();
+    }
+
+    // The components each frame calls, by hook and type (live ones; "active" are those the loop runs).
+    static string HookLists()
+    {
+        var parts = new List<string>();
+        foreach (var name in new[] { "updaters", "fixedUpdaters", "lateUpdaters" })
+        {
+            var list = (List<Component>)typeof(Physics).Assembly.GetType("Engine.World")!
+                .GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+            var live = list.Where(c => c != null).ToList();
+            parts.Add($"{name} {list.Count} ({live.Count(c => c.IsActiveAndEnabled)} active: "
+                      + string.Join(", ", live.GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Select(g => g.Key + " " + g.Count(c => c.IsActiveAndEnabled) + "/" + g.Count())) + ")");
+        }
+        return string.Join("; ", parts);
     }
 
     static string BuildKind()

@@ -146,7 +146,9 @@ public static class JsonUtility
             if (WriterCache.TryGetValue(type, out var other)) return other;
             WriterCache[type] = writers;
         }
-        Task.Run(() => CompileWriters(type, fields));
+        // A natively compiled build cannot compile: its expression trees are interpreted, several times
+        // slower than the reflection writers (the board's saves were a tenth of the game's own frame work).
+        if (RuntimeFeature.IsDynamicCodeCompiled) Task.Run(() => CompileWriters(type, fields));
         return writers;
     }
 
