@@ -210,6 +210,8 @@ public class BoardRulesTests : BoardTest
     public void ALabelFlipsUprightOnceTurnedMoreThan100Degrees()
     {
         BootBoard();
+        // The label only turns for the eye: in frames that are drawn (as a window draws every frame).
+        H.DrawsFrames = true;
         var p = Spawn(8, 0, 0, pinned: true);
         // The label's own rule alone: the rest logic would also turn a resting ball's label upright.
         p.alwayFront = false;
@@ -220,6 +222,14 @@ public class BoardRulesTests : BoardTest
         p.Node.EulerAngles = new Vector3(0, 0, 10);
         H.Step();
         Assert.Equal(0f, label.LocalEulerAngles.Z, 1);
+        // Headless frames leave it as it is; the next drawn frame turns it from where the ball is.
+        H.DrawsFrames = false;
+        p.Node.EulerAngles = new Vector3(0, 0, 130);
+        H.RunFrames(3);
+        Assert.Equal(0f, label.LocalEulerAngles.Z, 1);
+        H.DrawsFrames = true;
+        H.Step();
+        Assert.Equal(180f, label.LocalEulerAngles.Z, 1);
     }
 
     [Fact]
