@@ -246,6 +246,23 @@ public class BoardRulesTests : BoardTest
             "turned back and released, now at " + Angle() + " degrees, kinematic " + p.rigidbody.IsKinematic);
     }
 
+    [Theory]
+    [InlineData(20f, 0f, 30f)]
+    [InlineData(0f, 25f, 30f)]
+    [InlineData(10f, 15f, 300f)]
+    [InlineData(0f, 0f, 30f)]
+    public void ABallOfTheBoxTiltedOutOfItsPlaneIsSetBackKeepingItsTurnAboutZ(float x, float y, float z)
+    {
+        BootBoard();
+        var p = Spawn(8, 0, FloorY(8), pinned: true);
+        p.Node.EulerAngles = new Vector3(x, y, z);
+        H.Step();
+        var e = p.Node.EulerAngles;
+        Assert.Equal(0f, e.X, 2);
+        Assert.Equal(0f, e.Y, 2);
+        Assert.Equal(z, e.Z, 2);
+    }
+
     [Fact]
     public void EveryFrozenAxisOfABallIsKeptAtZero()
     {
