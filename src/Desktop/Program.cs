@@ -131,7 +131,9 @@ public static class Program
             Environment.Exit(1);
         });
         var host = new WindowHost(options);
-        if (!host.Open())
+        bool opened = host.Open();
+        X11Display.EndProbe();
+        if (!opened)
         {
             Console.Error.WriteLine("mergebox: the window could not be opened on this display");
             return 1;
