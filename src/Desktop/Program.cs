@@ -130,6 +130,8 @@ public static class Program
             Log.CloseFile();
             Environment.Exit(1);
         });
+        // The sound device opens on a worker while the window opens; the music's first play takes it.
+        Audio.BeginOpeningDevice();
         var host = new WindowHost(options);
         bool opened = host.Open();
         X11Display.EndProbe();
