@@ -105,6 +105,7 @@ public sealed class WindowHost : IHost
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowEvents.Prepare();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
         if (WantsMsaa(options)) flags |= ConfigFlags.Msaa4xHint;
         // A busy X server now and then refuses a connection that the next try gets (seen with many
