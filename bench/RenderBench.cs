@@ -208,10 +208,11 @@ static class RenderBench
     {
         if (!BenchDisplay.Ready()) return;
         int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 3;
-        if (Environment.GetEnvironmentVariable("RENDER_GAME_ONLY") == "1")
+        var gameOnly = Environment.GetEnvironmentVariable("RENDER_GAME_ONLY");
+        if (gameOnly is "1" or "scene")
         {
-            // For a profiler: the game's frames alone, nothing else in the process.
-            var only = MeasureGame(sceneOnly: false).Times;
+            // For a profiler: the game's frames alone, nothing else in the process ("scene": without the HUD).
+            var only = MeasureGame(sceneOnly: gameOnly == "scene").Times;
             Console.WriteLine($"  game alone: mean {only.Mean:F2} ms (p50 {only.Pct(0.5):F2}), CPU {only.Cpu:F2} ms per frame, {only.Alloc:F1} B allocated per frame");
             Split("    (split", only);
             return;
