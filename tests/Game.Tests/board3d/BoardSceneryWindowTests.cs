@@ -107,21 +107,26 @@ public class BoardSceneryWindowTests : BoardTest
                     return;
                 case 4:
                     unlocking |= Board.isUnlocking;
-                    if (unlocking && !Board.isUnlocking) { Time.TimeScale = 0f; state = 5; frames = 0; }
+                    if (unlocking && !Board.isUnlocking) { state = 5; frames = 0; }
                     else if (frames > 60 * 30) { failures.Add("the room change did not end"); Engine.Application.Quit(); }
                     return;
                 case 5:
-                    if (!Pair("room", 10)) return;
-                    Time.TimeScale = 1f;
+                    // The balls moved down with the room settle first (a wobbling ball draws its own mesh
+                    // until it rests, and looks a shade different when it goes back to the shared one).
+                    if (frames < 60 || !Balls().All(b => b.rigidbody.IsSleeping)) { if (frames > 60 * 40) { failures.Add("the box did not settle after the room change"); Engine.Application.Quit(); } return; }
+                    state = 6; frames = 0;
+                    return;
+                case 6:
+                    if (!Pair("room", 60)) return;
                     Engine.Application.Quit();
-                    state = 6;
+                    state = 7;
                     return;
             }
         }, "scenery pictures");
         host.Run();
         Time.TimeScale = 1f;
         Assert.Empty(failures);
-        Assert.Equal(6, state);
+        Assert.Equal(7, state);
         var pictures = shots.ToDictionary(kv => kv.Key, kv => Texture2D.FromFile(kv.Value));
         foreach (var name in new[] { "rest", "flight", "room" })
             Assert.True(Differing(pictures[name + "-picture"], pictures[name + "-drawn"]) == 0, name + ": the picture's frame differs from the frame drawn in full");
