@@ -91,14 +91,14 @@ public class BoardSceneryWindowTests : BoardTest
                     for (int i = 0; i < 3; i++)
                     {
                         var ball = ResHelper.InstantiateResourcesModel(Board.curBallRes);
-                        ball.GetComponent<PropParam3d>().curValue = 2 << i;
+                        ball.GetComponent<PropParam3d>().curValue = 128 << i; // values the box does not hold: nothing merges
                         ball.Node.Position = new Vector3(-2f + 2f * i, BoardValues.BallInitPos.Y - 1f, 0);
                         ball.Node.SetParent(Board.Node);
                     }
                     state = 3; frames = 0;
                     return;
                 case 3:
-                    if (frames == 10) Time.TimeScale = 0f;
+                    if (frames == 5) Time.TimeScale = 0f;
                     if (!Pair("flight", 14)) return;
                     Time.TimeScale = 1f;
                     // The next room opens at once: the largest ball flies up, the camera glides down.
@@ -113,6 +113,8 @@ public class BoardSceneryWindowTests : BoardTest
                 case 5:
                     // The balls moved down with the room settle first (a wobbling ball draws its own mesh
                     // until it rests, and looks a shade different when it goes back to the shared one).
+                    // A larger ball can open the next room at once: wait for the last change to end.
+                    if (Board.isUnlocking) frames = 0;
                     if (frames < 60 || !Balls().All(b => b.rigidbody.IsSleeping)) { if (frames > 60 * 40) { failures.Add("the box did not settle after the room change"); Engine.Application.Quit(); } return; }
                     state = 6; frames = 0;
                     return;
