@@ -6,7 +6,6 @@ namespace Bench;
 sealed class AllocTypes : EventListener
 {
     public readonly Dictionary<string, int> Counts = new();
-    public bool On;
     // Events arrive late, on another thread: each is placed by its own time stamp in the windows measured.
     readonly List<(DateTime From, DateTime To)> windows = new();
     readonly List<(DateTime At, string Type)> seen = new();

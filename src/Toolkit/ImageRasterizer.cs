@@ -172,9 +172,10 @@ internal static class ImageRasterizer
         if (bmp.ColorType != SKColorType.Rgba8888 || bmp.AlphaType != SKAlphaType.Unpremul)
         {
             converted = new SKBitmap(new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using var canvas = new SKCanvas(converted);
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawBitmap(bmp, 0, 0);
+            // Skia converts colour and alpha type while copying the pixels out.
+            using var pixmap = bmp.PeekPixels();
+            if (pixmap == null || !pixmap.ReadPixels(converted.Info, converted.GetPixels(), converted.RowBytes))
+                throw new InvalidDataException("image pixels could not be converted to RGBA");
             src = converted;
         }
         try

@@ -64,7 +64,7 @@ public class WindowInputTests : EngineTest
         Assert.True(WindowEvents.Installed, "the event hook is in place");
         int frames = 0, clicks = 0, releases = 0, lefts = 0, spaces = 0;
         bool sawFullScreen = false, backToWindow = false;
-        Process tool = null;
+        Process tool = null, back = null;
         GameLoop.Register(LoopStage.EarlyUpdate, 0, () =>
         {
             frames++;
@@ -76,7 +76,13 @@ public class WindowInputTests : EngineTest
             backToWindow |= sawFullScreen && !Screen.FullScreen;
             if (frames == 10)
                 tool = Process.Start(new ProcessStartInfo("xdotool",
-                    $"search --sync --onlyvisible --name ^{title}$ windowraise %1 mousemove --window %1 150 200 sleep 0.3 windowraise %1 mousedown 1 mouseup 1 sleep 0.3 windowraise %1 keydown Left keyup Left sleep 0.3 windowraise %1 keydown space keyup space sleep 0.3 windowraise %1 keydown F11 keyup F11 sleep 0.5 keydown F11 keyup F11")
+                    $"search --sync --onlyvisible --name ^{title}$ windowraise %1 mousemove --window %1 150 200 sleep 0.3 windowraise %1 mousedown 1 mouseup 1 sleep 0.3 windowraise %1 keydown Left keyup Left sleep 0.3 windowraise %1 keydown space keyup space sleep 0.3 windowraise %1 keydown F11 keyup F11")
+                    { RedirectStandardOutput = true, RedirectStandardError = true });
+            // The second F11 waits until the game is fullscreen: on a busy machine the switch can take
+            // longer than any fixed pause, and a key sent during it is lost.
+            if (sawFullScreen && tool is { HasExited: true } && back == null)
+                back = Process.Start(new ProcessStartInfo("xdotool",
+                    $"search --sync --onlyvisible --name ^{title}$ windowraise %1 keydown F11 keyup F11")
                     { RedirectStandardOutput = true, RedirectStandardError = true });
             if (tool != null && tool.HasExited && (backToWindow || clock.Elapsed.TotalSeconds > 8)) Application.Quit();
             if (clock.Elapsed.TotalSeconds > 20) Application.Quit();
@@ -86,6 +92,11 @@ public class WindowInputTests : EngineTest
         if (!tool.HasExited) tool.Kill();
         tool.WaitForExit();
         Assert.True(tool.ExitCode == 0, "xdotool: " + tool.StandardError.ReadToEnd());
+        if (back != null)
+        {
+            if (!back.WaitForExit(2000)) back.Kill();
+            back.WaitForExit();
+        }
         Assert.Equal((1, 1, 1, 1), (clicks, releases, lefts, spaces));
         Assert.True(sawFullScreen, "F11 made the window fullscreen");
         Assert.True(backToWindow, "F11 again made it a window again");

@@ -254,6 +254,27 @@ public class AdNetworkTests : SdkTest
         Assert.Equal(height, strip.YMax, 3);
     }
 
+    [Theory]
+    [InlineData(540, 960)]    // the portrait window
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 1024)]  // fullscreen on a landscape monitor
+    [InlineData(1920, 1080)]
+    [InlineData(360, 900)]    // a narrow window
+    public void The_interstitials_picture_headline_and_button_sit_apart_inside_its_card(int width, int height)
+    {
+        Screen.Set(width, height, 96f);
+        var card = AdLayout.InterstitialCard;
+        var picture = AdLayout.InterstitialPicture;
+        var headline = AdLayout.InterstitialHeadline;
+        var action = AdLayout.InterstitialAction;
+        foreach (var part in new[] { picture, headline, action })
+            Assert.True(part.X >= card.X && part.Y >= card.Y && part.XMax <= card.XMax && part.YMax <= card.YMax,
+                $"{part} leaves the card {card} in {width}x{height}");
+        Assert.True(picture.YMax <= headline.Y, $"picture {picture} runs into the headline {headline}");
+        Assert.True(headline.YMax <= action.Y, $"headline {headline} runs into the button {action}");
+        Assert.False(card.Contains(AdLayout.CloseButton.Center), "the close button sits on the card");
+    }
+
     [Fact]
     public void The_banner_strip_takes_presses_on_it_only()
     {

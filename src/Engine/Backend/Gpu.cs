@@ -34,7 +34,6 @@ internal static class Gpu
     {
         public RL.Texture2D Texture;
         public int Version = -1, Generation;
-        public bool Smooth;
         /// <summary>Unloaded already (by a release); the sweep must not unload the id again.</summary>
         public bool Released;
     }

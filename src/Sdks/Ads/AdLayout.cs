@@ -52,10 +52,41 @@ public static class AdLayout
     {
         get
         {
-            float w = Screen.Width * 0.84f, h = Math.Min(Screen.Height * 0.62f, w * 1.5f);
+            // Portrait-shaped in any window: its picture and headline are laid out in tenths of its width,
+            // so a card as wide as a landscape window would push them out of it and over the button.
+            float w = Math.Min(Screen.Width * 0.84f, Screen.Height * 0.62f / 1.3f), h = Math.Min(Screen.Height * 0.62f, w * 1.5f);
             return new Rect((Screen.Width - w) * 0.5f, (Screen.Height - h) * 0.5f, w, h);
         }
     }
+
+    /// <summary>The interstitial's layout unit: a tenth of its card's width.</summary>
+    public static float InterstitialUnit => InterstitialCard.Width / 10f;
+
+    /// <summary>The interstitial's picture: three balls standing on a shelf whose top is at <see cref="InterstitialShelfY"/>.</summary>
+    public static Rect InterstitialPicture
+    {
+        get
+        {
+            var card = InterstitialCard;
+            float u = InterstitialUnit, shelf = InterstitialShelfY;
+            return new Rect(card.X + u * 1.5f, shelf - u * 2.6f, u * 7f, u * 2.85f);
+        }
+    }
+
+    public static float InterstitialShelfY => InterstitialCard.Y + InterstitialCard.Height * 0.42f;
+
+    /// <summary>The two headline lines under the picture, each <see cref="InterstitialHeadlineSize"/> pixels high.</summary>
+    public static Rect InterstitialHeadline
+    {
+        get
+        {
+            var card = InterstitialCard;
+            float u = InterstitialUnit;
+            return new Rect(card.X, card.Y + card.Height * 0.6f, card.Width, u * 1.05f + InterstitialHeadlineSize * 1.1f);
+        }
+    }
+
+    public static float InterstitialHeadlineSize => InterstitialUnit * 0.85f;
 
     /// <summary>The call-to-action button on the interstitial card (clicking it does nothing offline).</summary>
     public static Rect InterstitialAction

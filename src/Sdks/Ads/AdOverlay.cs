@@ -59,18 +59,20 @@ internal static class AdOverlay
         float r = card.Width * 0.06f;
         Graphics2D.DrawRoundedRect(card, r, CardBottom);
         Graphics2D.DrawRoundedRect(new Rect(card.X, card.Y, card.Width, card.Height * 0.55f), r, CardTop);
-        float u = card.Width / 10f;
+        float u = AdLayout.InterstitialUnit;
         Badge(font, new Vector2(card.X + u * 0.5f, card.Y + u * 0.5f), u * 0.45f);
 
         // A little picture: three balls on a shelf.
-        var shelfY = card.Y + card.Height * 0.42f;
+        var shelfY = AdLayout.InterstitialShelfY;
         Graphics2D.DrawRoundedRect(new Rect(card.X + u * 1.5f, shelfY, u * 7f, u * 0.25f), u * 0.12f, Soft);
         Graphics2D.DrawCircle(new Vector2(card.X + u * 3f, shelfY - u * 0.9f), u * 0.9f, Accent);
         Graphics2D.DrawCircle(new Vector2(card.X + u * 5f, shelfY - u * 1.3f), u * 1.3f, new Color(0.95f, 0.36f, 0.5f));
         Graphics2D.DrawCircle(new Vector2(card.X + u * 7f, shelfY - u * 0.7f), u * 0.7f, new Color(0.5f, 0.9f, 0.6f));
 
-        CentredText(font, "A new puzzle", new Vector2(card.Center.X, card.Y + card.Height * 0.6f), u * 0.85f, Color.White);
-        CentredText(font, "every day", new Vector2(card.Center.X, card.Y + card.Height * 0.6f + u * 1.05f), u * 0.85f, Color.White);
+        var headline = AdLayout.InterstitialHeadline;
+        float size = AdLayout.InterstitialHeadlineSize;
+        CentredText(font, "A new puzzle", new Vector2(card.Center.X, headline.Y), size, Color.White);
+        CentredText(font, "every day", new Vector2(card.Center.X, headline.Y + u * 1.05f), size, Color.White);
         var action = AdLayout.InterstitialAction;
         Graphics2D.DrawRoundedRect(action, action.Height * 0.5f, Accent);
         CentredText(font, "LEARN MORE", new Vector2(action.Center.X, action.Y + action.Height * 0.22f), action.Height * 0.5f, Ink);

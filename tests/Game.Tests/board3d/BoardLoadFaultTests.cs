@@ -45,7 +45,7 @@ public class BoardLoadFaultTests : BoardTest
         Assert.Equal(new long[] { 8, 16, 4 }, Values());
         Assert.Equal(Level3d.BuiltInBallRes, Board.curBallRes);
         Assert.NotNull(Held);
-        var line = Assert.Single(BoardErrors.Where(e => !e.StartsWith("skin 1 is not in")));
+        var line = Assert.Single(BoardErrors, e => !e.StartsWith("skin 1 is not in"));
         Assert.Contains("cannot be loaded; the balls use the built-in skin", line);
         // The next save writes the same balls back.
         H.Quit();

@@ -146,6 +146,6 @@ public class UiBundleTests : GameTestBase
         // a worker of an earlier test writes late (a save reaching its deleted folder, before tests waited
         // for their saves) is not this test's.
         var mine = MainThreadLines;
-        Assert.Empty(Errors.Where(mine.Contains));
+        Assert.DoesNotContain(Errors, mine.Contains);
     }
 }

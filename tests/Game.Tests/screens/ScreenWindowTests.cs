@@ -90,7 +90,7 @@ public class ScreenWindowTests : BoardTest
         return p;
     }
 
-    void FillTheTopRow()
+    void PinAFullTopRow()
     {
         var board = Level3d.Instance;
         board.curBall.GetComponent<PropParam3d>().curValue = 2;
@@ -147,7 +147,7 @@ public class ScreenWindowTests : BoardTest
         Check(BoardWindows.MainPage() == "guide", "the tap did not continue");
 
         // A game over: the top row is full. The offer waits for the player.
-        FillTheTopRow();
+        PinAFullTopRow();
         yield return 0.3f;
         foreach (var w in MouseDropAt(0f)) yield return w;
         yield return 0.6f;
@@ -174,7 +174,7 @@ public class ScreenWindowTests : BoardTest
         yield return 0.05f; // the picture is taken at the end of this frame
 
         // Another game over, declined: a fresh start.
-        FillTheTopRow();
+        PinAFullTopRow();
         yield return 0.3f;
         foreach (var w in MouseDropAt(0f)) yield return w;
         yield return 0.6f;

@@ -267,7 +267,7 @@ public class SettingsScreensTests : RewardScreenTest
         Host.RunSeconds(0.2f);
         Assert.False(UI.IsWindowOpen("SplashWindow"));
         Assert.Single(Errors, e => e == "窗口类没有注册:GuideWindow");
-        Assert.Empty(ScreenErrors.Where(e => e != "窗口类没有注册:GuideWindow"));
+        Assert.DoesNotContain(ScreenErrors, e => e != "窗口类没有注册:GuideWindow");
     }
 
     [Fact]

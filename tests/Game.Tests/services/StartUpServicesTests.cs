@@ -20,7 +20,7 @@ public class StartUpServicesTests : ServiceTest
         Assert.NotNull(SceneObject.FindObjectOfType<SocialAnalyticsManager>());
         Assert.True(ChannelAnalytics.IsStarted);
         // The window manager writes its line for each window it creates at the error level.
-        Assert.Empty(Errors.Where(e => !e.StartsWith("加载 cs win:")));
+        Assert.DoesNotContain(Errors, e => !e.StartsWith("加载 cs win:"));
     }
 
     [Fact]
