@@ -218,6 +218,7 @@ static class HudBench
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(1);
         GameBoot.Start(dir);
+        if (Environment.GetEnvironmentVariable("HUD_NOCACHE") == "1") Toolkit.UIRenderer.LayerCaching = false;
         const int PhaseFrames = 120, Phases = 24;
         // Sized up front: a list that grows while bytes are counted would count its own new arrays.
         var withHud = new List<double>(Phases * PhaseFrames);
@@ -232,12 +233,12 @@ static class HudBench
         Stopwatch warm = null;
         var uiClock = new Stopwatch();
         double uiCpu = 0;
-        int uiFrames = 0, hudObjects = 0;
+        int uiFrames = 0, hudObjects = 0, hudLayers = 0;
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI - 1, () => uiClock.Restart(), "hud bench: UI start");
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI + 1, () =>
         {
             uiClock.Stop();
-            if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; hudObjects = Toolkit.UIRenderer.DrawnLastFrame; }
+            if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; hudObjects = Toolkit.UIRenderer.DrawnLastFrame; hudLayers = Toolkit.UIRenderer.LayersFromCacheLastFrame; }
         }, "hud bench: UI end");
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
@@ -294,7 +295,7 @@ static class HudBench
             last = now;
         });
         host.Run();
-        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn), {Toolkit.UIRenderer.DrawnLastFrame} objects in the last frame (the board alone)");
+        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn, {hudLayers} layers from their texture), {Toolkit.UIRenderer.DrawnLastFrame} objects in the last frame (the board alone)");
         double Mean(List<double> l) => l.Count == 0 ? double.NaN : l.Average();
         double Pct(List<double> l, double p) { var s = l.OrderBy(x => x).ToList(); return s.Count == 0 ? double.NaN : s[(int)((s.Count - 1) * p)]; }
         Console.WriteLine($"  window 540x960, renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}, unthrottled; {Phases} alternating phases of {PhaseFrames} frames (the first 5 after each switch left out) after 3 s of warm-up");
