@@ -57,6 +57,8 @@ public class MainWindow : BaseWindow
         // from there, instead of filling their shadows, gradients and outlines again every frame.
         CacheRun("headShadow", "shop2Btn");
         CacheRun("dockBg", "randomAdIcon");
+        // The outlined hint under the swaying hand (nine copies of each text), and the level-up texts.
+        CacheRun("guideTxt", "levelupLevelTxt");
 
         var bus = EventDispatcher.Singleton;
         bus.AddListener(EventID.LevelUp, onLevel);
