@@ -47,6 +47,29 @@ static class BenchDisplay
         return false;
     }
 
+    /// <summary>A connection to the X server (DISPLAY) held until disposed; null where there is none to hold.</summary>
+    public static IDisposable Hold()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            return d == IntPtr.Zero ? null : new HeldDisplay(d);
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
+    sealed class HeldDisplay : IDisposable
+    {
+        IntPtr display;
+        public HeldDisplay(IntPtr d) { display = d; }
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
+    }
+
     /// <summary>Opens a window host, trying once more after a pause if the first open fails.</summary>
     public static WindowHost Open(WindowOptions options)
     {

@@ -225,6 +225,15 @@ static class HudBench
         var without = new List<double>(Phases * PhaseFrames);
         var hudPhases = new List<double>(Phases);
         var alonePhases = new List<double>(Phases);
+        var hudCpuPhases = new List<double>(Phases);
+        var aloneCpuPhases = new List<double>(Phases);
+        long cpuStart = 0;
+        // After the phases: a change in the header every 10 frames; the frames after it, by kind.
+        const int Changes = 20;
+        var liveFrames = new List<double>(Changes);
+        var buildFrames = new List<double>(Changes);
+        var restFrames = new List<double>(Changes * 8);
+        int changeFrame = 0;
         long aloneBytes = 0, aloneBytesStart = 0;
         var scratch = new List<PropParam3d>();
         int frame = 0, phase = 0, settle = 0, inPhase = 0, measured = 0;
@@ -271,6 +280,8 @@ static class HudBench
                     if (inPhase >= 0)
                     {
                         (hud ? withHud : without).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                        // CPU time is read before the bytes start and after they end: reading it allocates.
+                        if (inPhase == 0) cpuStart = ThreadCpu.TotalNs();
                         if (inPhase == 0) { if (hud) hudBytesStart = GC.GetAllocatedBytesForCurrentThread(); else aloneBytesStart = GC.GetAllocatedBytesForCurrentThread(); }
                         if (inPhase == PhaseFrames - 1)
                         {
@@ -281,14 +292,30 @@ static class HudBench
                             double sum = 0;
                             for (int i = list.Count - PhaseFrames; i < list.Count; i++) sum += list[i];
                             (hud ? hudPhases : alonePhases).Add(sum / PhaseFrames);
+                            (hud ? hudCpuPhases : aloneCpuPhases).Add((ThreadCpu.TotalNs() - cpuStart) / 1e6 / (PhaseFrames - 1));
                         }
                     }
                     if (++inPhase == PhaseFrames)
                     {
                         measured++;
                         inPhase = -5;
-                        if (measured == Phases) { Application.Quit(); phase = 4; break; }
+                        if (measured == Phases) { ShowHud(true); phase = 5; changeFrame = -30; break; }
                         ShowHud(measured % 2 == 0);
+                    }
+                    break;
+                case 5:
+                    // Frame k + 1 after a change draws the header directly, k + 2 draws it into its texture.
+                    int k = changeFrame++ % 10;
+                    if (changeFrame > 0)
+                    {
+                        double dt = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                        if (k == 1) liveFrames.Add(dt); else if (k == 2) buildFrames.Add(dt); else if (k > 2) restFrames.Add(dt);
+                    }
+                    if (changeFrame >= 0 && k == 0)
+                    {
+                        if (liveFrames.Count == Changes) { Application.Quit(); phase = 4; break; }
+                        var shine = Main.contentPane.GetChild("headShine");
+                        shine.Alpha = shine.Alpha == 1f ? 0.98f : 1f;
                     }
                     break;
             }
@@ -303,6 +330,9 @@ static class HudBench
         Console.WriteLine($"    board alone: mean {Mean(without):F2} ms (p50 {Pct(without, 0.5):F2}, p99 {Pct(without, 0.99):F2}), {aloneBytes / (double)Math.Max(1, without.Count):F1} B allocated per frame");
         // Each phase's mean, then the median over the phases of each side: a burst of load elsewhere on
         // the machine moves one phase, not the figure.
+        Console.WriteLine($"    CPU per frame, all threads (the software rasteriser's included; median of the phases): board + HUD {Pct(hudCpuPhases, 0.5):F2} ms, board alone {Pct(aloneCpuPhases, 0.5):F2} ms, ratio {Pct(hudCpuPhases, 0.5) / Pct(aloneCpuPhases, 0.5):F3}");
+        Console.WriteLine($"    HUD per frame (board + HUD minus board alone): {Mean(withHud) - Mean(without):F2} ms wall (means), {Pct(hudCpuPhases, 0.5) - Pct(aloneCpuPhases, 0.5):F2} ms CPU");
+        Console.WriteLine($"    a change in the header card, {liveFrames.Count} times: the next frame (drawn directly) {Mean(liveFrames):F2} ms, the one after (drawn into the layer's texture) {Mean(buildFrames):F2} ms, resting frames {Mean(restFrames):F2} ms");
         Console.WriteLine($"    P10 ratio board + HUD / board alone: {Pct(hudPhases, 0.5) / Pct(alonePhases, 0.5):F3} (median of {hudPhases.Count} phase means each; all frames: mean {Mean(withHud) / Mean(without):F3}, p50 {Pct(withHud, 0.5) / Pct(without, 0.5):F3}; target <= 1.10)");
         EngineRuntime.Reset();
     }

@@ -8,9 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// startup: spawn of `mergebox --frames 1` to its "first frame drawn" line, and to its exit, against a
-/// bare Raylib-cs window opened with the same flags that draws one frame; child processes under the
-/// same DISPLAY, alternating, printed as medians and their ratios (for the build output and, when
-/// present, the published build).
+/// bare Raylib-cs window of the same size and flags that draws one frame; child processes under the
+/// same DISPLAY, alternating, printed as medians with their spread and ratios (for the build output
+/// and, when present, the published build), with the load average before and after.
 /// render: the real game with a full box at rest in the window against a bare Raylib-cs program that
 /// draws the same spheres (the game's ball mesh, transforms, colours and camera) with one lit shader in
 /// a window of the same size and flags; both warmed until compiled, rounds alternating.
@@ -31,7 +31,8 @@ static class RenderBench
     /// <summary>
     /// (child of startup) A bare Raylib-cs program: a window with the flags given (the game's), one
     /// cleared frame, the same line the game logs once its first frame is drawn, then close. Run before
-    /// the bench registers anything, so it loads nothing the bare program would not.
+    /// the bench registers anything, so it loads nothing the bare program would not. When the window
+    /// opened follows on a line of its own, after the timed one.
     /// </summary>
     public static int RunBareChild(string[] args)
     {
@@ -39,11 +40,13 @@ static class RenderBench
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(540, 960, "bare");
+        var opened = DateTime.Now;
         if (!RL.Raylib.IsWindowReady()) return 1;
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(new RL.Color(24, 28, 48, 255));
         RL.Raylib.EndDrawing();
         Console.WriteLine("first frame drawn");
+        Console.WriteLine("(window open at " + (int)(opened - Process.GetCurrentProcess().StartTime).TotalMilliseconds + " ms)");
         RL.Raylib.CloseWindow();
         return 0;
     }
@@ -73,24 +76,36 @@ static class RenderBench
         return psi;
     }
 
-    /// <summary>Spawn to the "first frame drawn" line (NaN when none came), and spawn to exit, in ms.</summary>
-    static (double FirstFrame, double Exit) TimeChild(ProcessStartInfo psi)
+    /// <summary>One child's start: spawn to the "first frame drawn" line (NaN when none came), to exit, and when its window opened (its own figure, after its process start), in ms.</summary>
+    readonly record struct ChildTimes(double FirstFrame, double Exit, double WindowOpen, string Audio);
+
+    static readonly System.Text.RegularExpressions.Regex WindowOpenAt = new(@"window open at (\d+) ms", System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    static ChildTimes TimeChild(ProcessStartInfo psi)
     {
         var sw = Stopwatch.StartNew();
-        double first = double.NaN;
+        double first = double.NaN, opened = double.NaN;
+        string audio = null;
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data != null && double.IsNaN(first) && e.Data.Contains("first frame drawn", StringComparison.Ordinal)) first = sw.Elapsed.TotalMilliseconds;
+            if (e.Data == null) return;
+            if (double.IsNaN(first) && e.Data.Contains("first frame drawn", StringComparison.Ordinal)) first = sw.Elapsed.TotalMilliseconds;
+            var m = WindowOpenAt.Match(e.Data);
+            if (m.Success) opened = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            if (e.Data.Contains("no audio device", StringComparison.Ordinal)) audio = "none";
         };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.Contains("no audio device", StringComparison.Ordinal)) audio = "none";
+        };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.WaitForExit();
         double ms = sw.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0) throw new InvalidOperationException(psi.FileName + " exited with " + p.ExitCode);
-        return (first, ms);
+        return new ChildTimes(first, ms, opened, audio);
     }
 
     static string Find(string dir, string name)
@@ -100,6 +115,15 @@ static class RenderBench
         var dll = Path.Combine(dir, name + ".dll");
         return File.Exists(dll) ? dll : null;
     }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary>Median and the spread (lowest to highest) of a side's runs.</summary>
+    static string Spread(List<double> v) => $"{Median(v),5:F0} ms (runs {v.Min():F0}-{v.Max():F0})";
 
     static void RunStartup()
     {
@@ -113,40 +137,51 @@ static class RenderBench
         if (builds.Count == 0) { Console.WriteLine("mergebox not built: dotnet build src/Desktop -c Release"); return; }
         var bare = Find(AppContext.BaseDirectory, "Bench");
         var data = Path.Combine(Path.GetTempPath(), "mergebox-bench-startup-" + Environment.ProcessId);
-        const int runs = 9;
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("STARTUP_RUNS"), out var r) && r > 0 ? r : 9;
+        var loadBefore = LoadAverage();
+        // A desktop session always has clients of its X server. A server left alone (Xvfb) resets
+        // each time its last client leaves, and the next one to connect waits for that: holding a
+        // connection here keeps either side from paying for the one before it. STARTUP_LONE_SERVER=1
+        // measures the lone server instead.
+        bool lone = Environment.GetEnvironmentVariable("STARTUP_LONE_SERVER") == "1";
+        using var held = lone ? null : BenchDisplay.Hold();
+        // The same window on both sides: 540 x 960, the game's flags.
+        var gameArgs = new[] { "--frames", "1", "--size", "540x960", "--data-dir", data };
         // One warm-up each (disk cache; the game remembers what the renderer is), then alternate.
-        foreach (var b in builds) TimeChild(Start(b.Path, "--frames", "1", "--data-dir", data));
-        // The bare window opens with the flags the game's window opened with.
+        foreach (var b in builds) TimeChild(Start(b.Path, gameArgs));
         var state = File.ReadAllText(Path.Combine(data, "window.json"));
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HighDpiWindow | RL.ConfigFlags.AlwaysRunWindow | RL.ConfigFlags.VSyncHint;
         if (WindowHost.WantsMsaa(new WindowOptions { LastRendererWasSoftware = state.Contains("\"softwareGl\":true", StringComparison.Ordinal) })) flags |= RL.ConfigFlags.Msaa4xHint;
         var bareArgs = new[] { "startup-bare", ((uint)flags).ToString(System.Globalization.CultureInfo.InvariantCulture) };
         TimeChild(Start(bare, bareArgs));
-        var bf = new List<double>(); var be = new List<double>();
-        var gf = builds.Select(_ => new List<double>()).ToList();
-        var ge = builds.Select(_ => new List<double>()).ToList();
-        var hl = builds.Select(_ => new List<double>()).ToList();
+        var bareRuns = new List<ChildTimes>();
+        var gameRuns = builds.Select(_ => new List<ChildTimes>()).ToList();
+        var headless = builds.Select(_ => new List<double>()).ToList();
         for (int i = 0; i < runs; i++)
         {
-            var b = TimeChild(Start(bare, bareArgs));
-            bf.Add(b.FirstFrame); be.Add(b.Exit);
+            bareRuns.Add(TimeChild(Start(bare, bareArgs)));
             for (int k = 0; k < builds.Count; k++)
             {
-                var g = TimeChild(Start(builds[k].Path, "--frames", "1", "--data-dir", data));
-                gf[k].Add(g.FirstFrame); ge[k].Add(g.Exit);
-                hl[k].Add(TimeChild(Start(builds[k].Path, "--headless", "--frames", "1", "--data-dir", data)).Exit);
+                gameRuns[k].Add(TimeChild(Start(builds[k].Path, gameArgs)));
+                headless[k].Add(TimeChild(Start(builds[k].Path, "--headless", "--frames", "1", "--data-dir", data)).Exit);
             }
         }
-        double mbf = Median(bf), mbe = Median(be);
-        Console.WriteLine($"  window flags {flags}; medians of {runs} runs, alternating; times from spawn");
-        Console.WriteLine($"  bare Raylib-cs window (JIT):   first frame {mbf,6:F0} ms, exit {mbe,6:F0} ms");
+        var bf = bareRuns.Select(x => x.FirstFrame).ToList();
+        double mbf = Median(bf), mbe = Median(bareRuns.Select(x => x.Exit).ToList());
+        Console.WriteLine($"  window 540x960, flags {flags}; {runs} runs each, alternating; times from spawn; X server {(lone ? "alone (resets when its last client leaves)" : "held open by the bench, as a desktop's are")}");
+        Console.WriteLine($"  load average before {loadBefore}");
+        Console.WriteLine($"  bare Raylib-cs window (JIT):   first frame {Spread(bf)}, exit {mbe,5:F0} ms; its window open at {Median(bareRuns.Select(x => x.WindowOpen).ToList()),4:F0} ms after its process start");
         for (int k = 0; k < builds.Count; k++)
         {
-            double f = Median(gf[k]), e = Median(ge[k]);
-            Console.WriteLine($"  mergebox --frames 1, {builds[k].Name}:");
-            Console.WriteLine($"      first frame {f,6:F0} ms, exit {e,6:F0} ms, headless --frames 1 exit {Median(hl[k]),6:F0} ms");
-            Console.WriteLine($"      P4 ratio to the first drawn frame {f / mbf:F2} (target <= 1.5); spawn to exit {e / mbe:F2}");
+            var g = gameRuns[k];
+            var gf = g.Select(x => x.FirstFrame).ToList();
+            double f = Median(gf), e = Median(g.Select(x => x.Exit).ToList());
+            Console.WriteLine($"  mergebox --frames 1, {builds[k].Name}{(g.Any(x => x.Audio == "none") ? " (no audio device)" : "")}:");
+            Console.WriteLine($"      first frame {Spread(gf)}, exit {e,5:F0} ms, headless --frames 1 exit {Median(headless[k]),5:F0} ms; its window open at {Median(g.Select(x => x.WindowOpen).ToList()),4:F0} ms after its process start");
+            var ratios = g.Select((x, i) => x.FirstFrame / bareRuns[i].FirstFrame).ToList();
+            Console.WriteLine($"      P4 ratio to the first drawn frame {f / mbf:F2} (target <= 1.5; run by run {ratios.Min():F2}-{ratios.Max():F2}); spawn to exit {e / mbe:F2}");
         }
+        Console.WriteLine($"  load average after {LoadAverage()}");
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

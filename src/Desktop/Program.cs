@@ -130,8 +130,12 @@ public static class Program
             Log.CloseFile();
             Environment.Exit(1);
         });
+        // The sound device opens on a worker while the window opens; the music's first play takes it.
+        Audio.BeginOpeningDevice();
         var host = new WindowHost(options);
-        if (!host.Open())
+        bool opened = host.Open();
+        X11Display.EndProbe();
+        if (!opened)
         {
             Console.Error.WriteLine("mergebox: the window could not be opened on this display");
             return 1;

@@ -23,7 +23,14 @@ static class X11Display
     static IOErrorHandler handler;
     static Action onLost;
 
-    /// <summary>Null when the display (DISPLAY) can be opened; otherwise one line on why not.</summary>
+    static IntPtr probe;
+
+    /// <summary>
+    /// Null when the display (DISPLAY) can be opened; otherwise one line on why not. The connection stays
+    /// open until <see cref="EndProbe"/> (once the window is open): an X server with no other client
+    /// resets when its last client leaves, so closing it at once made the window's own connection wait
+    /// for that reset, or find no server at all where the server ends at reset.
+    /// </summary>
     public static string Probe()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -32,13 +39,22 @@ static class X11Display
         {
             var display = XOpenDisplay(name);
             if (display == IntPtr.Zero) return "cannot open the display " + name + " (no X server answers there)";
-            XCloseDisplay(display);
+            EndProbe();
+            probe = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (" + Lib + ") is missing; on Debian: apt-get install libx11-6";
         }
+    }
+
+    /// <summary>Closes the probe's connection (the window holds its own by now).</summary>
+    public static void EndProbe()
+    {
+        if (probe == IntPtr.Zero) return;
+        XCloseDisplay(probe);
+        probe = IntPtr.Zero;
     }
 
     /// <summary>

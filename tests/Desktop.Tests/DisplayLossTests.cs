@@ -45,6 +45,38 @@ public class DisplayLossTests
         }
     }
 
+    [SkippableFact]
+    public void AServerWithNoOtherClientStaysUpThroughStartUp()
+    {
+        // An X server alone resets when its last client leaves; this one ends there instead. The
+        // display check before the window used to be that last client: the window then found no server.
+        var xvfb = FindOnPath("Xvfb");
+        Skip.If(xvfb == null, "Xvfb is not installed");
+        int n = 4250;
+        while (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) n++;
+        var dir = ProgramTests.TempDir();
+        using var server = Process.Start(new ProcessStartInfo(xvfb, ":" + n + " -screen 0 800x1000x24 -nolisten tcp -terminate")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists("/tmp/.X11-unix/X" + n) && sw.ElapsedMilliseconds < 10_000) Thread.Sleep(20);
+            var (code, stdout, stderr) = ProgramTests.Run(new[] { "--data-dir", dir, "--frames", "3", "--size", "540x960" }, withDisplay: false,
+                new Dictionary<string, string> { ["DISPLAY"] = ":" + n, ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+            Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+            Assert.Contains("first frame drawn", stdout);
+            // The window was the last client: the server ends with it.
+            Assert.True(server.WaitForExit(10_000), "the server outlived its last client");
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static Process StartWithEnv(string[] args, SignalTests.StringWriterSink output, Dictionary<string, string> env)
     {
         var psi = new ProcessStartInfo("dotnet")

@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The sound device. A window run opens it on the first play; a headless run never touches it unless
-/// <see cref="OpenDevice"/> is called. Where no device opens, one warning line says so and every source
-/// plays silently: its playhead still runs on unscaled time, so the game behaves the same.
+/// The sound device. A window run opens it on the first play (or takes the one that
+/// <see cref="BeginOpeningDevice"/> opened meanwhile on a worker); a headless run never touches it
+/// unless <see cref="OpenDevice"/> is called. Where no device opens, one warning line says so and every
+/// source plays silently: its playhead still runs on unscaled time, so the game behaves the same.
 /// </summary>
 public static class Audio
 {
@@ -41,16 +42,40 @@ public static class Audio
     /// <summary>Sources playing now (audible or silent).</summary>
     public static int PlayingCount => playing.Count;
 
+    static Task<IAudioBackend> opening;
+
+    /// <summary>
+    /// Starts opening the device on a worker thread (a window run calls this before its window opens:
+    /// the sound system's start then costs the main thread nothing). The first play, or
+    /// <see cref="OpenDevice"/>, takes the device, waiting for the worker if it is not done yet.
+    /// </summary>
+    public static void BeginOpeningDevice()
+    {
+        if (backend != null || opening != null || attempted || !DeviceAllowed) return;
+        var factory = BackendFactory;
+        opening = Task.Run(() => TryFactory(factory));
+    }
+
+    static IAudioBackend TryFactory(Func<IAudioBackend> factory)
+    {
+        try { return factory?.Invoke(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Opens the sound device now, also in a headless run. False (with one warning line) when none opens.</summary>
     public static bool OpenDevice()
     {
         if (backend != null) return true;
         attempted = true;
-        try { backend = BackendFactory?.Invoke(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        if (opening != null)
         {
-            backend = null;
+            backend = opening.Result;
+            opening = null;
         }
+        else backend = TryFactory(BackendFactory);
         if (backend == null)
         {
             Log.Warning("no audio device");
@@ -64,6 +89,13 @@ public static class Audio
     /// <summary>Stops every sound and closes the device; sources go on silently.</summary>
     public static void CloseDevice()
     {
+        if (opening != null)
+        {
+            // Opened on the worker but never taken: still closed here, once it is open.
+            var pending = opening.Result;
+            opening = null;
+            pending?.Close();
+        }
         if (backend == null) return;
         Application.Quitting -= CloseDevice;
         var b = backend;

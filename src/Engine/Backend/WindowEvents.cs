@@ -61,6 +61,20 @@ public static unsafe class WindowEvents
         incomingCount = 0;
     }
 
+    static Task<IntPtr[]> lookup;
+
+    static IntPtr[] FindCallbackSetters() => GlfwSymbols.Find("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+
+    /// <summary>
+    /// Starts reading the library's symbol table on a worker (a file of a few megabytes), so that
+    /// <see cref="Install"/> right after the window opens does not wait for it. Needs no window.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Installed || lookup != null || !OperatingSystem.IsLinux()) return;
+        lookup = Task.Run(FindCallbackSetters);
+    }
+
     /// <summary>Hooks the open window's key and mouse-button callbacks; false where the library does not allow it.</summary>
     public static bool Install()
     {
@@ -70,7 +84,9 @@ public static unsafe class WindowEvents
         if (!OperatingSystem.IsLinux()) return false;
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) return false;
-        var symbols = GlfwSymbols.Find("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+        // The addresses are the library's; one reading serves every window of the process.
+        lookup ??= Task.FromResult(FindCallbackSetters());
+        var symbols = lookup.Result;
         if (symbols == null) return false;
         var setMouse = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)symbols[0];
         var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)symbols[1];

@@ -105,6 +105,7 @@ public sealed class WindowHost : IHost
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowEvents.Prepare();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
         if (WantsMsaa(options)) flags |= ConfigFlags.Msaa4xHint;
         // A busy X server now and then refuses a connection that the next try gets (seen with many
@@ -113,6 +114,7 @@ public sealed class WindowHost : IHost
         {
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, options.Title);
+            windowOpenAt = SinceProcessStart();
             if (Raylib.IsWindowReady()) break;
             if (attempt == OpenAttempts)
             {
@@ -165,6 +167,7 @@ public sealed class WindowHost : IHost
     public int Run()
     {
         int frames = 0;
+        firstFrameAt = SinceProcessStart();
         Action draw = DrawFrame;
         Action poll = Poll;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
@@ -191,11 +194,25 @@ public sealed class WindowHost : IHost
     bool capture, shotTaken;
     static string requestedShot;
 
-    /// <summary>How long the start took, in the log (benchmarks wait for this line).</summary>
+    static double windowOpenAt, firstFrameAt;
+
+    static DateTime processStart;
+
+    static double SinceProcessStart()
+    {
+        if (processStart == default) processStart = Process.GetCurrentProcess().StartTime;
+        return (DateTime.Now - processStart).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// How long the start took, in the log (benchmarks wait for this line): when the window had opened
+    /// and when the first frame began, in milliseconds after the process started.
+    /// </summary>
     static void LogFirstFrame()
     {
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Log.Info("first frame drawn " + ((int)ms).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
+        static string Ms(double v) => ((int)v).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info("first frame drawn " + Ms(SinceProcessStart()) + " ms after the process started (window open at " + Ms(windowOpenAt)
+                 + " ms, first frame begun at " + Ms(firstFrameAt) + " ms)");
     }
 
     /// <summary>Asks for a PNG of the next frame drawn, written once the frame is complete (for scripted sessions).</summary>

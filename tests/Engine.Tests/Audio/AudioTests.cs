@@ -117,6 +117,97 @@ public class AudioTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>A device that opens when the test lets it, on whatever thread asks; its voices only record plays.</summary>
+    sealed class GatedBackend : IAudioBackend
+    {
+        public readonly ManualResetEventSlim Gate = new(false);
+        public int OpenedOnThread = -1, Opens, Closes;
+        public readonly List<string> Played = new();
+        public IAudioBackend Open()
+        {
+            Interlocked.Increment(ref Opens);
+            OpenedOnThread = Environment.CurrentManagedThreadId;
+            Assert.True(Gate.Wait(10_000), "the test never let the device open");
+            return this;
+        }
+        public AudioVoice CreateVoice(AudioClip clip) => new Voice(this, clip.Name);
+        public void SetMasterVolume(float volume) { }
+        public void Close() => Closes++;
+
+        sealed class Voice : AudioVoice
+        {
+            readonly GatedBackend owner;
+            readonly string name;
+            public Voice(GatedBackend owner, string name) { this.owner = owner; this.name = name; }
+            public override void Play() => owner.Played.Add(name);
+            public override void Stop() { }
+            public override void Pause() { }
+            public override void Resume() { }
+            public override bool IsPlaying => true;
+            public override float Position => -1f;
+            public override void Seek(float seconds) { }
+            public override void SetPitch(float pitch) { }
+            public override void SetVolume(float volume) { }
+            public override void SetLoop(bool loop) { }
+            public override void Update() { }
+            public override void Release() => Alive = false;
+        }
+    }
+
+    [Fact]
+    public void A_device_opened_on_a_worker_is_the_one_the_first_play_takes_even_before_it_is_ready()
+    {
+        var device = new GatedBackend();
+        Audio.BackendFactory = device.Open;
+        Application.IsHeadless = false;
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "click.wav"), 0.2f);
+        var s = NewSource(Resources.Load<AudioClip>("Audio/click"));
+
+        Audio.BeginOpeningDevice();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref device.Opens) == 1, 10_000), "the worker did not start opening the device");
+        Assert.False(Audio.IsDeviceReady);
+        // The first play comes while the device is still opening: it waits for it, it does not go silent.
+        var letOpen = Task.Run(() => { Thread.Sleep(100); device.Gate.Set(); });
+        s.Play();
+        letOpen.Wait();
+        Assert.True(s.IsAudible);
+        Assert.Equal(new[] { "click" }, device.Played);
+        Assert.Equal(1, device.Opens);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, device.OpenedOnThread);
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_device_opened_on_a_worker_and_never_played_is_closed_with_the_rest(bool reset)
+    {
+        var device = new GatedBackend();
+        device.Gate.Set();
+        Audio.BackendFactory = device.Open;
+        Audio.BeginOpeningDevice();
+        if (reset) EngineRuntime.Reset();
+        else Audio.CloseDevice();
+        Assert.Equal(1, device.Opens);
+        Assert.Equal(1, device.Closes);
+        Assert.False(Audio.IsDeviceReady);
+    }
+
+    [Fact]
+    public void Kept_off_the_device_is_not_opened_in_the_background_either()
+    {
+        var device = new GatedBackend();
+        device.Gate.Set();
+        Audio.BackendFactory = device.Open;
+        Audio.DeviceAllowed = false;
+        Audio.BeginOpeningDevice();
+        Application.IsHeadless = false;
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "click.wav"), 0.2f);
+        NewSource(Resources.Load<AudioClip>("Audio/click")).Play();
+        Audio.CloseDevice();
+        Assert.Equal(0, device.Opens);
+    }
+
     [Fact]
     public void Deactivating_the_object_stops_the_sound_and_an_inactive_source_does_not_start()
     {
@@ -245,6 +336,22 @@ public class AudioDeviceTests : EngineTest
         Assert.False(s.IsAudible);
         Host.Step();
         Assert.True(s.IsPlaying);
+    }
+
+    [SkippableFact]
+    public void The_device_opened_while_the_window_opens_plays_the_first_sound()
+    {
+        Application.IsHeadless = false;
+        AudioTestFiles.WriteWav(Path.Combine(content, "Audio", "click.wav"), 0.3f);
+        var o = new SceneObject("player");
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = Resources.Load<AudioClip>("Audio/click");
+        Audio.BeginOpeningDevice();
+        s.Play();
+        Skip.IfNot(Audio.IsDeviceReady, "no audio device on this machine");
+        Assert.True(s.IsAudible);
+        Assert.True(SpinUntil(() => { Host.Step(); return !s.IsPlaying; }), "the sound never played through");
+        Assert.Empty(Errors);
     }
 
     static bool SpinUntil(Func<bool> condition)

@@ -49,7 +49,7 @@ public class WindowAllocationTests : BoardTest
                 case 3:
                     if (frames < Counted) return;
                     withHud = GC.GetAllocatedBytesForCurrentThread() - start;
-                    // The resting HUD was shown from its cached layers (header card, dock): their frames are the ones counted.
+                    // The resting HUD was shown from its cached layers (header card, dock, the guide's hint): their frames are the ones counted.
                     layersFromTexture = ((MainWindow)UIManager.Singleton.GetWindow("MainWindow")).contentPane.CachedLayers.Count(l => l.ShownFromCache);
                     UIManager.Singleton.HideWindow("MainWindow");
                     state = 4; frames = 0;
@@ -65,7 +65,7 @@ public class WindowAllocationTests : BoardTest
         host.Run();
         Assert.True(balls >= 12, "balls: " + balls); // the rows FillBox lays in the box (14 since the box was made smaller against the balls)
         Assert.True(withHud >= 0 && withoutHud >= 0, "the counts did not finish (state " + state + ")");
-        Assert.Equal(2, layersFromTexture);
+        Assert.Equal(3, layersFromTexture);
         Assert.Equal(0, withHud);
         Assert.Equal(0, withoutHud);
         Assert.DoesNotContain(BoardErrors, e => !e.StartsWith("game over"));
