@@ -27,6 +27,8 @@ static class BoardBench
 
     static void Run()
     {
+        // The same game in every run and build (the library's pair table follows HashCode's seed).
+        if (DeterministicPhysics.Enable() is { } why) Console.WriteLine("  " + why);
         var dir = FullBox.DataDir("board", adverts: false);
         try
         {
@@ -216,9 +218,15 @@ static class BoardBench
     }
 
     // The game's autoplay bot (careful player) headless, with no advert fill. Against what Jitter2 alone
-    // allows on the same bodies: the time the library's own step took inside those same frames.
+    // allows on the same bodies: the time the library's own step took inside those same frames (the
+    // same steps of the same awake bodies, in the same build).
     static void Drops(string dir)
     {
+        // A JIT build is first played until the JIT falls quiet, in a game of its own: tiered compilation
+        // otherwise rejits both sides (the library's step as much as the game) all through the timed
+        // drops, on a thread of its own. The timed game then starts afresh, so it is the same game in
+        // every build and run (the hash seed is fixed).
+        string warm = CompileUntilQuiet(Path.Combine(dir, "warm"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         var host = Boot(dir, 5);
@@ -231,30 +239,92 @@ static class BoardBench
         world.LibrarySteps = 0;
         world.LibraryAwakeBodies = 0;
         int warmDrops = bot.Result.Drops, warmFrames = frames;
-        var probes = new FrameProbes { On = true };
+        var probes = Environment.GetEnvironmentVariable("BOARD_PROBES") == "0" ? null : new FrameProbes { On = true };
         using var types = Environment.GetEnvironmentVariable("BOARD_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
         types?.Begin();
         world.LibraryStepBytes = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(false), jittedHere0 = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+        var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(false);
         var sw = Stopwatch.StartNew();
         // BOARD_DROPS=n times n drops instead of 300 (a longer run for a sampling profiler).
         int drops = int.TryParse(Environment.GetEnvironmentVariable("BOARD_DROPS"), out var nd) && nd > 0 ? nd : 300;
         while (bot.Result.Drops < warmDrops + drops && frames < warmFrames + 200_000 * (drops / 300 + 1)) { host.Step(); frames++; }
         sw.Stop();
-        probes.On = false;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(false) - jitted0, jittedHere = System.Runtime.JitInfo.GetCompiledMethodCount(true) - jittedHere0;
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(false) - jitTime0;
+        if (probes != null) probes.On = false;
         types?.End();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double seconds = sw.Elapsed.TotalSeconds;
         int n = bot.Result.Drops - warmDrops, f = frames - warmFrames;
         double library = world.LibraryStepTicks / (double)Stopwatch.Frequency;
         double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / Math.Max(1e-9, library);
+        Console.WriteLine($"  build: {BuildKind()}; {warm}");
         Console.WriteLine($"  autoplay bot (careful), headless: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s; {bot.SummaryLine()}");
-        Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
-                          + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
-        Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
-        Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
+        if (n < drops)
+            Console.WriteLine($"  P6 NOT MEASURED: the bot made {n} of {drops} drops (a frame of play without drops is not autoplay)");
+        else
+            Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
+                              + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
+        Console.WriteLine($"    game {seconds / f * 1e6:F1} us a frame, of it Jitter2's own step {library / f * 1e6:F1} us; methods compiled while timed: {jitted} ({jitTime.TotalMilliseconds:F1} ms of JIT time, all threads), {jittedHere} of them on the game's thread");
+        if (probes != null)
+        {
+            Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
+            Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
+        }
+        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1") Console.WriteLine("    " + HookLists());
         if (types != null) Console.WriteLine("    allocation samples by type: " + string.Join(", ", types.Tally().OrderByDescending(kv => kv.Value).Take(25).Select(kv => kv.Key + " " + kv.Value)));
         bot.FinishIfPlaying();
+    }
+
+    // The components each frame calls, by hook and type (live ones; "active" are those the loop runs).
+    static string HookLists()
+    {
+        var parts = new List<string>();
+        foreach (var name in new[] { "updaters", "fixedUpdaters", "lateUpdaters" })
+        {
+            var list = (List<Component>)typeof(Physics).Assembly.GetType("Engine.World")!
+                .GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+            var live = list.Where(c => c != null).ToList();
+            parts.Add($"{name} {list.Count} ({live.Count(c => c.IsActiveAndEnabled)} active: "
+                      + string.Join(", ", live.GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Select(g => g.Key + " " + g.Count(c => c.IsActiveAndEnabled) + "/" + g.Count())) + ")");
+        }
+        return string.Join("; ", parts);
+    }
+
+    static string BuildKind()
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return "natively compiled (Native AOT), as the release build";
+        var tiered = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
+        return tiered == "0" ? "JIT, tiered compilation off" : "JIT, tiered compilation (the default)";
+    }
+
+    /// <summary>In a JIT build, plays a game of its own until a stretch of 1200 frames compiles fewer than 5 methods (at most 60 s).</summary>
+    static string CompileUntilQuiet(string dir)
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return "nothing to compile";
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
+        var host = Boot(dir, 5);
+        var bot = MergeBox.Desktop.Autoplay.Start(MergeBox.Desktop.Autoplay.Style.Careful, 0, 5);
+        var sw = Stopwatch.StartNew();
+        long last = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+        int frames = 0;
+        bool quiet = false;
+        while (!quiet && sw.Elapsed.TotalSeconds < 60)
+        {
+            for (int i = 0; i < 1200; i++) host.Step();
+            frames += 1200;
+            // Tiered compilation rejits in the background: give it its moment before counting.
+            Thread.Sleep(150);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+            quiet = now - last < 5 && frames >= 12000;
+            last = now;
+        }
+        int drops = bot.Result.Drops;
+        bot.FinishIfPlaying();
+        return $"warmed in a game of its own until the JIT was {(quiet ? "quiet" : "still compiling (gave up after 60 s)")}: {drops} drops, {frames} frames, {sw.Elapsed.TotalSeconds:F1} s";
     }
 
     // Which frame systems allocate: each registered system of every stage, and the component hooks, run alone.

@@ -218,12 +218,22 @@ static class HudBench
         var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = 540, Height = 960, ClearColor = GameContent.ClearColor });
         GameRandom.SetSeed(1);
         GameBoot.Start(dir);
+        if (Environment.GetEnvironmentVariable("HUD_NOCACHE") == "1") Toolkit.UIRenderer.LayerCaching = false;
         const int PhaseFrames = 120, Phases = 24;
         // Sized up front: a list that grows while bytes are counted would count its own new arrays.
         var withHud = new List<double>(Phases * PhaseFrames);
         var without = new List<double>(Phases * PhaseFrames);
         var hudPhases = new List<double>(Phases);
         var alonePhases = new List<double>(Phases);
+        var hudCpuPhases = new List<double>(Phases);
+        var aloneCpuPhases = new List<double>(Phases);
+        long cpuStart = 0;
+        // After the phases: a change in the header every 10 frames; the frames after it, by kind.
+        const int Changes = 20;
+        var liveFrames = new List<double>(Changes);
+        var buildFrames = new List<double>(Changes);
+        var restFrames = new List<double>(Changes * 8);
+        int changeFrame = 0;
         long aloneBytes = 0, aloneBytesStart = 0;
         var scratch = new List<PropParam3d>();
         int frame = 0, phase = 0, settle = 0, inPhase = 0, measured = 0;
@@ -232,12 +242,12 @@ static class HudBench
         Stopwatch warm = null;
         var uiClock = new Stopwatch();
         double uiCpu = 0;
-        int uiFrames = 0, hudObjects = 0;
+        int uiFrames = 0, hudObjects = 0, hudLayers = 0;
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI - 1, () => uiClock.Restart(), "hud bench: UI start");
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI + 1, () =>
         {
             uiClock.Stop();
-            if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; hudObjects = Toolkit.UIRenderer.DrawnLastFrame; }
+            if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; hudObjects = Toolkit.UIRenderer.DrawnLastFrame; hudLayers = Toolkit.UIRenderer.LayersFromCacheLastFrame; }
         }, "hud bench: UI end");
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
@@ -270,6 +280,8 @@ static class HudBench
                     if (inPhase >= 0)
                     {
                         (hud ? withHud : without).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                        // CPU time is read before the bytes start and after they end: reading it allocates.
+                        if (inPhase == 0) cpuStart = ThreadCpu.TotalNs();
                         if (inPhase == 0) { if (hud) hudBytesStart = GC.GetAllocatedBytesForCurrentThread(); else aloneBytesStart = GC.GetAllocatedBytesForCurrentThread(); }
                         if (inPhase == PhaseFrames - 1)
                         {
@@ -280,21 +292,37 @@ static class HudBench
                             double sum = 0;
                             for (int i = list.Count - PhaseFrames; i < list.Count; i++) sum += list[i];
                             (hud ? hudPhases : alonePhases).Add(sum / PhaseFrames);
+                            (hud ? hudCpuPhases : aloneCpuPhases).Add((ThreadCpu.TotalNs() - cpuStart) / 1e6 / (PhaseFrames - 1));
                         }
                     }
                     if (++inPhase == PhaseFrames)
                     {
                         measured++;
                         inPhase = -5;
-                        if (measured == Phases) { Application.Quit(); phase = 4; break; }
+                        if (measured == Phases) { ShowHud(true); phase = 5; changeFrame = -30; break; }
                         ShowHud(measured % 2 == 0);
+                    }
+                    break;
+                case 5:
+                    // Frame k + 1 after a change draws the header directly, k + 2 draws it into its texture.
+                    int k = changeFrame++ % 10;
+                    if (changeFrame > 0)
+                    {
+                        double dt = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                        if (k == 1) liveFrames.Add(dt); else if (k == 2) buildFrames.Add(dt); else if (k > 2) restFrames.Add(dt);
+                    }
+                    if (changeFrame >= 0 && k == 0)
+                    {
+                        if (liveFrames.Count == Changes) { Application.Quit(); phase = 4; break; }
+                        var shine = Main.contentPane.GetChild("headShine");
+                        shine.Alpha = shine.Alpha == 1f ? 0.98f : 1f;
                     }
                     break;
             }
             last = now;
         });
         host.Run();
-        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn), {Toolkit.UIRenderer.DrawnLastFrame} objects in the last frame (the board alone)");
+        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn, {hudLayers} layers from their texture), {Toolkit.UIRenderer.DrawnLastFrame} objects in the last frame (the board alone)");
         double Mean(List<double> l) => l.Count == 0 ? double.NaN : l.Average();
         double Pct(List<double> l, double p) { var s = l.OrderBy(x => x).ToList(); return s.Count == 0 ? double.NaN : s[(int)((s.Count - 1) * p)]; }
         Console.WriteLine($"  window 540x960, renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}, unthrottled; {Phases} alternating phases of {PhaseFrames} frames (the first 5 after each switch left out) after 3 s of warm-up");
@@ -302,6 +330,9 @@ static class HudBench
         Console.WriteLine($"    board alone: mean {Mean(without):F2} ms (p50 {Pct(without, 0.5):F2}, p99 {Pct(without, 0.99):F2}), {aloneBytes / (double)Math.Max(1, without.Count):F1} B allocated per frame");
         // Each phase's mean, then the median over the phases of each side: a burst of load elsewhere on
         // the machine moves one phase, not the figure.
+        Console.WriteLine($"    CPU per frame, all threads (the software rasteriser's included; median of the phases): board + HUD {Pct(hudCpuPhases, 0.5):F2} ms, board alone {Pct(aloneCpuPhases, 0.5):F2} ms, ratio {Pct(hudCpuPhases, 0.5) / Pct(aloneCpuPhases, 0.5):F3}");
+        Console.WriteLine($"    HUD per frame (board + HUD minus board alone): {Mean(withHud) - Mean(without):F2} ms wall (means), {Pct(hudCpuPhases, 0.5) - Pct(aloneCpuPhases, 0.5):F2} ms CPU");
+        Console.WriteLine($"    a change in the header card, {liveFrames.Count} times: the next frame (drawn directly) {Mean(liveFrames):F2} ms, the one after (drawn into the layer's texture) {Mean(buildFrames):F2} ms, resting frames {Mean(restFrames):F2} ms");
         Console.WriteLine($"    P10 ratio board + HUD / board alone: {Pct(hudPhases, 0.5) / Pct(alonePhases, 0.5):F3} (median of {hudPhases.Count} phase means each; all frames: mean {Mean(withHud) / Mean(without):F3}, p50 {Pct(withHud, 0.5) / Pct(without, 0.5):F3}; target <= 1.10)");
         EngineRuntime.Reset();
     }

@@ -24,6 +24,7 @@ static class RenderBench
         Program.Add("startup-phases", "log lines of a headless start-up with the time since process start (where start-up goes)", RunPhases);
         Program.Add("render-autoplay", "60 s of the autoplay bot in the window at the game's 60 fps: frame times (p50, p99, frames over 20 ms)", RunAutoplay);
         Program.Add("render-parts", "what a frame of the full box costs: the same frames with parts of the scene left out in turn", RunParts);
+        Program.Add("render-look", "pictures of the board from its scenery picture and drawn in full (RENDER_LOOK_SIZE=WxH, RENDER_LOOK_FULLSCREEN=1, RENDER_LOOK_DIR)", RunLook);
         Program.Add("render", "the game's full box in the window vs. a bare Raylib-cs program drawing the same lit spheres (same window and flags)", RunRender);
     }
 
@@ -247,10 +248,11 @@ static class RenderBench
     {
         if (!BenchDisplay.Ready()) return;
         int Rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_ROUNDS"), out var rounds) && rounds > 0 ? rounds : 3;
-        if (Environment.GetEnvironmentVariable("RENDER_GAME_ONLY") == "1")
+        var gameOnly = Environment.GetEnvironmentVariable("RENDER_GAME_ONLY");
+        if (gameOnly is "1" or "scene")
         {
-            // For a profiler: the game's frames alone, nothing else in the process.
-            var only = MeasureGame(sceneOnly: false).Times;
+            // For a profiler: the game's frames alone, nothing else in the process ("scene": without the HUD).
+            var only = MeasureGame(sceneOnly: gameOnly == "scene").Times;
             Console.WriteLine($"  game alone: mean {only.Mean:F2} ms (p50 {only.Pct(0.5):F2}), CPU {only.Cpu:F2} ms per frame, {only.Alloc:F1} B allocated per frame");
             Split("    (split", only);
             return;
@@ -464,6 +466,123 @@ static class RenderBench
         {
             var a = kv.Value;
             Console.WriteLine($"    {kv.Key,-34} {a[0],5:F0} frames, {a[1] / a[0]:F1} ms: {a[2] / a[0]:F1} / {a[3] / a[0]:F1} / {a[4] / a[0]:F1} ms, {a[5] / a[0]:F0} awake");
+        }
+    }
+
+    /// <summary>
+    /// The real game at a size: the full box with the HUD as a player sees it, then, without the HUD, pairs
+    /// of frames from the room's picture and drawn in full (at rest, balls in flight held by stopped
+    /// time, after a room change), written as PNGs with their differing pixels counted.
+    /// </summary>
+    static void RunLook()
+    {
+        if (!BenchDisplay.Ready()) return;
+        EngineRuntime.Reset();
+        Log.ToConsole = false;
+        Audio.DeviceAllowed = false;
+        var size = (Environment.GetEnvironmentVariable("RENDER_LOOK_SIZE") ?? "540x960").Split('x');
+        bool full = Environment.GetEnvironmentVariable("RENDER_LOOK_FULLSCREEN") == "1";
+        var outDir = Environment.GetEnvironmentVariable("RENDER_LOOK_DIR") ?? Path.Combine(Path.GetTempPath(), "render-look");
+        Directory.CreateDirectory(outDir);
+        string tag = full ? "fullscreen" : size[0] + "x" + size[1];
+        var dir = BenchDataDir("render-look", adverts: false);
+        var host = BenchDisplay.Open(new WindowOptions { Title = "MergeBox", Width = int.Parse(size[0]), Height = int.Parse(size[1]), FullScreen = full, ClearColor = GameContent.ClearColor });
+        GameRandom.SetSeed(1);
+        GameBoot.Start(dir);
+        var scratch = new List<PropParam3d>();
+        var shots = new List<(string Picture, string Drawn)>();
+        int frame = 0, state = 0, frames = 0;
+        bool unlocking = false;
+        string Path_(string name) => Path.Combine(outDir, tag + "-" + name + ".png");
+        bool Pair(string name, int wait)
+        {
+            var cam = Camera.Main;
+            if (frames == wait) WindowHost.RequestScreenshot(Path_(name + "-picture"));
+            else if (frames == wait + 1)
+            {
+                if (!cam.SceneryFromPicture) Console.WriteLine($"  {name}: the frame was not copied from the picture");
+                cam.CacheStaticScenery = false;
+                WindowHost.RequestScreenshot(Path_(name + "-drawn"));
+            }
+            else if (frames == wait + 2) { cam.CacheStaticScenery = true; shots.Add((Path_(name + "-picture"), Path_(name + "-drawn"))); return true; }
+            return false;
+        }
+        GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
+        {
+            frame++; frames++;
+            var board = Level3d.Instance;
+            switch (state)
+            {
+                case 0:
+                    if (board == null || frame < 3) break;
+                    GameData.Singleton.dayCount = GameTool.GetTimeStampDay();
+                    FullBox.Fill(board);
+                    state = 1; frames = 0;
+                    break;
+                case 1:
+                    FullBox.CloseOffers();
+                    if ((frames > 60 && FullBox.AllAsleep(board, scratch)) || frames > 1200) { state = 2; frames = 0; }
+                    break;
+                case 2:
+                    if (frames == 30) WindowHost.RequestScreenshot(Path_("player"));
+                    if (frames == 32) { UIManager.Singleton.HideWindow("MainWindow"); state = 3; frames = 0; }
+                    break;
+                case 3:
+                    if (!Pair("rest", 20)) break;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var ball = ResHelper.InstantiateResourcesModel(board.curBallRes);
+                        ball.GetComponent<PropParam3d>().curValue = 128 << i; // values the box does not hold: nothing merges
+                        ball.Node.Position = new Vector3(-2f + 2f * i, BoardValues.BallInitPos.Y - 1f, 0);
+                        ball.Node.SetParent(board.Node);
+                    }
+                    state = 4; frames = 0;
+                    break;
+                case 4:
+                    if (frames == 5) Time.TimeScale = 0f;
+                    if (!Pair("flight", 14)) break;
+                    Time.TimeScale = 1f;
+                    GameData.Singleton.curUnlockRoomValue = 2;
+                    state = 5; frames = 0;
+                    break;
+                case 5:
+                    unlocking |= board.isUnlocking;
+                    if (frames == 150) WindowHost.RequestScreenshot(Path_("room-change-glide"));
+                    if (unlocking && !board.isUnlocking) { state = 6; frames = 0; }
+                    else if (frames > 60 * 30) { Console.WriteLine("  the room change did not end"); Application.Quit(); }
+                    break;
+                case 6:
+                    // A larger ball can open the next room at once: wait for the last change to end.
+                    if (board.isUnlocking) frames = 0;
+                    if (frames < 60 || !FullBox.AllAsleep(board, scratch)) break;
+                    state = 7; frames = 0;
+                    break;
+                case 7:
+                    if (!Pair("room", 60)) break;
+                    Application.Quit();
+                    state = 8;
+                    break;
+            }
+        });
+        host.Run();
+        Time.TimeScale = 1f;
+        EngineRuntime.Reset();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Console.WriteLine($"  {tag}: pictures in {outDir}");
+        foreach (var (a, b) in shots)
+        {
+            var pa = Gpu.LoadImageFile(a);
+            var pb = Gpu.LoadImageFile(b);
+            int n = 0, worst = 0;
+            for (int y = 0; y < pa.Height; y++)
+                for (int x = 0; x < pa.Width; x++)
+                {
+                    var ca = pa.GetPixel(x, y); var cb = pb.GetPixel(x, y);
+                    int d = Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B)));
+                    if (d > 0 || ca.A != cb.A) n++;
+                    worst = Math.Max(worst, d);
+                }
+            Console.WriteLine($"    {Path.GetFileNameWithoutExtension(a)} vs drawn in full: {pa.Width}x{pa.Height}, {n} pixels differ (largest difference {worst})");
         }
     }
 

@@ -123,6 +123,9 @@ public static class StageInput
     /// <summary>While a press lasts, the pressed object keeps the hover; otherwise what lies under the pointer.</summary>
     static void UpdateHover()
     {
+        // The hover is only seen (a brighter button, the hand cursor); it is found again from the
+        // pointer in the next frame that is drawn.
+        if (!GameLoop.FrameIsDrawn) return;
         UIObject target = null;
         if (Input.TouchCount == 0)
             for (var o = pressed ? downTarget : HitTest(Input.MousePosition); o != null && o is not UIRoot; o = o.Parent)

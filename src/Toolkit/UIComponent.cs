@@ -158,6 +158,36 @@ public class UIComponent : UIObject
 
     protected virtual void ChildrenChanged() { }
 
+    // ---- cached layers ----
+
+    internal List<UICachedLayer> cachedLayers;
+
+    public IReadOnlyList<UICachedLayer> CachedLayers => (IReadOnlyList<UICachedLayer>)cachedLayers ?? Array.Empty<UICachedLayer>();
+
+    /// <summary>
+    /// Draws the children from first to last (both children of this component, first not after last)
+    /// through a texture while what they draw stays the same (see <see cref="UICachedLayer"/>).
+    /// Null, with an error line, for children that are not this component's.
+    /// </summary>
+    public UICachedLayer AddCachedLayer(UIObject first, UIObject last)
+    {
+        if (first == null || last == null || first.Parent != this || last.Parent != this)
+        {
+            Log.Error("UI: a cached layer of " + Name + " needs two of its children (" + (first?.Name ?? "null") + ", " + (last?.Name ?? "null") + ")");
+            return null;
+        }
+        var layer = new UICachedLayer(this, first, last);
+        (cachedLayers ??= new()).Add(layer);
+        return layer;
+    }
+
+    /// <summary>The layer's children are drawn directly again; its texture is freed after the frame.</summary>
+    public void RemoveCachedLayer(UICachedLayer layer)
+    {
+        if (layer == null || cachedLayers == null || !cachedLayers.Remove(layer)) return;
+        layer.Release();
+    }
+
     // ---- controllers and transitions ----
 
     public Controller GetController(string controllerName)
@@ -204,7 +234,15 @@ public class UIComponent : UIObject
         if (IsDisposed) return;
         foreach (var t in transitions) t.Stop(false);
         for (int i = children.Count - 1; i >= 0; i--) DisposeTree(children[i]);
+        ReleaseLayers();
         base.Dispose();
+    }
+
+    void ReleaseLayers()
+    {
+        if (cachedLayers == null) return;
+        foreach (var l in cachedLayers) l.Release();
+        cachedLayers.Clear();
     }
 
     static void DisposeTree(UIObject o)
@@ -213,6 +251,7 @@ public class UIComponent : UIObject
         {
             foreach (var t in c.transitions) t.Stop(false);
             for (int i = c.children.Count - 1; i >= 0; i--) DisposeTree(c.children[i]);
+            c.ReleaseLayers();
         }
         o.ReleaseOwned();
         StageInput.OnDisposed(o);

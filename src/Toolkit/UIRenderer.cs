@@ -7,12 +7,22 @@ namespace Toolkit;
 /// Draws the stage at <see cref="LoopStage.Draw"/> order 100 through the engine's 2D drawing: every
 /// shown object, children in order, with accumulated placement, alpha and graying. Vector images are
 /// drawn from textures rasterised at the scale they appear at. A component with
-/// <see cref="UIComponent.DrawBatching"/> draws its runs of images grouped by texture.
+/// <see cref="UIComponent.DrawBatching"/> draws its runs of images grouped by texture. Runs of
+/// children under a <see cref="UICachedLayer"/> are shown from their texture while they rest; every
+/// drawing call goes through the few output methods at the end, which either draw or, while a layer
+/// checks itself, write the call into the layer's record.
 /// </summary>
 internal static class UIRenderer
 {
-    /// <summary>Objects drawn in the last frame (tests, benchmarks).</summary>
+    /// <summary>Objects drawn in the last frame (tests, benchmarks); those shown from a layer's texture are not.</summary>
     public static int DrawnLastFrame { get; private set; }
+    /// <summary>Cached layers shown from their texture in the last frame.</summary>
+    public static int LayersFromCacheLastFrame { get; private set; }
+    /// <summary>False: cached layers are drawn directly, as if there were none (tests, benchmarks).</summary>
+    public static bool LayerCaching { get; set; } = true;
+
+    /// <summary>The layer whose record the drawing calls go to, or null while they draw.</summary>
+    static UICachedLayer recording;
 
     struct QuadCmd
     {
@@ -35,6 +45,7 @@ internal static class UIRenderer
     {
         if (!Graphics2D.IsAvailable || !UIRoot.Exists) return;
         DrawnLastFrame = 0;
+        LayersFromCacheLastFrame = 0;
         float s = Stage.ContentScale;
         var off = Stage.Offset;
         var m = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(off);
@@ -93,40 +104,160 @@ internal static class UIRenderer
         bool startBatch = batching && batchDepth == 0;
         if (startBatch) batchDepth++;
         var list = c.children;
+        var layers = c.cachedLayers;
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
-            if (!o.IsShown || o.Alpha <= 0) continue;
-            var m = o.LocalMatrix * parent;
-            float a = alpha * o.Alpha;
-            bool g = grayed || o.Grayed;
-            float outer = brightness;
-            if (o == StageInput.HoverTarget && !g) { Barrier(); brightness = HoverBrightness; }
-            DrawObject(o, m, a, g);
-            if (o is UIComponent cc && cc.NumChildren > 0)
+            if (layers != null && layers.Count > 0)
             {
-                bool clip = cc.ClipChildren;
-                if (clip)
+                int last = LayerEnd(c, layers, o, i, out var layer);
+                if (last >= i)
                 {
-                    Barrier();
-                    var p0 = Vector2.Transform(Vector2.Zero, m);
-                    var p1 = Vector2.Transform(new Vector2(cc.Width, cc.Height), m);
-                    Graphics2D.PushScissor(Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1)));
-                }
-                DrawChildren(cc, m, a, g, batching || cc.DrawBatching);
-                if (clip)
-                {
-                    Barrier();
-                    Graphics2D.PopScissor();
+                    DrawLayer(layer, list, i, last, parent, alpha, grayed, batching);
+                    i = last;
+                    continue;
                 }
             }
-            if (brightness != outer) { Barrier(); brightness = outer; }
+            DrawChild(o, parent, alpha, grayed, batching);
         }
         if (startBatch)
         {
             FlushBatch();
             batchDepth--;
         }
+    }
+
+    static void DrawChild(UIObject o, Matrix3x2 parent, float alpha, bool grayed, bool batching)
+    {
+        if (!o.IsShown || o.Alpha <= 0) return;
+        var m = o.LocalMatrix * parent;
+        float a = alpha * o.Alpha;
+        bool g = grayed || o.Grayed;
+        float outer = brightness;
+        if (o == StageInput.HoverTarget && !g) { Barrier(); brightness = HoverBrightness; }
+        DrawObject(o, m, a, g);
+        if (o is UIComponent cc && cc.NumChildren > 0)
+        {
+            bool clip = cc.ClipChildren;
+            if (clip)
+            {
+                Barrier();
+                var p0 = Vector2.Transform(Vector2.Zero, m);
+                var p1 = Vector2.Transform(new Vector2(cc.Width, cc.Height), m);
+                OutPushScissor(Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1)));
+            }
+            DrawChildren(cc, m, a, g, batching || cc.DrawBatching);
+            if (clip)
+            {
+                Barrier();
+                OutPopScissor();
+            }
+        }
+        if (brightness != outer) { Barrier(); brightness = outer; }
+    }
+
+    /// <summary>Index of the last child of the layer that starts at child i, or -1 (none starts there, or its last child is not after it).</summary>
+    static int LayerEnd(UIComponent c, List<UICachedLayer> layers, UIObject o, int i, out UICachedLayer layer)
+    {
+        for (int k = 0; k < layers.Count; k++)
+        {
+            if (layers[k].First != o) continue;
+            layer = layers[k];
+            var last = layer.Last;
+            if (last == o) return i;
+            if (last.Parent != c) break;
+            int j = c.children.IndexOf(last, i + 1);
+            return j;
+        }
+        layer = null;
+        return -1;
+    }
+
+    /// <summary>
+    /// A cached layer's run: its calls are written down first; unchanged since the last frame, the
+    /// run is shown from its texture (drawn into it first if the texture does not hold it yet);
+    /// changed, it is drawn directly this frame.
+    /// </summary>
+    static void DrawLayer(UICachedLayer layer, List<UIObject> list, int first, int last, Matrix3x2 parent, float alpha, bool grayed, bool batching)
+    {
+        // Inside another layer's record, or where the texture could not stand in 1:1 (a clip or a
+        // transform around it), the run is drawn as it would be without a layer.
+        if (recording != null || !LayerCaching || !layer.Enabled || Graphics2D.ScissorDepth > 0 || Graphics2D.TransformDepth > 0)
+        {
+            layer.ShownFromCache = false;
+            layer.built = false;
+            DrawRun(list, first, last, parent, alpha, grayed, batching);
+            return;
+        }
+        Barrier();
+        int w = Screen.Width, h = Screen.Height;
+        recording = layer;
+        layer.BeginRecord();
+        // What the texture depends on besides the calls: its size and the GL context it lives in.
+        layer.Put(w);
+        layer.Put(h);
+        layer.Put(Graphics2D.ContextGeneration);
+        layer.Put(brightness);
+        DrawRun(list, first, last, parent, alpha, grayed, batching);
+        Barrier();
+        recording = null;
+        bool changed = layer.EndRecord();
+        if (changed) layer.built = false;
+        if (changed || layer.live)
+        {
+            layer.ShownFromCache = false;
+            DrawRun(list, first, last, parent, alpha, grayed, batching);
+            Barrier();
+            return;
+        }
+        if (!layer.built && !Build(layer, list, first, last, parent, alpha, grayed, batching, w, h))
+        {
+            layer.ShownFromCache = false;
+            DrawRun(list, first, last, parent, alpha, grayed, batching);
+            Barrier();
+            return;
+        }
+        var b = layer.Bounds;
+        if (b.Width > 0 && b.Height > 0) Graphics2D.DrawTexturePremultiplied(layer.copy, new Rect(0, 0, b.Width, b.Height), b);
+        layer.ShownFromCache = true;
+        LayersFromCacheLastFrame++;
+    }
+
+    /// <summary>
+    /// Draws the run into the layer's texture, which covers what the record touched, and copies that
+    /// into the image the frames draw. The texture grows in steps and is kept while the run fits, so
+    /// a number that gets a digit wider does not make new ones each time.
+    /// </summary>
+    static bool Build(UICachedLayer layer, List<UIObject> list, int first, int last, Matrix3x2 parent, float alpha, bool grayed, bool batching, int w, int h)
+    {
+        var b = layer.TouchedPixels(w, h);
+        layer.Bounds = b;
+        if (b.Width <= 0 || b.Height <= 0) { layer.built = true; layer.Builds++; return true; }
+        int tw = Step((int)b.Width), th = Step((int)b.Height);
+        if (layer.texture == null) layer.texture = new RenderTexture(tw, th, "UI layer " + layer.First.Name);
+        else if (layer.texture.Width < b.Width || layer.texture.Height < b.Height || layer.texture.Width > 2 * tw || layer.texture.Height > 2 * th)
+            layer.texture.Resize(tw, th);
+        var rt = layer.texture;
+        if (layer.copy == null || layer.copy.Width != rt.Width || layer.copy.Height != rt.Height)
+        {
+            GpuReleaseQueue.ReleaseAfterFrame(layer.copy);
+            layer.copy = new Texture2D(rt.Width, rt.Height, null, rt.Name) { Smooth = false, Mipmaps = false };
+        }
+        if (!Graphics2D.BeginLayer(rt, new Vector2(b.X, b.Y))) return false;
+        DrawRun(list, first, last, parent, alpha, grayed, batching);
+        Barrier();
+        Graphics2D.EndLayer();
+        if (!Graphics2D.CopyLayer(rt, layer.copy)) return false;
+        layer.built = true;
+        layer.Builds++;
+        return true;
+    }
+
+    static int Step(int size) => (size + 63) / 64 * 64;
+
+    static void DrawRun(List<UIObject> list, int first, int last, Matrix3x2 parent, float alpha, bool grayed, bool batching)
+    {
+        for (int k = first; k <= last && k < list.Count; k++) DrawChild(list[k], parent, alpha, grayed, batching);
     }
 
     /// <summary>Colour factor of the subtree being drawn: above 1 under the pointer's clickable object.</summary>
@@ -156,7 +287,7 @@ internal static class UIRenderer
             case UIShape s: DrawShape(s, m, alpha, grayed); break;
             default: return;
         }
-        DrawnLastFrame++;
+        if (recording == null) DrawnLastFrame++;
     }
 
     /// <summary>Position of the local origin in pixels, rotation in degrees and the pixel size of one local unit.</summary>
@@ -183,7 +314,7 @@ internal static class UIRenderer
             batch.Add(new QuadCmd { Texture = tex, Source = source, Dest = dest, Rotation = rot, Tint = tint, Order = batch.Count });
             return;
         }
-        Graphics2D.DrawTexture(tex, source, dest, Vector2.Zero, rot, tint);
+        OutTexture(tex, source, dest, rot, tint);
     }
 
     static void FlushBatch()
@@ -193,7 +324,7 @@ internal static class UIRenderer
         for (int i = 0; i < batch.Count; i++)
         {
             var q = batch[i];
-            Graphics2D.DrawTexture(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
+            OutTexture(q.Texture, q.Source, q.Dest, q.Rotation, q.Tint);
         }
         batch.Clear();
     }
@@ -270,16 +401,16 @@ internal static class UIRenderer
             // At the stage's own scale the text is drawn at its pixel size, so glyphs are rasterised for it.
             var pos = new Vector2(origin.X + lx * px, origin.Y + ly * px);
             if (t.Stroke > 0) DrawOutline(font, text, pos, size * px, stroke, t.LetterSpacing * px, t.Stroke * px);
-            Graphics2D.DrawText(font, text, pos, size * px, color, t.LetterSpacing * px);
+            OutText(font, text, pos, size * px, color, t.LetterSpacing * px);
             return;
         }
         // Scaled or turned (a press, a transition): glyphs of the stage-scale size, transformed, so a
         // passing animation does not rasterise the font at every size it goes through.
-        Graphics2D.PushTransform(origin, rot, sc / px);
+        OutPushTransform(origin, rot, sc / px);
         var lp = new Vector2(lx * px, ly * px);
         if (t.Stroke > 0) DrawOutline(font, text, lp, size * px, stroke, t.LetterSpacing * px, t.Stroke * px);
-        Graphics2D.DrawText(font, text, lp, size * px, color, t.LetterSpacing * px);
-        Graphics2D.PopTransform();
+        OutText(font, text, lp, size * px, color, t.LetterSpacing * px);
+        OutPopTransform();
     }
 
     static readonly Vector2[] OutlineDirs =
@@ -290,7 +421,7 @@ internal static class UIRenderer
 
     static void DrawOutline(Font font, string text, Vector2 pos, float size, Color color, float spacing, float width)
     {
-        foreach (var d in OutlineDirs) Graphics2D.DrawText(font, text, pos + d * width, size, color, spacing);
+        foreach (var d in OutlineDirs) OutText(font, text, pos + d * width, size, color, spacing);
     }
 
     static void DrawShape(UIShape s, Matrix3x2 m, float alpha, bool grayed)
@@ -303,7 +434,7 @@ internal static class UIRenderer
             // The view's camera drew on transparent: its colours are premultiplied, so its glows add
             // light instead of turning into dark fringes, and fading scales all four channels.
             var t = Tint(Color.White, alpha, grayed);
-            Graphics2D.DrawRenderTexture(rt, new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y), new Color(t.R * t.A, t.G * t.A, t.B * t.A, t.A), true);
+            OutView(rt, new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y), new Color(t.R * t.A, t.G * t.A, t.B * t.A, t.A));
         }
         if (s.Type == ShapeType.Empty) return;
         var fill = Tint(s.FillColor, alpha, grayed);
@@ -312,20 +443,20 @@ internal static class UIRenderer
         if (fill.A <= 0 && fill2.A <= 0 && (line.A <= 0 || s.LineSize <= 0)) return;
         Barrier();
         bool axis = rot == 0;
-        if (!axis) Graphics2D.PushTransform(origin, rot, sc);
+        if (!axis) OutPushTransform(origin, rot, sc);
         var r = axis ? new Rect(origin.X, origin.Y, s.Width * sc.X, s.Height * sc.Y) : new Rect(0, 0, s.Width, s.Height);
         float k = axis ? sc.X : 1f;
         switch (s.Type)
         {
             case ShapeType.Rect:
-                if (s.FillGradient != null) Graphics2D.DrawRectGradient(r, fill, fill2);
-                else Graphics2D.DrawRect(r, fill);
-                if (s.LineSize > 0) Graphics2D.DrawRectLines(r, s.LineSize * k, line);
+                if (s.FillGradient != null) OutRect(Op.RectGradient, r, 0, 0, fill, fill2);
+                else OutRect(Op.Rect, r, 0, 0, fill, fill);
+                if (s.LineSize > 0) OutRect(Op.RectLines, r, 0, s.LineSize * k, line, line);
                 break;
             case ShapeType.RoundRect:
-                if (s.FillGradient != null) Graphics2D.DrawRoundedRectGradient(r, s.CornerRadius * k, fill, fill2);
-                else Graphics2D.DrawRoundedRect(r, s.CornerRadius * k, fill);
-                if (s.LineSize > 0) Graphics2D.DrawRoundedRectLines(r, s.CornerRadius * k, s.LineSize * k, line);
+                if (s.FillGradient != null) OutRect(Op.RoundedRectGradient, r, s.CornerRadius * k, 0, fill, fill2);
+                else OutRect(Op.RoundedRect, r, s.CornerRadius * k, 0, fill, fill);
+                if (s.LineSize > 0) OutRect(Op.RoundedRectLines, r, s.CornerRadius * k, s.LineSize * k, line, line);
                 break;
             case ShapeType.Ellipse:
             {
@@ -333,19 +464,116 @@ internal static class UIRenderer
                 var c = new Vector2(r.X + rx, r.Y + ry);
                 if (MathF.Abs(rx - ry) < 0.5f)
                 {
-                    Graphics2D.DrawCircle(c, rr, fill);
-                    if (s.LineSize > 0) Graphics2D.DrawCircleLines(c, rr, s.LineSize * k, line);
+                    OutCircle(c, rr, 0, fill);
+                    if (s.LineSize > 0) OutCircle(c, rr, s.LineSize * k, line);
                 }
                 else
                 {
-                    Graphics2D.PushTransform(c, 0, new Vector2(rx / rr, ry / rr));
-                    Graphics2D.DrawCircle(Vector2.Zero, rr, fill);
-                    if (s.LineSize > 0) Graphics2D.DrawCircleLines(Vector2.Zero, rr, s.LineSize * k, line);
-                    Graphics2D.PopTransform();
+                    OutPushTransform(c, 0, new Vector2(rx / rr, ry / rr));
+                    OutCircle(Vector2.Zero, rr, 0, fill);
+                    if (s.LineSize > 0) OutCircle(Vector2.Zero, rr, s.LineSize * k, line);
+                    OutPopTransform();
                 }
                 break;
             }
         }
-        if (!axis) Graphics2D.PopTransform();
+        if (!axis) OutPopTransform();
+    }
+
+    // ---- output: each call is drawn, or written into the record of the layer being checked ----
+
+    enum Op { Texture = 1, Text, PushTransform, PopTransform, PushScissor, PopScissor, Rect, RectGradient, RectLines, RoundedRect, RoundedRectGradient, RoundedRectLines, Circle, CircleLines, View }
+
+    static void OutTexture(Texture2D tex, Rect source, Rect dest, float rot, Color tint)
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.DrawTexture(tex, source, dest, Vector2.Zero, rot, tint); return; }
+        r.Put((int)Op.Texture); r.PutRef(tex); r.Put(tex?.Version ?? 0); r.Put(source); r.Put(dest); r.Put(rot); r.Put(tint);
+        if (tex != null && tint.A > 0) r.Touch(dest, rot);
+    }
+
+    static void OutText(Font font, string text, Vector2 pos, float size, Color color, float spacing)
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.DrawText(font, text, pos, size, color, spacing); return; }
+        r.Put((int)Op.Text); r.PutRef(font); r.PutRef(text); r.Put(pos); r.Put(size); r.Put(color); r.Put(spacing);
+        if (color.A > 0) r.Touch(Graphics2D.TextBounds(font, text, pos, size, spacing));
+    }
+
+    static void OutPushTransform(Vector2 translation, float rotation, Vector2 scale)
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.PushTransform(translation, rotation, scale); return; }
+        r.Put((int)Op.PushTransform); r.Put(translation); r.Put(rotation); r.Put(scale);
+        r.PushTransform(translation, rotation, scale);
+    }
+
+    static void OutPopTransform()
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.PopTransform(); return; }
+        r.Put((int)Op.PopTransform);
+        r.PopTransform();
+    }
+
+    static void OutPushScissor(Rect rect)
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.PushScissor(rect); return; }
+        r.Put((int)Op.PushScissor); r.Put(rect);
+    }
+
+    static void OutPopScissor()
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.PopScissor(); return; }
+        r.Put((int)Op.PopScissor);
+    }
+
+    /// <summary>The rectangle shapes: radius for the rounded ones, thickness for outlines, one colour or a vertical gradient.</summary>
+    static void OutRect(Op op, Rect rect, float radius, float thickness, Color a, Color b)
+    {
+        var r = recording;
+        if (r == null)
+        {
+            switch (op)
+            {
+                case Op.Rect: Graphics2D.DrawRect(rect, a); break;
+                case Op.RectGradient: Graphics2D.DrawRectGradient(rect, a, b); break;
+                case Op.RectLines: Graphics2D.DrawRectLines(rect, thickness, a); break;
+                case Op.RoundedRect: Graphics2D.DrawRoundedRect(rect, radius, a); break;
+                case Op.RoundedRectGradient: Graphics2D.DrawRoundedRectGradient(rect, radius, a, b); break;
+                case Op.RoundedRectLines: Graphics2D.DrawRoundedRectLines(rect, radius, thickness, a); break;
+            }
+            return;
+        }
+        r.Put((int)op); r.Put(rect); r.Put(radius); r.Put(thickness); r.Put(a); r.Put(b);
+        if (a.A <= 0 && b.A <= 0) return;
+        // Rounded outlines may lie outside the rectangle.
+        float grow = op == Op.RoundedRectLines ? thickness : 0;
+        r.Touch(new Rect(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow));
+    }
+
+    /// <summary>A filled circle (thickness 0) or a ring of that thickness inside the radius.</summary>
+    static void OutCircle(Vector2 centre, float radius, float thickness, Color color)
+    {
+        var r = recording;
+        if (r == null)
+        {
+            if (thickness > 0) Graphics2D.DrawCircleLines(centre, radius, thickness, color);
+            else Graphics2D.DrawCircle(centre, radius, color);
+            return;
+        }
+        r.Put((int)(thickness > 0 ? Op.CircleLines : Op.Circle)); r.Put(centre); r.Put(radius); r.Put(thickness); r.Put(color);
+        if (color.A > 0) r.Touch(new Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius));
+    }
+
+    /// <summary>A 3D view's render texture: its pixels change without any call changing, so a layer showing one stays live.</summary>
+    static void OutView(RenderTexture rt, Rect dest, Color tint)
+    {
+        var r = recording;
+        if (r == null) { Graphics2D.DrawRenderTexture(rt, dest, tint, true); return; }
+        r.Put((int)Op.View); r.PutRef(rt); r.Put(dest); r.Put(tint);
+        r.live = true;
     }
 }

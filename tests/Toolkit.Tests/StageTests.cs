@@ -26,6 +26,8 @@ public class StageTests : ToolkitTest
     [Fact]
     public void The_clickable_object_under_the_pointer_is_hovered_with_the_hand_cursor()
     {
+        // The hover is only seen: frames are run as a window draws them (see the test below for frames that are not drawn).
+        Host.DrawsFrames = true;
         var c = Showcase();
         var play = c.GetChild("playBtn");
         var off = (UIButton)c.GetChild("offBtn");
@@ -61,6 +63,32 @@ public class StageTests : ToolkitTest
         Assert.Null(StageInput.HoverTarget);
         play.Dispose();
         Assert.Equal(CursorShape.Default, Screen.Cursor);
+    }
+
+    [Fact]
+    public void Frames_that_are_not_drawn_leave_the_hover_alone_and_the_next_drawn_frame_finds_it()
+    {
+        var c = Showcase();
+        var play = c.GetChild("playBtn");
+        var title = c.GetChild("title");
+        Host.DrawsFrames = true;
+        MoveTo(CentreOf(title));
+        Assert.Null(StageInput.HoverTarget);
+        // Headless: the pointer moves over the button, but nothing is drawn, so nothing is hovered...
+        Host.DrawsFrames = false;
+        MoveTo(CentreOf(play));
+        Assert.Null(StageInput.HoverTarget);
+        Assert.Equal(CursorShape.Default, Screen.Cursor);
+        // ...while a click still reaches the button.
+        int clicks = 0;
+        play.OnClick.Add(() => clicks++);
+        Click(CentreOf(play));
+        Assert.Equal(1, clicks);
+        // The first drawn frame shows the hover where the pointer is.
+        Host.DrawsFrames = true;
+        Host.Step();
+        Assert.Same(play, StageInput.HoverTarget);
+        Assert.Equal(CursorShape.PointingHand, Screen.Cursor);
     }
 
     [Fact]

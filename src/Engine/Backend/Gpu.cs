@@ -123,6 +123,13 @@ internal static class Gpu
         return d.Target;
     }
 
+    public static void ReleaseRenderTarget(RenderTexture rt)
+    {
+        if (rt?.BackendData is not RenderTargetData d) return;
+        rt.BackendData = null;
+        if (Ready && d.Generation == Generation) RL.Raylib.UnloadRenderTexture(d.Target);
+    }
+
     /// <summary>The pixels of a render texture, top row first, or null when it has no GPU side yet.</summary>
     public static unsafe Texture2D ReadRenderTarget(RenderTexture rt)
     {
@@ -137,6 +144,30 @@ internal static class Gpu
             var pixels = new Color32[image.Width * image.Height];
             new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
             return new Texture2D(image.Width, image.Height, pixels, rt.Name);
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Copies what was drawn into a render texture into an image of the same size (top row first) and
+    /// marks it changed; false, leaving it as it was, without a GPU side or for another size.
+    /// </summary>
+    public static unsafe bool CopyRenderTarget(RenderTexture rt, Texture2D into)
+    {
+        if (!Ready || into == null || rt.BackendData is not RenderTargetData d || d.Generation != Generation || d.Version != rt.Version) return false;
+        if (into.Width != rt.Width || into.Height != rt.Height) return false;
+        var image = RL.Raylib.LoadImageFromTexture(d.Target.Texture);
+        if (image.Data == null) return false;
+        try
+        {
+            if (image.Width != into.Width || image.Height != into.Height || image.Format != RL.PixelFormat.UncompressedR8G8B8A8) return false;
+            var all = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            var dst = into.Pixels.AsSpan();
+            int w = image.Width, h = image.Height;
+            // Render targets are stored bottom-up.
+            for (int y = 0; y < h; y++) all.Slice((h - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
+            into.MarkChanged();
+            return true;
         }
         finally { RL.Raylib.UnloadImage(image); }
     }

@@ -214,6 +214,97 @@ public static class Graphics2D
         if (premultiplied) Raylib.EndBlendMode();
     }
 
+    static RenderTexture layer;
+    static Vector2 layerOrigin;
+
+    /// <summary>
+    /// Copies a layer's render texture into an image of its size (made by the caller, reused), so the
+    /// frames that show it sample a plain texture: on software GL, sampling a texture that was drawn
+    /// into stalled the frame until everything drawn before it was rasterised. False: nothing copied.
+    /// </summary>
+    public static bool CopyLayer(RenderTexture target, Texture2D into) => layer == null && Gpu.CopyRenderTarget(target, into);
+
+    /// <summary>Part of an image drawn 1:1 whose colours are already multiplied by their alpha (a copied layer).</summary>
+    public static void DrawTexturePremultiplied(Texture2D texture, Rect source, Rect dest)
+    {
+        if (!Gpu.Ready || texture == null) return;
+        Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(Gpu.GetTexture(texture), Gpu.ToRl(source), Gpu.ToRl(dest), Vector2.Zero, 0, Gpu.ToRl(new Color(1, 1, 1, 1)));
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Sends the 2D drawing that follows, until <see cref="EndLayer"/>, into a render texture cleared to
+    /// transparent, whose top-left pixel is the window pixel at origin (whole pixels): coordinates and
+    /// scissors stay in window pixels. Colours land premultiplied by their alpha (alpha accumulates as
+    /// coverage), so drawing the texture back premultiplied over the window gives what the same calls
+    /// drawn onto the window would. Not inside a scissor or a transform, nor nested; returns false
+    /// (and changes nothing) then or without a window.
+    /// </summary>
+    public static bool BeginLayer(RenderTexture target, Vector2 origin)
+    {
+        if (!Gpu.Ready || target == null || layer != null || transformDepth > 0 || scissors.Count > 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(Gpu.GetRenderTarget(target));
+        Raylib.ClearBackground(new RL.Color(0, 0, 0, 0));
+        // Texture mode draws pixel for pixel from its corner: window coordinates moved by the origin.
+        Rlgl.Translatef(-origin.X, -origin.Y, 0);
+        // colour: src x alpha + dst x (1 - alpha); alpha: src + dst x (1 - src)
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
+        layer = target;
+        layerOrigin = origin;
+        return true;
+    }
+
+    public static void EndLayer()
+    {
+        if (layer == null) return;
+        layer = null;
+        if (!Gpu.Ready) return;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Bumped whenever a window's GL context is made: what render textures held before is gone.</summary>
+    public static int ContextGeneration => Gpu.Generation;
+
+    /// <summary>
+    /// The window pixels the glyphs of <see cref="DrawText"/> with the same arguments cover (empty for
+    /// a text that draws nothing). Makes the size's glyphs as drawing would.
+    /// </summary>
+    public static Rect TextBounds(Font font, ReadOnlySpan<char> text, Vector2 position, float size, float spacing = 0f)
+    {
+        if (!Gpu.Ready || font == null || size <= 0.5f || text.IsEmpty) return default;
+        var m = font.Metrics;
+        if (!m.Loaded) return default;
+        float box = size * m.BoxPerEm;
+        var atlas = FontAtlases.For(font).Get(font, box);
+        float k = box / atlas.Size;
+        float advScale = box / m.ReferenceSize;
+        float p = atlas.Padding;
+        float x0 = transformDepth == 0 ? MathF.Round(position.X) : position.X;
+        float y = transformDepth == 0 ? MathF.Round(position.Y) : position.Y;
+        float x = x0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int inLine = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = Font.NextCodepoint(text, ref i);
+            if (cp == '\n') { x = x0; y += box * font.LineSpacing; inLine = 0; continue; }
+            if (inLine++ > 0) x += spacing;
+            if (cp != ' ' && atlas.Index.TryGetValue(cp, out int g))
+            {
+                var r = atlas.Recs[g];
+                float gx = x + (atlas.OffsetX[g] - p) * k, gy = y + (atlas.OffsetY[g] - p) * k;
+                minX = MathF.Min(minX, gx); minY = MathF.Min(minY, gy);
+                maxX = MathF.Max(maxX, gx + (r.Width + 2 * p) * k); maxY = MathF.Max(maxY, gy + (r.Height + 2 * p) * k);
+            }
+            x += m.Advance(cp) * advScale;
+        }
+        return minX > maxX ? default : Rect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY));
+    }
+
     /// <summary>Width and height in pixels of a text (see <see cref="Font.MeasureText"/>).</summary>
     public static Vector2 MeasureText(Font font, ReadOnlySpan<char> text, float size, float spacing = 0f)
         => font == null ? new Vector2(text.Length * size * 0.55f, size) : font.MeasureText(text, size, spacing);
@@ -288,6 +379,7 @@ public static class Graphics2D
 
     static void ApplyScissor(Rect r)
     {
+        if (layer != null) { r.X -= layerOrigin.X; r.Y -= layerOrigin.Y; }
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
         Raylib.BeginScissorMode(x, y, w, h);
@@ -322,6 +414,7 @@ public static class Graphics2D
     internal static void EndFrame()
     {
         Gpu.Sweep();
+        EndLayer();
         while (transformDepth > 0) PopTransform();
         if (scissors.Count > 0)
         {
@@ -332,6 +425,7 @@ public static class Graphics2D
 
     internal static void OnContextLost()
     {
+        layer = null;
         scissors.Clear();
         transformDepth = 0;
     }

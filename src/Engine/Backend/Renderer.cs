@@ -59,7 +59,15 @@ internal static class Renderer
         public int Queue;
         /// <summary>Groups equal mesh and material next to each other (a hash: equality is checked when drawing).</summary>
         public int BatchKey;
+        /// <summary>Part of the camera's scenery picture (see <see cref="SceneryCache"/>).</summary>
+        public bool Scenery;
     }
+
+    /// <summary>Which opaque meshes a pass draws.</summary>
+    enum OpaquePass { All, Scenery, NotScenery }
+
+    static bool InPass(in DrawItem item, OpaquePass pass)
+        => pass == OpaquePass.All || item.Scenery == (pass == OpaquePass.Scenery);
 
     /// <summary>Meshes left out of the last camera's frame because they lay outside its view.</summary>
     public static int Culled { get; private set; }
@@ -109,15 +117,16 @@ internal static class Renderer
     /// box's back and the backdrop behind the balls). Solid ones draw without blending, which spares
     /// it reading back every pixel they cover.
     /// </summary>
-    static void DrawOpaque()
+    static void DrawOpaque(OpaquePass pass)
     {
         groups.Clear();
         for (int i = 0; i < opaque.Count;)
         {
             var first = opaque[i];
+            if (!InPass(first, pass)) { i++; continue; }
             int j = i + 1;
             if (Instanceable(first))
-                while (j < opaque.Count && SameBatch(opaque[j], first)) j++;
+                while (j < opaque.Count && SameBatch(opaque[j], first) && InPass(opaque[j], pass)) j++;
             if (j - i >= MinInstances) AddGroup(i, j);
             else for (int k = i; k < j; k++) AddGroup(k, k + 1);
             i = j;
@@ -240,9 +249,53 @@ internal static class Renderer
         EnsurePrograms();
         Rlgl.DrawRenderBatchActive();
         bool toTexture = cam.TargetTexture != null;
-        if (toTexture) Raylib.BeginTextureMode(Gpu.GetRenderTarget(cam.TargetTexture));
         var rect = cam.PixelRect;
         bool part = !toTexture && (rect.Width < Screen.Width || rect.Height < Screen.Height);
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var camPos = cam.Node.Position;
+        var lights = SetSceneUniforms(camPos);
+        // Only a window camera that clears to its own colour can have its clear and scenery copied in.
+        bool cacheable = !toTexture && cam.ClearFlags == CameraClearFlags.SolidColor && cam.CacheStaticScenery;
+        if (!cacheable && cam.Scenery != null) { cam.Scenery.Release(); cam.Scenery = null; }
+        var cache = cacheable ? cam.Scenery ??= new SceneryCache() : null;
+        cache?.Begin(view, proj, rect, cam.BackgroundColor, lights);
+        Collect(cam, view, proj, cache);
+        var use = cache?.Decide() ?? SceneryCache.Use.Direct;
+        cam.SceneryFromPicture = use == SceneryCache.Use.Reuse;
+
+        // Made (or made again at a new size) before the pass: making a target binds framebuffers.
+        if (use == SceneryCache.Use.Build) cache.Target();
+        if (toTexture) Raylib.BeginTextureMode(Gpu.GetRenderTarget(cam.TargetTexture));
+        BeginPass(cam, rect, part, view, proj, clear: use != SceneryCache.Use.Reuse);
+        // GL counts rows from the bottom.
+        int glY = Raylib.GetRenderHeight() - (int)(rect.Y + rect.Height);
+        if (use == SceneryCache.Use.Build)
+        {
+            DrawOpaque(OpaquePass.Scenery);
+            cache.CopyFrom((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
+            SceneryCache.Builds++;
+        }
+        else if (use == SceneryCache.Use.Reuse) cache.CopyTo((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
+
+        DrawOpaque(use == SceneryCache.Use.Direct ? OpaquePass.All : OpaquePass.NotScenery);
+        Rlgl.DrawRenderBatchActive();
+        TextBatch.Draw(cam, programs["Text"]);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++) DrawMeshItem(transparent[i]);
+        Rlgl.DrawRenderBatchActive();
+        ParticleBatch.Draw(cam, ParticleTexture);
+        Rlgl.EnableDepthMask();
+
+        EndPass(part);
+        if (toTexture) Raylib.EndTextureMode();
+        opaque.Clear();
+        transparent.Clear();
+    }
+
+    /// <summary>Viewport, clear, camera matrices and the 3D states for one camera's pass into the bound target.</summary>
+    static void BeginPass(Camera cam, Rect rect, bool part, Matrix4x4 view, Matrix4x4 proj, bool clear)
+    {
         if (part)
         {
             // GL counts rows from the bottom; clears honour the scissor, drawing the viewport.
@@ -251,21 +304,20 @@ internal static class Renderer
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
         }
-        switch (cam.ClearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(Gpu.ToRl(cam.BackgroundColor));
-                break;
-            case CameraClearFlags.Depth:
-                // glClear honours the colour mask: this clears depth only.
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
-        }
+        if (clear)
+            switch (cam.ClearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                    Raylib.ClearBackground(Gpu.ToRl(cam.BackgroundColor));
+                    break;
+                case CameraClearFlags.Depth:
+                    // glClear honours the colour mask: this clears depth only.
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.ClearScreenBuffers();
+                    Rlgl.ColorMask(true, true, true, true);
+                    break;
+            }
 
-        var view = cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionMatrix;
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -277,20 +329,10 @@ internal static class Renderer
         Rlgl.EnableBackfaceCulling();
         // Front faces wind clockwise on screen (left-handed world): cull the counter-clockwise ones.
         Rlgl.SetCullFace(0);
+    }
 
-        var camPos = cam.Node.Position;
-        SetSceneUniforms(camPos);
-        Collect(cam, view, proj);
-
-        DrawOpaque();
-        Rlgl.DrawRenderBatchActive();
-        TextBatch.Draw(cam, programs["Text"]);
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++) DrawMeshItem(transparent[i]);
-        Rlgl.DrawRenderBatchActive();
-        ParticleBatch.Draw(cam, ParticleTexture);
-        Rlgl.EnableDepthMask();
-
+    static void EndPass(bool part)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.MatrixMode(RL.MatrixMode.Projection);
@@ -303,12 +345,9 @@ internal static class Renderer
             Rlgl.DisableScissorTest();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
-        if (toTexture) Raylib.EndTextureMode();
-        opaque.Clear();
-        transparent.Clear();
     }
 
-    static void Collect(Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    static void Collect(Camera cam, Matrix4x4 view, Matrix4x4 proj, SceneryCache cache)
     {
         opaque.Clear();
         transparent.Clear();
@@ -331,10 +370,15 @@ internal static class Renderer
             bool transp = (mat != null && mat.Transparent) || program.Transparent;
             int key = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r.Mesh) * 31 + (mat == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat));
             var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000, BatchKey = key };
+            // Only what covers exactly what lies behind it can be pictured: the copy has no blending.
+            item.Scenery = cache != null && r.Static && !transp && Solid(r);
             (transp ? transparent : opaque).Add(item);
         }
         SortItems(opaque, opaqueOrder);
         SortItems(transparent, backToFront);
+        if (cache == null) return;
+        foreach (var item in opaque)
+            if (item.Scenery) cache.Add(item.Renderer, item.Program);
     }
 
     /// <summary>Insertion sort: lists are short and mostly in last frame's order; List.Sort would allocate a delegate.</summary>
@@ -385,7 +429,7 @@ internal static class Renderer
         }
     }
 
-    static void SetSceneUniforms(Vector3 camPos)
+    static SceneLights SetSceneUniforms(Vector3 camPos)
     {
         Vector3 d0 = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f)), d1 = Vector3.Normalize(new Vector3(0.6f, 0.2f, 0.7f));
         Color c0 = new(1f, 0.97f, 0.92f), c1 = Color.Black;
@@ -402,6 +446,7 @@ internal static class Renderer
         var amb = Light.AmbientColor;
         foreach (var p in programs.Values)
             p.SetScene(d0, c0, d1, c1, amb, camPos);
+        return new SceneLights(d0, c0, d1, c1, amb);
     }
 
     static void EnsurePrograms()

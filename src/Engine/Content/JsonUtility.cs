@@ -24,12 +24,22 @@ public static class JsonUtility
     static readonly Dictionary<Type, FieldWriter[]> WriterCache = new();
     static readonly HashSet<Type> CompiledTypes = new();
 
+    // The builder of the last call on this thread, kept: a save writes the whole player state (tens of
+    // thousands of characters) once a second of play, and growing a new builder to that size each time
+    // was most of what a save allocated.
+    [ThreadStatic] static StringBuilder lastBuilder;
+    const int KeptBuilderCapacity = 1 << 18;
+
     public static string ToJson(object obj)
     {
         if (obj == null) return "";
-        var sb = new StringBuilder(256);
+        var sb = lastBuilder ?? new StringBuilder(256);
+        lastBuilder = null; // a writer that fails half-way (or calls back in here) leaves no half-written builder behind
+        sb.Clear();
         WriteValue(sb, obj, obj.GetType());
-        return sb.ToString();
+        var text = sb.ToString();
+        if (sb.Capacity <= KeptBuilderCapacity) lastBuilder = sb;
+        return text;
     }
 
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
@@ -146,7 +156,9 @@ public static class JsonUtility
             if (WriterCache.TryGetValue(type, out var other)) return other;
             WriterCache[type] = writers;
         }
-        Task.Run(() => CompileWriters(type, fields));
+        // A natively compiled build cannot compile: its expression trees are interpreted, several times
+        // slower than the reflection writers (the board's saves were a tenth of the game's own frame work).
+        if (RuntimeFeature.IsDynamicCodeCompiled) Task.Run(() => CompileWriters(type, fields));
         return writers;
     }
 

@@ -65,6 +65,7 @@ public sealed class SceneNode
         Parent?.children.Remove(this);
         if (Parent == null) World.RemoveRoot(Object);
         Parent = parent;
+        SceneObject.HierarchyChanged();
         if (parent != null) parent.children.Add(this);
         else World.AddRoot(Object);
         if (worldPositionStays)
@@ -111,12 +112,24 @@ public sealed class SceneNode
         set
         {
             if (Parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, Parent.WorldToLocal);
         }
+    }
+
+    /// <summary>Places the node in the world in one change (the same as setting <see cref="Position"/>, then <see cref="Rotation"/>).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (Parent == null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = Vector3.Transform(position, Parent.WorldToLocal);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public Quaternion Rotation
@@ -153,14 +166,29 @@ public sealed class SceneNode
         }
     }
 
+    // The inverse of LocalToWorld, kept until the node's placement changes (its version moves with
+    // every change above it too): the balls' parent never moves, and physics places every moving ball
+    // in it at every step.
+    Matrix4x4 worldToLocal;
+    int worldToLocalAt = -1;
+
+    Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (worldToLocalAt != Version || worldDirty)
+            {
+                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
+                worldToLocalAt = Version;
+            }
+            return worldToLocal;
+        }
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 p)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(p, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
 
     /// <summary>Rotates about this node's own axes by Euler degrees.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * EulerMath.FromEuler(eulerDegrees);
@@ -204,6 +232,7 @@ public sealed class SceneNode
     {
         Parent?.children.Remove(this);
         Parent = null;
+        SceneObject.HierarchyChanged();
     }
 
     void MarkDirty()

@@ -13,6 +13,16 @@ public sealed class SceneObject
     /// <summary>Bumped with every object's <see cref="componentsVersion"/>: unchanged, no object's components changed.</summary>
     internal static int anyComponentsVersion;
     bool activeSelf = true;
+    /// <summary>
+    /// Bumped whenever any object's active flag, parent or destroyed state changes: until then every
+    /// object's <see cref="ActiveInHierarchy"/> is what it was last found (the frame asks it of every
+    /// component it calls, and walking up to the root each time was a good part of the loop's cost).
+    /// </summary>
+    static int hierarchyVersion;
+    int activeFoundAt = -1;
+    bool activeFound;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
 
     /// <summary>Creates an active object as a root of the current scene (or of the template being built).</summary>
     public SceneObject(string name = "SceneObject") : this(name, World.BuildingTemplate) { }
@@ -39,7 +49,12 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public bool IsTemplate { get; }
     /// <summary>True once destroyed (after the end of the frame in which Destroy was called).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set { isDestroyed = value; HierarchyChanged(); }
+    }
+    bool isDestroyed;
     /// <summary>True from Destroy until the object is gone.</summary>
     public bool IsDestroying { get; internal set; }
     /// <summary>The scene the object belongs to; null for templates and objects kept across loads.</summary>
@@ -54,9 +69,14 @@ public sealed class SceneObject
     {
         get
         {
-            for (var n = Node; n != null; n = n.Parent)
-                if (!n.Object.activeSelf) return false;
-            return !IsDestroyed;
+            int version = Volatile.Read(ref hierarchyVersion);
+            if (activeFoundAt == version) return activeFound;
+            bool active = !isDestroyed;
+            for (var n = Node; n != null && active; n = n.Parent)
+                if (!n.Object.activeSelf) active = false;
+            activeFound = active;
+            Volatile.Write(ref activeFoundAt, version);
+            return active;
         }
     }
 
@@ -74,6 +94,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        HierarchyChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 

@@ -50,6 +50,15 @@ public sealed class Camera : Component
     public RenderTexture TargetTexture;
     /// <summary>Lower depth draws first.</summary>
     public float Depth;
+    /// <summary>
+    /// Keep a picture of the solid static meshes (<see cref="MeshRenderer.Static"/>) and copy it in
+    /// while nothing in it changes (window cameras that clear to their colour). Off: draw them every frame.
+    /// </summary>
+    public bool CacheStaticScenery = true;
+    /// <summary>The camera's last frame copied its static scenery in from the picture instead of drawing it.</summary>
+    public bool SceneryFromPicture { get; internal set; }
+    /// <summary>The renderer's picture of this camera's static scenery.</summary>
+    internal SceneryCache Scenery;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera that draws to the window.</summary>
     public static Camera Main
@@ -172,7 +181,15 @@ public sealed class Camera : Component
         Renderer.EnsureRegistered();
     }
 
-    protected override void OnDisable() => Active.Remove(this);
+    // A copy makes its own picture.
+    protected override void OnCloned(Component original) => Scenery = null;
+
+    protected override void OnDisable()
+    {
+        Active.Remove(this);
+        Scenery?.Release();
+        Scenery = null;
+    }
 
     internal static void Reset()
     {

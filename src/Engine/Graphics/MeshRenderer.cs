@@ -22,6 +22,14 @@ public sealed class MeshRenderer : Component
     /// <summary>Renderers draw no shadows (kept for content that sets it).</summary>
     public bool CastShadows;
 
+    /// <summary>
+    /// Scenery that seldom changes (a room's walls, a backdrop). A camera that draws to the window
+    /// keeps a picture of its solid static meshes and copies it in instead of drawing them again, for
+    /// as long as they, the camera and the window stay as they were; any change is drawn afresh. Only
+    /// a hint: a static mesh may still move or change, at the cost of redrawing.
+    /// </summary>
+    public bool Static;
+
     public Material SharedMaterial
     {
         get => sharedMaterial;

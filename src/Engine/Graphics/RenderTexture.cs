@@ -26,6 +26,9 @@ public sealed class RenderTexture
     /// </summary>
     public Texture2D ReadPixels() => Gpu.ReadRenderTarget(this);
 
+    /// <summary>Frees the GPU side now (made again, empty, if it is used later). Call it outside drawing.</summary>
+    public void ReleaseGpu() => Gpu.ReleaseRenderTarget(this);
+
     public void Resize(int width, int height)
     {
         width = Math.Clamp(width, 1, 8192);

@@ -428,9 +428,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter
         {
             l.SyncedPos = p;
             l.SyncedRot = q;
-            var node = l.Node;
-            node.Position = p;
-            node.Rotation = q;
+            // One change of the node (and its children) instead of two: every moving body, every step.
+            l.Node.SetPositionAndRotation(p, q);
         }
         l.NodeVersion = l.Node.Version;
         var rb = l.Rigid;

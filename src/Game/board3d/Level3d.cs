@@ -548,13 +548,15 @@ public partial class Level3d : Component
         KeepInsideGlass(effect);
         if (color.HasValue)
         {
-            var systems = new List<ParticleSystem>();
+            var systems = effectSystems;
+            systems.Clear();
             effect.GetComponentsInChildren(systems, true);
             foreach (var ps in systems)
             {
                 var c = color.Value;
                 ps.StartColor = new Color(c.R, c.G, c.B, ps.StartColor.A);
             }
+            systems.Clear();
         }
         return effect;
     }

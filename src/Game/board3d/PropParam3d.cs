@@ -258,7 +258,10 @@ public class PropParam3d : Component
     bool RestCheck()
     {
         var body = rigidbody;
-        if (body != null && (body.Constraints & RigidbodyConstraints.FreezeRotation) != 0)
+        // A ball turning only about z (as the box lets it) has x and y of exactly 0 in its rotation: its
+        // Euler x and y are then exactly 0 and nothing is off (the arc functions below cost the most of
+        // this check, for every awake ball at every step).
+        if (body != null && (body.Constraints & RigidbodyConstraints.FreezeRotation) != 0 && !(FreeAboutZ(body) && TurnsAboutZOnly(Node.Rotation)))
         {
             // Only write when something is off: every write costs the body its resting contacts.
             var e = Node.EulerAngles;
@@ -313,6 +316,9 @@ public class PropParam3d : Component
     }
 
     static float Degrees(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), b), -1f, 1f)) * EulerMath.Rad2Deg;
+
+    static bool TurnsAboutZOnly(Quaternion q) => q.X == 0f && q.Y == 0f;
+    static bool FreeAboutZ(RigidBody body) => (body.Constraints & RigidbodyConstraints.FreezeRotationZ) == 0;
 
     /// <summary>Euler angles with 0 about each axis the body may not turn about.</summary>
     internal static Vector3 WithoutFrozenAngles(RigidBody body, Vector3 e)

@@ -31,6 +31,8 @@ public sealed class Backdrop : Component
         meshRenderer = SceneObject.AddComponent<MeshRenderer>();
         meshRenderer.Mesh = mesh;
         meshRenderer.SharedMaterial = new Material("Unlit") { Name = "backdrop" };
+        // It follows the camera, so it stands still whenever the camera does.
+        meshRenderer.Static = true;
     }
 
     protected override void Start()

@@ -267,6 +267,7 @@ public static class BoardContent
             var er = edge.AddComponent<MeshRenderer>();
             er.Mesh = Mesh.CreateBox(new Vector3(pane + 0.04f * s, wallH, 0.12f * s));
             er.SharedMaterial = frame;
+            er.Static = true;
         }
 
         var back = new SceneObject("Back", roomObj.Node);
@@ -276,6 +277,8 @@ public static class BoardContent
         var backMat = new Material("Lit") { Name = "back" };
         backMat.SetColor("_Color", new Color(0.16f, 0.2f, 0.33f, 1f));
         br.SharedMaterial = backMat;
+        // The room's solid parts stand still between room changes: the camera keeps a picture of them.
+        br.Static = true;
 
         // The lock is the room's floor: while it is shut the balls rest on it.
         var lockObj = new SceneObject("Lock", roomObj.Node);
@@ -286,6 +289,7 @@ public static class BoardContent
         var lr = lockObj.AddComponent<MeshRenderer>();
         lr.Mesh = Mesh.CreateBox(new Vector3(BoardValues.BoxHalfWidth * 2f, BoardValues.FloorThickness, BoardValues.WallDepth));
         lr.SharedMaterial = frame;
+        lr.Static = true;
         BuildPadlock(lockObj.Node, new Vector3(-1.6f * s, 0f, -BoardValues.WallDepth / 2f - 0.12f * s), s);
         room.LockObj = lockObj;
 
@@ -334,6 +338,7 @@ public static class BoardContent
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        r.Static = true;
         return o;
     }
 
@@ -353,6 +358,7 @@ public static class BoardContent
         var m = new Material("Unlit") { Name = name };
         m.SetColor("_Color", color);
         r.SharedMaterial = m;
+        r.Static = true;
         return bg;
     }
 }

@@ -55,8 +55,17 @@ public class ArchiveManager : SingletonTemplate<ArchiveManager>
     {
         double seconds = (GameTool.UtcNow() - DateTime.UnixEpoch).TotalSeconds;
         Set("saveTime", ((long)Math.Round(seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture));
-        tempList.list.Clear();
-        foreach (var kv in valuesMap) tempList.list.Add(new KeyValuePair { key = kv.Key, value = kv.Value });
+        // The pairs of the last save are filled again (a save comes once a second of play).
+        var pairs = tempList.list;
+        int n = 0;
+        foreach (var kv in valuesMap)
+        {
+            if (n == pairs.Count) pairs.Add(new KeyValuePair());
+            pairs[n].key = kv.Key;
+            pairs[n].value = kv.Value;
+            n++;
+        }
+        pairs.RemoveRange(n, pairs.Count - n);
         var text = JsonUtility.ToJson(tempList);
         Preferences.SetString(StorageKey(userId), text);
         Preferences.Save();

@@ -53,6 +53,12 @@ public class MainWindow : BaseWindow
         levelupLevelTxt = contentPane.GetChild("levelupLevelTxt") as UITextField;
         guideLoop = contentPane.GetTransition("guideTransition");
         tapLoop = contentPane.GetTransition("tapTransition");
+        // The header card and the dock rest nearly always: drawn once into a texture each and shown
+        // from there, instead of filling their shadows, gradients and outlines again every frame.
+        CacheRun("headShadow", "shop2Btn");
+        CacheRun("dockBg", "randomAdIcon");
+        // The outlined hint under the swaying hand (nine copies of each text), and the level-up texts.
+        CacheRun("guideTxt", "levelupLevelTxt");
 
         var bus = EventDispatcher.Singleton;
         bus.AddListener(EventID.LevelUp, onLevel);
@@ -92,6 +98,11 @@ public class MainWindow : BaseWindow
         // The test controls are for developers: shown only when the game runs with --dev.
         foreach (var b in new UIObject[] { uis.rewardTestBtn, uis.chayeTestBtn, uis.bannerTestBtn })
             if (b != null) b.Visible = GameBoot.DevMode;
+    }
+
+    void CacheRun(string first, string last)
+    {
+        if (contentPane.GetChild(first) is { } f && contentPane.GetChild(last) is { } l) contentPane.AddCachedLayer(f, l);
     }
 
     protected override void OnShown() { }

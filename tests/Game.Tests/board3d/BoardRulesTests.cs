@@ -210,6 +210,8 @@ public class BoardRulesTests : BoardTest
     public void ALabelFlipsUprightOnceTurnedMoreThan100Degrees()
     {
         BootBoard();
+        // The label only turns for the eye: in frames that are drawn (as a window draws every frame).
+        H.DrawsFrames = true;
         var p = Spawn(8, 0, 0, pinned: true);
         // The label's own rule alone: the rest logic would also turn a resting ball's label upright.
         p.alwayFront = false;
@@ -220,6 +222,14 @@ public class BoardRulesTests : BoardTest
         p.Node.EulerAngles = new Vector3(0, 0, 10);
         H.Step();
         Assert.Equal(0f, label.LocalEulerAngles.Z, 1);
+        // Headless frames leave it as it is; the next drawn frame turns it from where the ball is.
+        H.DrawsFrames = false;
+        p.Node.EulerAngles = new Vector3(0, 0, 130);
+        H.RunFrames(3);
+        Assert.Equal(0f, label.LocalEulerAngles.Z, 1);
+        H.DrawsFrames = true;
+        H.Step();
+        Assert.Equal(180f, label.LocalEulerAngles.Z, 1);
     }
 
     [Fact]
@@ -234,6 +244,23 @@ public class BoardRulesTests : BoardTest
         float Angle() => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p.Node.Forward), Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI;
         Assert.True(H.RunUntil(() => Angle() < 0.5f && !p.rigidbody.IsKinematic, 240),
             "turned back and released, now at " + Angle() + " degrees, kinematic " + p.rigidbody.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(20f, 0f, 30f)]
+    [InlineData(0f, 25f, 30f)]
+    [InlineData(10f, 15f, 300f)]
+    [InlineData(0f, 0f, 30f)]
+    public void ABallOfTheBoxTiltedOutOfItsPlaneIsSetBackKeepingItsTurnAboutZ(float x, float y, float z)
+    {
+        BootBoard();
+        var p = Spawn(8, 0, FloorY(8), pinned: true);
+        p.Node.EulerAngles = new Vector3(x, y, z);
+        H.Step();
+        var e = p.Node.EulerAngles;
+        Assert.Equal(0f, e.X, 2);
+        Assert.Equal(0f, e.Y, 2);
+        Assert.Equal(z, e.Z, 2);
     }
 
     [Fact]

@@ -47,6 +47,24 @@ public abstract class BoardTest : GameTestBase
         BootBoard(seed);
     }
 
+    /// <summary>Rows of balls whose neighbours differ, so nothing merges and the box comes to rest.</summary>
+    protected void FillBox()
+    {
+        long[] values = { 2, 4, 8, 16, 32, 64 };
+        int row = 0;
+        for (float y = BoardValues.FloorTop + 0.8f; y < BoardValues.BallInitPos.Y - 4f; y += 1.3f, row++)
+        {
+            int col = 0;
+            for (float x = -BoardValues.BoxHalfWidth + 0.75f + (row & 1) * 0.75f; x <= BoardValues.BoxHalfWidth - 0.75f; x += 1.5f, col++)
+            {
+                var ball = ResHelper.InstantiateResourcesModel(Board.curBallRes);
+                ball.GetComponent<PropParam3d>().curValue = values[(row * 2 + col) % values.Length];
+                ball.Node.Position = new Vector3(x, y, 0);
+                ball.Node.SetParent(Board.Node);
+            }
+        }
+    }
+
     protected List<PropParam3d> Balls()
     {
         var list = new List<PropParam3d>();

@@ -12,24 +12,6 @@ public class WindowAllocationTests : BoardTest
 {
     const int Counted = 240;
 
-    /// <summary>Rows of balls whose neighbours differ, so nothing merges and the box comes to rest.</summary>
-    void FillBox()
-    {
-        long[] values = { 2, 4, 8, 16, 32, 64 };
-        int row = 0;
-        for (float y = BoardValues.FloorTop + 0.8f; y < BoardValues.BallInitPos.Y - 4f; y += 1.3f, row++)
-        {
-            int col = 0;
-            for (float x = -BoardValues.BoxHalfWidth + 0.75f + (row & 1) * 0.75f; x <= BoardValues.BoxHalfWidth - 0.75f; x += 1.5f, col++)
-            {
-                var ball = ResHelper.InstantiateResourcesModel(Board.curBallRes);
-                ball.GetComponent<PropParam3d>().curValue = values[(row * 2 + col) % values.Length];
-                ball.Node.Position = new Vector3(x, y, 0);
-                ball.Node.SetParent(Board.Node);
-            }
-        }
-    }
-
     bool AllAsleep() => Balls().All(b => b.rigidbody.IsSleeping);
 
     [SkippableFact]
@@ -43,7 +25,7 @@ public class WindowAllocationTests : BoardTest
         GameRandom.SetSeed(3);
         GameBoot.Start(DataDir);
         // (state, frames in it): 0 fill, 1 settle, 2 warm with the HUD, 3 count with it, 4 warm without, 5 count without
-        int state = 0, frames = 0, balls = 0;
+        int state = 0, frames = 0, balls = 0, layersFromTexture = -1;
         long start = 0, withHud = -1, withoutHud = -1;
         GameLoop.Register(LoopStage.EndOfFrame, int.MaxValue, () =>
         {
@@ -67,6 +49,8 @@ public class WindowAllocationTests : BoardTest
                 case 3:
                     if (frames < Counted) return;
                     withHud = GC.GetAllocatedBytesForCurrentThread() - start;
+                    // The resting HUD was shown from its cached layers (header card, dock, the guide's hint): their frames are the ones counted.
+                    layersFromTexture = ((MainWindow)UIManager.Singleton.GetWindow("MainWindow")).contentPane.CachedLayers.Count(l => l.ShownFromCache);
                     UIManager.Singleton.HideWindow("MainWindow");
                     state = 4; frames = 0;
                     return;
@@ -81,6 +65,7 @@ public class WindowAllocationTests : BoardTest
         host.Run();
         Assert.True(balls >= 12, "balls: " + balls); // the rows FillBox lays in the box (14 since the box was made smaller against the balls)
         Assert.True(withHud >= 0 && withoutHud >= 0, "the counts did not finish (state " + state + ")");
+        Assert.Equal(3, layersFromTexture);
         Assert.Equal(0, withHud);
         Assert.Equal(0, withoutHud);
         Assert.DoesNotContain(BoardErrors, e => !e.StartsWith("game over"));
