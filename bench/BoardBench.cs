@@ -227,6 +227,34 @@ static class BoardBench
         // drops, on a thread of its own. The timed game then starts afresh, so it is the same game in
         // every build and run (the hash seed is fixed).
         string warm = CompileUntilQuiet(Path.Combine(dir, "warm"));
+        Console.WriteLine($"  build: {BuildKind()}; {warm}");
+        // The ratio from a game without the bench's probes (they cost the frame about 20 clock reads);
+        // then the same game again, with them, for where a frame goes.
+        var plain = PlayTimed(Path.Combine(dir, "plain"), probesOn: false, out _);
+        Console.WriteLine($"  autoplay bot (careful), headless: {plain.Drops} drops in {plain.Frames} frames ({plain.Frames / 60.0:F0} s of game time) in {plain.Seconds:F2} s; {plain.Summary}");
+        if (plain.Drops < plain.Wanted)
+            Console.WriteLine($"  P6 NOT MEASURED: the bot made {plain.Drops} of {plain.Wanted} drops (a frame of play without drops is not autoplay)");
+        else
+            Console.WriteLine($"  P6 game seconds per wall second {plain.GameRate:F1}, Jitter2's own step of the same bodies allows {plain.BareRate:F1} "
+                              + $"({plain.Steps} steps, {plain.Awake:F1} bodies awake on average): ratio {plain.GameRate / plain.BareRate:F3} (target >= 0.85)");
+        Console.WriteLine($"    game {plain.Seconds / plain.Frames * 1e6:F1} us a frame, of it Jitter2's own step {plain.Library / plain.Frames * 1e6:F1} us; {plain.Jit}");
+        if (Environment.GetEnvironmentVariable("BOARD_PROBES") == "0") return;
+        var probed = PlayTimed(Path.Combine(dir, "probed"), probesOn: true, out var probes);
+        int f = probed.Frames;
+        Console.WriteLine($"    the same game with probes{(probed.Summary == plain.Summary ? "" : " (NOT the same board: " + probed.Summary + ")")}: ratio {probed.GameRate / probed.BareRate:F3}; "
+                          + $"where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {probed.Library / f * 1e6:F1}");
+        Console.WriteLine($"    allocated: {probed.Bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {probed.LibraryBytes / (double)f:F0})");
+    }
+
+    sealed record Timed(int Wanted, int Drops, int Frames, double Seconds, double Library, long Steps, double Awake, long Bytes, long LibraryBytes, string Jit, string Summary)
+    {
+        public double GameRate => Frames / 60.0 / Seconds;
+        public double BareRate => Steps / 60.0 / Math.Max(1e-9, Library);
+    }
+
+    /// <summary>A fresh game of the bot: 60 drops to warm, then the timed drops (300, or BOARD_DROPS).</summary>
+    static Timed PlayTimed(string dir, bool probesOn, out FrameProbes probes)
+    {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SdkManager.SettingsFile), "{\"ads\":{\"fillRate\":0}}");
         var host = Boot(dir, 5);
@@ -239,8 +267,8 @@ static class BoardBench
         world.LibrarySteps = 0;
         world.LibraryAwakeBodies = 0;
         int warmDrops = bot.Result.Drops, warmFrames = frames;
-        var probes = Environment.GetEnvironmentVariable("BOARD_PROBES") == "0" ? null : new FrameProbes { On = true };
-        using var types = Environment.GetEnvironmentVariable("BOARD_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
+        probes = probesOn ? new FrameProbes { On = true } : null;
+        using var types = probesOn && Environment.GetEnvironmentVariable("BOARD_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
         types?.Begin();
         world.LibraryStepBytes = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -256,26 +284,15 @@ static class BoardBench
         if (probes != null) probes.On = false;
         types?.End();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        double seconds = sw.Elapsed.TotalSeconds;
-        int n = bot.Result.Drops - warmDrops, f = frames - warmFrames;
-        double library = world.LibraryStepTicks / (double)Stopwatch.Frequency;
-        double gameRate = f / 60.0 / seconds, bareRate = world.LibrarySteps / 60.0 / Math.Max(1e-9, library);
-        Console.WriteLine($"  build: {BuildKind()}; {warm}");
-        Console.WriteLine($"  autoplay bot (careful), headless: {n} drops in {f} frames ({f / 60.0:F0} s of game time) in {seconds:F2} s; {bot.SummaryLine()}");
-        if (n < drops)
-            Console.WriteLine($"  P6 NOT MEASURED: the bot made {n} of {drops} drops (a frame of play without drops is not autoplay)");
-        else
-            Console.WriteLine($"  P6 game seconds per wall second {gameRate:F1}, Jitter2's own step of the same bodies allows {bareRate:F1} "
-                              + $"({world.LibrarySteps} steps, {world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps):F1} bodies awake on average): ratio {gameRate / bareRate:F3} (target >= 0.85)");
-        Console.WriteLine($"    game {seconds / f * 1e6:F1} us a frame, of it Jitter2's own step {library / f * 1e6:F1} us; methods compiled while timed: {jitted} ({jitTime.TotalMilliseconds:F1} ms of JIT time, all threads), {jittedHere} of them on the game's thread");
-        if (probes != null)
-        {
-            Console.WriteLine($"    where a frame goes (us): {probes.MicrosPerFrame(f)}; of the physics step Jitter2's own {library / f * 1e6:F1}");
-            Console.WriteLine($"    allocated: {bytes / (double)f:F0} B per frame ({probes.BytesPerFrame(f)}; inside Jitter2's own step {world.LibraryStepBytes / (double)f:F0})");
-        }
-        if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1") Console.WriteLine("    " + HookLists());
+        var timed = new Timed(drops, bot.Result.Drops - warmDrops, frames - warmFrames, sw.Elapsed.TotalSeconds,
+            world.LibraryStepTicks / (double)Stopwatch.Frequency, world.LibrarySteps, world.LibraryAwakeBodies / (double)Math.Max(1, world.LibrarySteps),
+            bytes, world.LibraryStepBytes,
+            $"methods compiled while timed: {jitted} ({jitTime.TotalMilliseconds:F1} ms of JIT time, all threads), {jittedHere} of them on the game's thread",
+            bot.SummaryLine());
+        if (probesOn && Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1") Console.WriteLine("    " + HookLists());
         if (types != null) Console.WriteLine("    allocation samples by type: " + string.Join(", ", types.Tally().OrderByDescending(kv => kv.Value).Take(25).Select(kv => kv.Key + " " + kv.Value)));
         bot.FinishIfPlaying();
+        return timed;
     }
 
     // The components each frame calls, by hook and type (live ones; "active" are those the loop runs).

@@ -221,7 +221,8 @@ public class PropParam3d : Component
         Tween.RotateAround(stayer.SceneObject, WorldUp, 360f, stayer.mergeEffectTime).SetEase(Ease.OutBack);
         mover.Node.SetParent(null);
         var board = Level3d.Instance;
-        if (board != null)
+        // The sparks are only seen: a frame that is not drawn (headless play) makes none.
+        if (board != null && GameLoop.FrameIsDrawn)
         {
             if (mover._value != 0 && stayer._value != 0)
                 board.PlayEffect("Effect/effect_merge", stayer.Node.Position, stayer.GetCurColor(), 2f);

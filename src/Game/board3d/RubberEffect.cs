@@ -166,7 +166,9 @@ public class RubberEffect : Component
     /// <summary>Wakes every spring and the component (a contact began).</summary>
     public void WakeUp()
     {
-        if (vr == null) return;
+        // In a frame that is not drawn a woken ball would only rest again at its LateUpdate (see Rest):
+        // one already at rest stays so, without waking its springs to put them back to sleep.
+        if (vr == null || (sleeping && GameLoop.InFrame && !GameLoop.FrameIsDrawn)) return;
         for (int i = 0; i < vr.Length; i++) vr[i].sleeping = false;
         sleeping = false;
         if (Renderer != null) Renderer.Mesh = workingMesh;

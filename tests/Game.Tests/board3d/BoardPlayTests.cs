@@ -36,9 +36,28 @@ public class BoardPlayTests : BoardTest
     }
 
     [Fact]
+    public void HeadlessTwoEqualBallsMergeAndScoreWithoutMakingTheEffect()
+    {
+        BootBoard();
+        Held.curValue = 8;
+        DropAt(0);
+        WaitForNewBall();
+        Held.curValue = 8;
+        long scoreBefore = GameData.Singleton.curScore;
+        DropAt(0);
+        bool sawEffect = false;
+        Assert.True(H.RunUntil(() => { sawEffect |= SceneObject.Find("Effect/effect_merge") != null; return Values().SequenceEqual(new long[] { 16 }); }, 300),
+            "merged into 16: " + string.Join(",", Values()));
+        H.RunFrames(30);
+        Assert.False(sawEffect || SceneObject.Find("Effect/effect_merge") != null, "no merge effect in frames that are not drawn");
+        Assert.Equal(scoreBefore + 4, GameData.Singleton.curScore);
+    }
+
+    [Fact]
     public void TwoEqualBallsMergeScoreShowTheEffectAndAreSavedOnFocusLoss()
     {
         BootBoard();
+        H.DrawsFrames = true; // the effect is only made in frames that are drawn (see the test below)
         Held.curValue = 8;
         DropAt(0);
         WaitForNewBall();

@@ -164,4 +164,43 @@ public class RubberEffectTests : GameTestBase
         var (top, _) = Extremes(rubber.originalMeshVexs);
         Assert.True(renderer.Mesh.Vertices[top].Y - rubber.originalMeshVexs[top].Y > 0.2f, "the top lags behind the fall");
     }
+
+    /// <summary>Wakes the rubber of its object from inside the frame, as a contact message does.</summary>
+    sealed class Toucher : Component
+    {
+        public bool Touch;
+        protected override void Update()
+        {
+            if (!Touch) return;
+            Touch = false;
+            GetComponent<RubberEffect>().WakeUp();
+        }
+    }
+
+    [Fact]
+    public void AContactInAFrameThatIsNotDrawnLeavesARestingBallAsleep()
+    {
+        var (obj, rubber, renderer) = Make(mesh: SharedMesh);
+        var toucher = obj.AddComponent<Toucher>();
+        Host.Step();
+        Assert.True(rubber.sleeping);
+        var rest = rubber.last_world_position;
+
+        Host.DrawsFrames = false;
+        obj.Node.Position = new Vector3(0, -0.6f, 0);
+        toucher.Touch = true;
+        Host.Step();
+        Assert.True(rubber.sleeping);
+        Assert.All(rubber.vr, r => Assert.True(r.sleeping));
+        Assert.Same(SharedMesh, renderer.Mesh);
+        Assert.Equal(rest, rubber.last_world_position); // not even woken to be put back
+
+        // The same contact in a drawn frame wakes it and it wobbles.
+        Host.DrawsFrames = true;
+        obj.Node.Position = new Vector3(0, -1.2f, 0);
+        toucher.Touch = true;
+        Host.Step();
+        Assert.False(rubber.sleeping);
+        Assert.Same(rubber.workingMesh, renderer.Mesh);
+    }
 }
