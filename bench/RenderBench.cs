@@ -623,12 +623,13 @@ static class RenderBench
             // Not a part left out: the room drawn in full every frame instead of copied from its picture.
             (RoomInFull, null, null),
         };
-        // PARTS_ONLY=name[,name]: only those parts (and everything), for more rounds of one comparison.
+        // PARTS_ONLY=name[;name]: only those parts (and everything), for more rounds of one comparison.
         var only = Environment.GetEnvironmentVariable("PARTS_ONLY");
         if (!string.IsNullOrEmpty(only))
         {
-            var names = only.Split(',', StringSplitOptions.TrimEntries);
+            var names = only.Split(';', StringSplitOptions.TrimEntries);
             parts = parts.Where((p, i) => i == 0 || names.Contains(p.Name)).ToArray();
+            if (parts.Length < 2) { Console.WriteLine("  PARTS_ONLY names no part: " + only); return; }
         }
         // Each part is measured right after a phase with everything: the pair's difference is the part's
         // cost whatever the machine's load did meanwhile; CPU is all the process's threads (the
