@@ -240,6 +240,14 @@ static class BundleBench
         readonly List<double> idle = new(), idleCpu = new();
         readonly List<List<double>> during = new(), slices = new(), duringCpu = new();
         readonly List<List<int>> collections = new();
+        // Frames of the whole run with much main-thread work or a text atlas made, and the sign-in's first frame
+        // (it opens by itself two seconds after the main screen; on a quiet machine that is where the first load falls).
+        readonly List<string> heavy = new();
+        string signinFrame;
+        long firstStamp, lastAtlases;
+        // SCENELOAD_AT=seconds: the first load starts when the game's clock reaches that instead of at frame 250
+        // (the sign-in opens at about 2.0 on that clock).
+        readonly double startAt = double.TryParse(Environment.GetEnvironmentVariable("SCENELOAD_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : -1;
         int lastCollections;
         readonly Stopwatch clock = new();
         double lastCpu;
@@ -259,9 +267,20 @@ static class BundleBench
             double cpuNow = ThreadCpuMs(), cpu = cpuNow - lastCpu;
             lastCpu = cpuNow;
             frame++;
+            if (frame == 1) firstStamp = Stopwatch.GetTimestamp();
+            double seconds = (Stopwatch.GetTimestamp() - firstStamp) / (double)Stopwatch.Frequency;
+            // What this Update measures is the frame before it: its work, its drawing, the atlases it made.
+            long atlases = Graphics2D.TextAtlasUploads;
+            long madeAtlases = atlases - lastAtlases;
+            lastAtlases = atlases;
+            string Row() => $"{frame - 1} at {seconds:0.00} s (game clock {Time.TimeSinceStart:0.00}): {cpu:0.0} / {ms:0.0} ms, {madeAtlases} atlases";
+            if ((cpu > 9 || madeAtlases > 0) && frame > 2) heavy.Add(Row());
+            if (signinFrame == null && UIManager.Singleton.IsWindowOpen("SigninWindow")) signinFrame = Row();
             // Flat out, so a frame's length is its work and not the wait for the next refresh.
             Engine.Application.TargetFrameRate = -1;
-            if (frame > 120 && frame <= 240) { idle.Add(ms); idleCpu.Add(cpu); }
+            // The idle board: before the loads, or after them when the first one starts early.
+            bool idleFrame = startAt < 0 ? frame > 120 && frame <= 240 : loads == 2 && done && doneAt >= 0 && frame > doneAt + 30;
+            if (idleFrame) { idle.Add(ms); idleCpu.Add(cpu); }
             // Until the frame in which the load's completion came (the scene asset's routine ends there).
             if (loading && (!done || doneAt < 0))
             {
@@ -273,21 +292,27 @@ static class BundleBench
             }
             lastCollections = GC.CollectionCount(0);
             // The bundles are put in place before the load, so that copying them is not counted as its work.
-            if (frame == 240)
+            if (frame == (startAt >= 0 ? 100 : 240))
                 foreach (var f in Directory.GetFiles(Built))
                 {
                     var n = Path.GetFileName(f);
                     if (n.StartsWith("s_board3d") || n.StartsWith("dep_board3d") || n.StartsWith("ms_"))
                         File.Copy(f, IOTools.updateResBasePath + n, overwrite: true);
                 }
-            if (frame == 250 || (done && frame == doneAt + 60 && loads < 2)) StartLoad();
+            bool first = loads == 0 && (startAt >= 0 ? frame > 100 && Time.TimeSinceStart >= startAt : frame == 250);
+            if (first || (done && frame == doneAt + 60 && loads < 2)) StartLoad();
             if (done && doneAt < 0) doneAt = frame;
-            if (loads == 2 && done && frame == doneAt + 30) Engine.Application.Quit();
+            if (loads == 2 && done && frame == doneAt + (startAt < 0 ? 30 : 150)) Engine.Application.Quit();
         }
+
+        readonly List<int> loadFrames = new();
+        readonly List<double> loadSeconds = new();
 
         void StartLoad()
         {
             loads++;
+            loadFrames.Add(frame);
+            loadSeconds.Add(Time.TimeSinceStart);
             done = false;
             doneAt = -1;
             during.Add(new List<double>());
@@ -307,7 +332,7 @@ static class BundleBench
             for (int i = 0; i < during.Count; i++)
             {
                 var d = during[i];
-                Console.WriteLine($"  load {i + 1} ({(i == 0 ? "first in the run" : "again")}): {d.Count} frames, median {Median(d):0.0} ms, longest {d.Max():0.0} ms (target under 20); " +
+                Console.WriteLine($"  load {i + 1} ({(i == 0 ? "first in the run" : "again")}, asked for in frame {loadFrames[i]}, game clock {loadSeconds[i]:0.00}): {d.Count} frames, median {Median(d):0.0} ms, longest {d.Max():0.0} ms (target under 20); " +
                                   $"the load's own end-of-frame slice at most {slices[i].Max():0.0} ms");
                 Console.WriteLine("    frames (ms): " + string.Join(" ", d.Select(x => x.ToString("0"))));
                 Console.WriteLine("    slices (ms): " + string.Join(" ", slices[i].Select(x => x.ToString("0"))));
@@ -316,6 +341,8 @@ static class BundleBench
                 Console.WriteLine($"    main thread's processor time (ms, idle median {Median(idleCpu):0.0}): " + string.Join(" ", duringCpu[i].Select(x => x.ToString("0"))) +
                                   $"; most {duringCpu[i].Max():0.0}, {duringCpu[i].Max() - Median(idleCpu):0.0} over the idle median");
             }
+            Console.WriteLine("  the sign-in's first frame (frame at seconds: main-thread time / wall time): " + (signinFrame ?? "it did not open"));
+            Console.WriteLine("  frames of the run with over 9 ms of main-thread time or a text atlas made: " + string.Join("; ", heavy));
         }
 
         static double Median(List<double> v)

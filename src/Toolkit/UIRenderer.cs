@@ -66,6 +66,17 @@ internal static class UIRenderer
         if (root.IsShown) PrepareChildren(root, Stage.ContentScale);
     }
 
+    /// <summary>
+    /// The same for a page that is not on the stage yet (a window that will open by itself later): its
+    /// texts and images as they will be drawn at the stage's scale, made on workers, and the glyphs put
+    /// on the GPU at the end of later frames, so that the page's first frame finds them all.
+    /// </summary>
+    public static void PrepareText(UIComponent page)
+    {
+        if (!Graphics2D.IsAvailable || page == null) return;
+        PrepareChildren(page, Stage.ContentScale);
+    }
+
     static void PrepareChildren(UIComponent c, float px)
     {
         var list = c.children;

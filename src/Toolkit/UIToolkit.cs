@@ -34,6 +34,12 @@ public static class UIToolkit
         GameLoop.Register(LoopStage.EndOfFrame, LoopOrder.EndOfFrame.UITextureRelease, ReleaseAction, "UI texture release");
     }
 
+    /// <summary>
+    /// Makes ahead what a page not on the stage yet will need for its first frame (its text sizes'
+    /// glyphs, its vector images), for a page that will be shown later without being asked for.
+    /// </summary>
+    public static void PrepareToShow(UIComponent page) => UIRenderer.PrepareText(page);
+
     /// <summary>Makes sure an engine reset also forgets the toolkit (run by any type that holds toolkit state).</summary>
     internal static void EnsureResetHook() => EngineRuntime.AddResetHook(Reset);
 

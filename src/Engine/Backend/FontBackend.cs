@@ -131,6 +131,9 @@ internal sealed class FontMetrics
 /// Per-size glyph atlases of a font on the GPU, least recently used dropped beyond a few. The glyphs
 /// of a size can be made ahead on a worker (<see cref="Prefetch"/>): rasterising a few hundred glyphs
 /// takes milliseconds per size, which a first frame or a popup's first frame would otherwise wait for.
+/// Glyphs made ahead and not drawn in the frame that asked for them (a page prepared before it is
+/// shown) go to the GPU at the end of a later frame, one atlas a frame (<see cref="UploadReady"/>):
+/// under software GL an upload costs 1-3 ms, and a popup with three new sizes paid them in its first frame.
 /// </summary>
 internal sealed class FontAtlases
 {
@@ -160,6 +163,11 @@ internal sealed class FontAtlases
 
     readonly Atlas[] atlases = new Atlas[MaxAtlases];
     readonly Dictionary<int, Task<Glyphs>> pending = new();
+    // The fonts with glyphs made ahead and not on the GPU yet (main thread).
+    static readonly List<FontAtlases> withPending = new();
+
+    /// <summary>Atlases put on the GPU since start (benchmarks and tests read it to see which frame paid for one).</summary>
+    public static long Uploads { get; private set; }
     public int Generation = Gpu.Generation;
     long clock;
     byte[] fileBytes;
@@ -185,7 +193,39 @@ internal sealed class FontAtlases
         int s = AtlasSize(size);
         if (pending.ContainsKey(s) || Find(s) != null) return;
         var bytes = FileBytes(font);
-        if (bytes != null) pending[s] = StartRasterise(bytes, s);
+        if (bytes == null) return;
+        pending[s] = StartRasterise(bytes, s);
+        if (!withPending.Contains(this)) withPending.Add(this);
+    }
+
+    /// <summary>
+    /// End of a drawn frame: the first glyphs made ahead that are ready go to the GPU, if a slot is free
+    /// (an atlas in use is never dropped for one that may not be drawn). At most one a frame.
+    /// </summary>
+    public static void UploadReady()
+    {
+        for (int i = withPending.Count - 1; i >= 0; i--)
+        {
+            var a = withPending[i];
+            if (a.Generation != Gpu.Generation || a.pending.Count == 0) { withPending.RemoveAt(i); continue; }
+            if (a.UploadOneReady()) return;
+        }
+    }
+
+    bool UploadOneReady()
+    {
+        int free = Array.IndexOf(atlases, null);
+        if (free < 0) return false;
+        foreach (var (s, task) in pending)
+        {
+            if (!task.IsCompleted) continue;
+            pending.Remove(s);
+            var atlas = Upload(task.GetAwaiter().GetResult(), s);
+            atlas.LastUsed = clock;
+            atlases[free] = atlas;
+            return true;
+        }
+        return false;
     }
 
     // On its own: a lambda in Prefetch would have its captures allocated on every call, made or not.
@@ -246,6 +286,7 @@ internal sealed class FontAtlases
     /// <summary>The packed glyphs as a GPU texture (main thread); without glyphs, an atlas that draws nothing.</summary>
     static unsafe Atlas Upload(Glyphs g, int s)
     {
+        Uploads++;
         var f = new RL.Font { BaseSize = s };
         if (g != null)
         {

@@ -321,6 +321,9 @@ public static class Graphics2D
         FontAtlases.For(font).Prefetch(font, size * m.BoxPerEm);
     }
 
+    /// <summary>Glyph atlases put on the GPU so far: a frame in which it grows paid for one (1-3 ms under software GL).</summary>
+    public static long TextAtlasUploads => FontAtlases.Uploads;
+
     /// <summary>
     /// A text whose first line's top-left corner is at position; size is in pixels per em,
     /// spacing extra pixels between characters; "\n" starts a new line.
@@ -415,6 +418,7 @@ public static class Graphics2D
     {
         Gpu.Sweep();
         EndLayer();
+        if (Gpu.Ready) FontAtlases.UploadReady();
         while (transformDepth > 0) PopTransform();
         if (scissors.Count > 0)
         {

@@ -92,6 +92,7 @@ public class MainWindow : BaseWindow
         uis.tapContinueLoader?.OnTouchEnd.Add(TapEnded);
 
         Tween.DelayedCall(null, SigninDelay, showSignin);
+        Tween.DelayedCall(null, SigninDelay / 2, prepareSignin);
 
         uis.bannerTestBtn?.OnClick.Add(BannerTest);
         uis.chayeTestBtn?.OnClick.Add(InterstitialTest);
@@ -304,8 +305,25 @@ public class MainWindow : BaseWindow
 
     public void showSignin()
     {
+        if (SigninOffered()) Open("SigninWindow");
+    }
+
+    static bool SigninOffered()
+    {
         var data = GameData.Singleton;
-        if (data.isCrossDay() && data.signinDayCount <= SigninLastOfferedDay) Open("SigninWindow");
+        return data.isCrossDay() && data.signinDayCount <= SigninLastOfferedDay;
+    }
+
+    // The sign-in opens by itself a moment after the main screen. Its texts come in three sizes not
+    // drawn before, and making their glyph atlases cost its first frame 13-18 ms of the main thread
+    // under software GL; made ahead (on workers, then one atlas a frame) they are ready when it opens.
+    static void prepareSignin()
+    {
+        if (!Graphics2D.IsAvailable || !SigninOffered()) return;
+        var page = UIManager.Singleton.CreateUIPage(WinResConfig.SigninWindow, true);
+        if (page == null) return;
+        UIToolkit.PrepareToShow(page);
+        page.Dispose();
     }
 
     bool continuePending;
