@@ -242,11 +242,12 @@ static class HudBench
         Stopwatch warm = null;
         var uiClock = new Stopwatch();
         double uiCpu = 0;
-        int uiFrames = 0, hudObjects = 0, hudLayers = 0;
+        int uiFrames = 0, hudObjects = 0, hudLayers = 0, aloneObjects = 0;
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI - 1, () => uiClock.Restart(), "hud bench: UI start");
         GameLoop.Register(LoopStage.Draw, LoopOrder.Draw.UI + 1, () =>
         {
             uiClock.Stop();
+            if (phase == 3 && !UIManager.Singleton.IsWindowOpen("MainWindow")) aloneObjects = Toolkit.UIRenderer.DrawnLastFrame;
             if (phase == 3 && UIManager.Singleton.IsWindowOpen("MainWindow")) { uiCpu += uiClock.Elapsed.TotalMilliseconds; uiFrames++; hudObjects = Toolkit.UIRenderer.DrawnLastFrame; hudLayers = Toolkit.UIRenderer.LayersFromCacheLastFrame; }
         }, "hud bench: UI end");
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
@@ -322,7 +323,7 @@ static class HudBench
             last = now;
         });
         host.Run();
-        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn, {hudLayers} layers from their texture), {Toolkit.UIRenderer.DrawnLastFrame} objects in the last frame (the board alone)");
+        Console.WriteLine($"    UI draw (CPU side): {uiCpu / Math.Max(1, uiFrames):F2} ms per frame with the HUD ({hudObjects} objects drawn, {hudLayers} layers from their texture), {aloneObjects} objects with the board alone");
         double Mean(List<double> l) => l.Count == 0 ? double.NaN : l.Average();
         double Pct(List<double> l, double p) { var s = l.OrderBy(x => x).ToList(); return s.Count == 0 ? double.NaN : s[(int)((s.Count - 1) * p)]; }
         Console.WriteLine($"  window 540x960, renderer {WindowHost.RendererName}, MSAA {(WindowHost.MsaaOn ? "on" : "off")}, unthrottled; {Phases} alternating phases of {PhaseFrames} frames (the first 5 after each switch left out) after 3 s of warm-up");

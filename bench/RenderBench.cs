@@ -356,6 +356,8 @@ static class RenderBench
                     break;
                 case 2: // warm: the drawing paths compile at full optimisation
                     FullBox.CloseOffers();
+                    // The same build drawing the room in full every frame, for a comparison.
+                    if (Environment.GetEnvironmentVariable("RENDER_NO_SCENERY_PICTURE") == "1" && Camera.Main != null) Camera.Main.CacheStaticScenery = false;
                     if (warm.ElapsedMilliseconds >= 2000)
                     {
                         phase = 3;

@@ -187,4 +187,27 @@ public class SceneryCacheTests : EngineTest
         Assert.Equal(0, Differing(next, shots["rebuilt"]));
         Assert.Equal(0, Differing(shots["rebuilt"], shots["direct"]));
     }
+
+    [SkippableFact]
+    public void A_moving_mesh_that_goes_behind_far_scenery_is_hidden_by_the_copied_depth()
+    {
+        Skip.IfNot(RenderSupport.HasDisplay, "no display");
+        var s = Build();
+        var uses = new List<SceneryCache.Use>();
+        GameLoop.Register(LoopStage.EndOfFrame, 0, () => uses.Add(SceneryCache.Last));
+        // The wall lies behind everything that moves until the cube goes behind it: only then does the
+        // wall's depth matter, and the picture has it.
+        var shots = Run("scenery-behind", 320, 480,
+            (4, "in front", null),
+            (5, "behind", () => s.Mover.Node.Position = new Vector3(1.5f, -0.6f, 6f)),
+            (6, "direct", () => s.Camera.CacheStaticScenery = false));
+        Assert.Equal(SceneryCache.Use.Reuse, uses[3]);
+        Assert.Equal(SceneryCache.Use.Reuse, uses[4]);
+        var cam = s.Camera;
+        var front = At(shots["in front"], cam, new Vector3(1.5f, -1.2f, -0.8f));
+        Assert.True(front.R > 200 && front.G < 80, "the cube in front of the wall: " + front);
+        var behind = At(shots["behind"], cam, new Vector3(1.2f, -1.2f, 5.2f));
+        Assert.False(behind.R > 200 && behind.G < 80, "the cube behind the wall shows through: " + behind);
+        Assert.Equal(0, Differing(shots["behind"], shots["direct"]));
+    }
 }

@@ -234,6 +234,36 @@ public class CachedLayerTests : ToolkitTest
         Assert.Equal(0, Differing(resized, direct));
     }
 
+    [SkippableFact]
+    public void A_3D_view_in_the_run_keeps_the_layer_drawn_directly_so_the_view_never_freezes()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display");
+        Assert.NotNull(LoadPackage("Kit"));
+        var p = new Panel();
+        var view = new SceneObject("view");
+        var cam = new SceneObject("cam", view.Node).AddComponent<Camera>();
+        cam.BackgroundColor = new Color(1, 0, 0);
+        var shape = new UIShape();
+        shape.SetSize(200, 100);
+        shape.SetXY(440, 560);
+        shape.SetNativeObject(new SceneObjectWrapper(view));
+        p.Card.Parent.AddChildAt(shape, p.Card.Parent.GetChildIndex(p.Swatch));
+        var path = ShotPath("layer_view");
+        bool fromCache = true;
+        Run(540, 960, 9, f =>
+        {
+            // The view's picture changes without any of the run's objects changing; a view shows what
+            // its camera drew the frame before, so frame 7 shows the green of frame 6.
+            if (f == 5) cam.BackgroundColor = new Color(0, 1, 0);
+            if (f == 6) WindowHost.RequestScreenshot(path);
+            if (f == 7) fromCache = p.Layer.ShownFromCache;
+        });
+        Assert.False(fromCache);
+        using var shot = Load(path);
+        var px = shot.GetPixel(270, 305);
+        Assert.True(px.Green > 200 && px.Red < 60, "view " + px);
+    }
+
     [Fact]
     public void A_layer_needs_two_children_of_its_component()
     {

@@ -52,6 +52,38 @@ internal static class TextBatch
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// The farthest any label the camera draws may reach along its view: the box its glyphs lie in (the
+    /// text box with an em to spare on every side, for anchors and overhang, and the bend), carried as drawn.
+    /// </summary>
+    public static float Farthest(Camera cam, in Matrix4x4 view)
+    {
+        float far = float.MinValue;
+        int mask = cam.CullingMask;
+        foreach (var t in TextMesh.Active)
+        {
+            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.EffectiveFont == null || t.Color.A <= 0) continue;
+            if (!t.EffectiveFont.Metrics.Loaded) continue;
+            if ((mask & (1 << (t.SceneObject.Layer & 31))) == 0) continue;
+            var size = t.Size;
+            float em = t.CharacterSize * t.EffectiveFont.Metrics.BoxPerEm;
+            float x = size.X + em, y = size.Y + em;
+            var mat = t.SharedMaterial;
+            float ca = mat?.GetFloat("_CurveParaA") ?? 0, cb = mat?.GetFloat("_CurveParaB") ?? 0;
+            float zMin = MathF.Min(0, ca) * x * x + MathF.Min(0, cb) * y * y, zMax = MathF.Max(0, ca) * x * x + MathF.Max(0, cb) * y * y;
+            var local = Bounds.FromMinMax(new Vector3(-x, -y, zMin), new Vector3(x, y, zMax));
+            var box = Bounds.Transform(local, LabelMatrix(t, cam));
+            float reach = MathF.Abs(view.M13) * box.Extents.X + MathF.Abs(view.M23) * box.Extents.Y + MathF.Abs(view.M33) * box.Extents.Z;
+            far = MathF.Max(far, Vector3.Transform(box.Center, view).Z + reach);
+        }
+        return far;
+    }
+
+    static Matrix4x4 LabelMatrix(TextMesh t, Camera cam)
+        => t.Billboard
+            ? Matrix4x4.CreateScale(t.Node.LossyScale) * Matrix4x4.CreateFromQuaternion(cam.Node.Rotation) * Matrix4x4.CreateTranslation(t.Node.Position)
+            : t.Node.LocalToWorld;
+
     /// <summary>Outline width in distance-field units (0.5 is the glyph's edge): a share of an em mapped onto the spread.</summary>
     static float OutlineWidth(TextMesh t)
     {
@@ -88,13 +120,7 @@ internal static class TextBatch
         float ax = (a % 3) * 0.5f, ay = (a / 3) * 0.5f;
         float left = -ax * w, top = ay * h;
 
-        Matrix4x4 m;
-        if (t.Billboard)
-        {
-            var rot = cam.Node.Rotation;
-            m = Matrix4x4.CreateScale(t.Node.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(t.Node.Position);
-        }
-        else m = t.Node.LocalToWorld;
+        var m = LabelMatrix(t, cam);
 
         var mat = t.SharedMaterial;
         float ca = mat?.GetFloat("_CurveParaA") ?? 0, cb = mat?.GetFloat("_CurveParaB") ?? 0;
@@ -153,6 +179,26 @@ internal static class TextBatch
 internal static class ParticleBatch
 {
     const int Quads = 7;
+
+    /// <summary>The farthest any particle the camera draws reaches along its view (its centre and its largest half size).</summary>
+    public static float Farthest(Camera cam, in Matrix4x4 view)
+    {
+        float far = float.MinValue;
+        int mask = cam.CullingMask;
+        foreach (var ps in ParticleSystem.Active)
+        {
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            if ((mask & (1 << (ps.SceneObject.Layer & 31))) == 0) continue;
+            var parts = ps.Particles;
+            float grow = MathF.Max(1f, ps.EndSize);
+            for (int i = 0; i < ps.ParticleCount; i++)
+            {
+                ref var p = ref parts[i];
+                far = MathF.Max(far, Vector3.Transform(p.Position, view).Z + p.Size * 0.5f * grow);
+            }
+        }
+        return far;
+    }
 
     public static void Draw(Camera cam, Texture2D defaultTexture)
     {

@@ -56,6 +56,9 @@ internal static class Renderer
         public MeshRenderer Renderer;
         public ShaderProgram Program;
         public float Depth;
+        /// <summary>The world box and its nearest and farthest distance along the camera's view.</summary>
+        public Bounds Box;
+        public float Near, Far;
         public int Queue;
         /// <summary>Groups equal mesh and material next to each other (a hash: equality is checked when drawing).</summary>
         public int BatchKey;
@@ -276,7 +279,15 @@ internal static class Renderer
             cache.CopyFrom((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
             SceneryCache.Builds++;
         }
-        else if (use == SceneryCache.Use.Reuse) cache.CopyTo((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
+        else if (use == SceneryCache.Use.Reuse)
+        {
+            // glClear honours the colour mask: this clears depth only.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            cache.CopyColour((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
+            CopySceneryDepth(cam, cache, view * proj, rect, glY, view);
+        }
 
         DrawOpaque(use == SceneryCache.Use.Direct ? OpaquePass.All : OpaquePass.NotScenery);
         Rlgl.DrawRenderBatchActive();
@@ -291,6 +302,57 @@ internal static class Renderer
         if (toTexture) Raylib.EndTextureMode();
         opaque.Clear();
         transparent.Clear();
+    }
+
+    static readonly List<(int X, int Y, int W, int H)> depthRects = new(16);
+    const int MaxDepthRects = 12;
+
+    /// <summary>
+    /// Depth from the picture only where it can matter: under static meshes that something drawn after
+    /// them may lie behind. Scenery farther than everything else (the backdrop, the backgrounds, the
+    /// back wall) keeps the cleared depth, which every later draw passes as it would have passed theirs.
+    /// </summary>
+    static void CopySceneryDepth(Camera cam, SceneryCache cache, Matrix4x4 viewProj, Rect rect, int glY, Matrix4x4 view)
+    {
+        float farthest = float.MinValue;
+        foreach (var item in opaque)
+            if (!item.Scenery) farthest = MathF.Max(farthest, item.Far);
+        foreach (var item in transparent) farthest = MathF.Max(farthest, item.Far);
+        farthest = MathF.Max(farthest, TextBatch.Farthest(cam, view));
+        farthest = MathF.Max(farthest, ParticleBatch.Farthest(cam, view));
+        depthRects.Clear();
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var item in opaque)
+        {
+            if (!item.Scenery || item.Near >= farthest) continue;
+            var r = ScreenRect(item.Box, viewProj, rect, glY);
+            if (r.W <= 0 || r.H <= 0) continue;
+            depthRects.Add(r);
+            x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y); x1 = Math.Max(x1, r.X + r.W); y1 = Math.Max(y1, r.Y + r.H);
+        }
+        if (depthRects.Count > MaxDepthRects) cache.CopyDepth(x0, y0, x1 - x0, y1 - y0);
+        else foreach (var r in depthRects) cache.CopyDepth(r.X, r.Y, r.W, r.H);
+    }
+
+    /// <summary>The pixels (GL rows from the bottom) a world box covers in the camera's rectangle, a pixel wider each side; all of it when the box reaches behind the camera.</summary>
+    static (int X, int Y, int W, int H) ScreenRect(in Bounds box, Matrix4x4 viewProj, Rect rect, int glY)
+    {
+        int rx = (int)rect.X, rw = (int)rect.Width, rh = (int)rect.Height;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.Center + new Vector3((i & 1) == 0 ? -box.Extents.X : box.Extents.X, (i & 2) == 0 ? -box.Extents.Y : box.Extents.Y, (i & 4) == 0 ? -box.Extents.Z : box.Extents.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProj);
+            if (clip.W <= 1e-4f) return (rx, glY, rw, rh);
+            float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+            minX = MathF.Min(minX, nx); maxX = MathF.Max(maxX, nx);
+            minY = MathF.Min(minY, ny); maxY = MathF.Max(maxY, ny);
+        }
+        int x0 = Math.Max(rx, (int)MathF.Floor(rx + (minX * 0.5f + 0.5f) * rw) - 1);
+        int x1 = Math.Min(rx + rw, (int)MathF.Ceiling(rx + (maxX * 0.5f + 0.5f) * rw) + 1);
+        int y0 = Math.Max(glY, (int)MathF.Floor(glY + (minY * 0.5f + 0.5f) * rh) - 1);
+        int y1 = Math.Min(glY + rh, (int)MathF.Ceiling(glY + (maxY * 0.5f + 0.5f) * rh) + 1);
+        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Viewport, clear, camera matrices and the 3D states for one camera's pass into the bound target.</summary>
@@ -369,7 +431,9 @@ internal static class Renderer
             float depth = Vector3.Transform(center, view).Z;
             bool transp = (mat != null && mat.Transparent) || program.Transparent;
             int key = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r.Mesh) * 31 + (mat == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat));
-            var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000, BatchKey = key };
+            // Along the view axis the box reaches this far either side of its centre.
+            float reach = MathF.Abs(view.M13) * bounds.Extents.X + MathF.Abs(view.M23) * bounds.Extents.Y + MathF.Abs(view.M33) * bounds.Extents.Z;
+            var item = new DrawItem { Renderer = r, Program = program, Depth = depth, Queue = mat?.RenderQueue ?? 2000, BatchKey = key, Box = bounds, Near = depth - reach, Far = depth + reach };
             // Only what covers exactly what lies behind it can be pictured: the copy has no blending.
             item.Scenery = cache != null && r.Static && !transp && Solid(r);
             (transp ? transparent : opaque).Add(item);

@@ -144,20 +144,25 @@ internal sealed class SceneryCache
         return target;
     }
 
-    /// <summary>Copies the picture's colour and depth into the rectangle of the window (GL rows from the bottom).</summary>
-    public void CopyTo(int x, int y, int w, int h) => Blit(target.Id, 0, x, y, w, h);
+    const int ColorBit = 0x4000, DepthBit = 0x100;
 
-    /// <summary>Takes the rectangle of the window, as drawn so far, as the picture.</summary>
-    public void CopyFrom(int x, int y, int w, int h) => Blit(0, target.Id, x, y, w, h);
+    /// <summary>Copies the picture's colour into the rectangle of the window (GL rows from the bottom).</summary>
+    public void CopyColour(int x, int y, int w, int h) => Blit(target.Id, 0, x, y, w, h, ColorBit);
 
-    static void Blit(uint from, uint to, int x, int y, int w, int h)
+    /// <summary>Copies the picture's depth into the rectangle of the window (GL rows from the bottom).</summary>
+    public void CopyDepth(int x, int y, int w, int h) => Blit(target.Id, 0, x, y, w, h, DepthBit);
+
+    /// <summary>Takes the rectangle of the window, as drawn so far, as the picture (colour and depth).</summary>
+    public void CopyFrom(int x, int y, int w, int h) => Blit(0, target.Id, x, y, w, h, ColorBit | DepthBit);
+
+    static void Blit(uint from, uint to, int x, int y, int w, int h, int mask)
     {
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBit = 0x4000, DepthBit = 0x100;
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // Raylib passes these on as glBlitFramebuffer's corners, not sizes.
-        BlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBit | DepthBit);
+        BlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, mask);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
