@@ -131,9 +131,12 @@ static class RenderBench
         var root = RepoRoot();
         var builds = new List<(string Name, string Path)>();
         var dev = root == null ? null : Find(Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0"), "mergebox");
-        if (dev != null) builds.Add(("build output (dotnet build -c Release, JIT)", dev));
+        if (dev != null && Environment.GetEnvironmentVariable("STARTUP_PUBLISHED_ONLY") != "1") builds.Add(("build output (dotnet build -c Release, JIT)", dev));
         var published = root == null ? null : Find(Path.Combine(root, "artifacts", "mergebox"), "mergebox");
         if (published != null) builds.Add(("published (artifacts/mergebox, see README)", published));
+        // Another build in the same alternation (an older one, to compare before and after under the same load).
+        var also = Environment.GetEnvironmentVariable("STARTUP_ALSO");
+        if (!string.IsNullOrEmpty(also) && File.Exists(also)) builds.Add(("also " + also, also));
         if (builds.Count == 0) { Console.WriteLine("mergebox not built: dotnet build src/Desktop -c Release"); return; }
         var bare = Find(AppContext.BaseDirectory, "Bench");
         var data = Path.Combine(Path.GetTempPath(), "mergebox-bench-startup-" + Environment.ProcessId);
@@ -142,7 +145,8 @@ static class RenderBench
         // A desktop session always has clients of its X server. A server left alone (Xvfb) resets
         // each time its last client leaves, and the next one to connect waits for that: holding a
         // connection here keeps either side from paying for the one before it. STARTUP_LONE_SERVER=1
-        // measures the lone server instead.
+        // measures the lone server instead; STARTUP_ALSO=path adds another build,
+        // STARTUP_PUBLISHED_ONLY=1 leaves the JIT build out.
         bool lone = Environment.GetEnvironmentVariable("STARTUP_LONE_SERVER") == "1";
         using var held = lone ? null : BenchDisplay.Hold();
         // The same window on both sides: 540 x 960, the game's flags.

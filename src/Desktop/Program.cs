@@ -133,14 +133,19 @@ public static class Program
         // The sound device opens on a worker while the window opens; the music's first play takes it.
         Audio.BeginOpeningDevice();
         var host = new WindowHost(options);
-        bool opened = host.Open();
+        // The game starts while the window opens: the scene loads and the start-up sequence runs (it
+        // needs no GPU; the first frame draws what it made).
+        bool opened = host.Open(() =>
+        {
+            GameBoot.Start(dataDir, cmd.Mode);
+            if (GameBoot.StartupFailure == null) GameLoop.RunStartsBeforeFirstFrame();
+        });
         X11Display.EndProbe();
         if (!opened)
         {
             Console.Error.WriteLine("mergebox: the window could not be opened on this display");
             return 1;
         }
-        GameBoot.Start(dataDir, cmd.Mode);
         StartBot(cmd);
         int code = host.Run();
         if (cmd.Width == null && state.Writable)

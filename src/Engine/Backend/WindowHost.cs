@@ -102,10 +102,39 @@ public sealed class WindowHost : IHost
     /// <summary>Opens the window. False (with an error line) when no window could be opened.</summary>
     const int OpenAttempts = 3;
 
-    public bool Open()
+    /// <summary>
+    /// Opens the window. <paramref name="startUp"/>, when given, runs on a worker thread while the
+    /// window library opens the window (most of a start's wait) and is done when this returns: game
+    /// start-up that needs no GPU (loading the scene, the start-up components' first steps). It runs
+    /// as in a window run (<see cref="Application.IsHeadless"/> false, the screen at the size asked
+    /// for) but before the GPU is ready (<see cref="Graphics2D.IsAvailable"/> false), so nothing in it
+    /// draws or uploads; the window's own state (input, clock, screen) is set after it ends.
+    /// </summary>
+    public bool Open(Action startUp = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         WindowEvents.Prepare();
+        Task started = null;
+        if (startUp != null)
+        {
+            MainThread.BindToCurrentThread();
+            Application.IsHeadless = false;
+            if (!options.FullScreen) Screen.Set(options.Width, options.Height, Screen.Dpi);
+            started = Task.Run(startUp);
+        }
+        bool open;
+        try { open = OpenWindow(); }
+        finally
+        {
+            // Whatever became of the window, the start-up is over before anyone goes on.
+            started?.GetAwaiter().GetResult();
+        }
+        if (open) Attach();
+        return open;
+    }
+
+    bool OpenWindow()
+    {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
         if (WantsMsaa(options)) flags |= ConfigFlags.Msaa4xHint;
         // A busy X server now and then refuses a connection that the next try gets (seen with many
@@ -138,13 +167,18 @@ public sealed class WindowHost : IHost
         windowedSize = new Vector2(options.Width, options.Height);
         windowedPos = Raylib.GetWindowPosition();
         if (options.FullScreen) ToggleFullScreen();
+        return true;
+    }
+
+    /// <summary>The window is open: the engine draws, reads input and keeps time through it from here.</summary>
+    void Attach()
+    {
         Application.IsHeadless = false;
         Gpu.OnWindowOpened();
         Input.Source = input;
         var clock = Stopwatch.StartNew();
         Time.RealClock = () => clock.Elapsed.TotalSeconds;
         UpdateScreen();
-        return true;
     }
 
     /// <summary>Keeps a remembered position only if the window would be visible on some monitor.</summary>

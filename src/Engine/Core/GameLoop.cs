@@ -195,6 +195,17 @@ public static class GameLoop
         }
     }
 
+    /// <summary>
+    /// Runs the first step (Start) of the components made so far, outside a frame: a start-up that is
+    /// done before the first frame (the window host's, while its window opens). Components those
+    /// steps make start in the first frame, as always.
+    /// </summary>
+    public static void RunStartsBeforeFirstFrame()
+    {
+        if (InFrame) throw new InvalidOperationException("inside a frame, components start from the frame");
+        World.RunPendingStarts();
+    }
+
     /// <summary>Runs the systems of one stage (hosts run the drawing stages inside their frame).</summary>
     public static void RunStage(LoopStage stage) => Run(stage);
 
