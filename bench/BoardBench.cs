@@ -114,7 +114,7 @@ static class BoardBench
         Action game = static () => { World.RunFixedUpdate(); GameLoop.RunStage(LoopStage.FixedStep); };
         Action bare = () => jw.Step(dt, multi);
         var rest = CompareSteps(game, bare);
-        Console.WriteLine($"  P1 fixed step at rest:   game {rest.Game * 1e6:F1} us, bare Jitter2 World.Step {rest.Bare * 1e6:F1} us, ratio {rest.Game / rest.Bare:F3} (target <= 1.10)");
+        Console.WriteLine($"  P1 fixed step at rest:   game {rest.Game * 1e6:F1} us, bare Jitter2 World.Step {rest.Bare * 1e6:F1} us, ratio {rest.Game / rest.Bare:F3} (target <= 1.10); fastest batches {rest.FastestGame * 1e6:F1} vs {rest.FastestBare * 1e6:F1} us, {rest.FastestGame / rest.FastestBare:F3}");
         if (Environment.GetEnvironmentVariable("BOARD_DEBUG") == "1")
         {
             var sw = new Stopwatch();
@@ -168,12 +168,15 @@ static class BoardBench
                 for (var loop = Stopwatch.StartNew(); loop.Elapsed.TotalSeconds < seconds;) contacts();
         }
         int active = jw.RigidBodies.Active.Length;
-        Console.WriteLine($"  P1 fixed step all awake: game {awake.Game * 1e6:F1} us, bare Jitter2 World.Step {awake.Bare * 1e6:F1} us, ratio {awake.Game / awake.Bare:F3} ({active} bodies awake; target <= 1.10)");
+        Console.WriteLine($"  P1 fixed step all awake: game {awake.Game * 1e6:F1} us, bare Jitter2 World.Step {awake.Bare * 1e6:F1} us, ratio {awake.Game / awake.Bare:F3} ({active} bodies awake; target <= 1.10); fastest batches {awake.FastestGame * 1e6:F1} vs {awake.FastestBare * 1e6:F1} us, {awake.FastestGame / awake.FastestBare:F3}");
         jw.AllowDeactivation = true;
     }
 
-    /// <summary>Medians of alternating batches, after both sides are compiled at full optimisation.</summary>
-    static (double Game, double Bare) CompareSteps(Action game, Action bare)
+    /// <summary>
+    /// Medians of alternating batches, after both sides are compiled at full optimisation; and the
+    /// fastest batch of each side, which a loaded machine disturbs least.
+    /// </summary>
+    static (double Game, double Bare, double FastestGame, double FastestBare) CompareSteps(Action game, Action bare)
     {
         FullBox.WarmUp(game, bare);
         const int Batch = 200, Rounds = 21;
@@ -187,7 +190,7 @@ static class BoardBench
         }
         Array.Sort(g);
         Array.Sort(b);
-        return (g[Rounds / 2], b[Rounds / 2]);
+        return (g[Rounds / 2], b[Rounds / 2], g[0], b[0]);
     }
 
     // Whole frames at rest, as the headless host runs them (input, fixed step, update, tweens, late update).

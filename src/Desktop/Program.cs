@@ -134,18 +134,23 @@ public static class Program
         Audio.BeginOpeningDevice();
         var host = new WindowHost(options);
         // The game starts while the window opens: the scene loads and the start-up sequence runs (it
-        // needs no GPU; the first frame draws what it made).
-        bool opened = host.Open(() =>
+        // needs no GPU; the first frame draws what it made). Where code is compiled as it runs (the
+        // JIT build), a start on a worker only competes with the warm-up threads compiling the same
+        // code and ends long after the window: there it starts once the window is open.
+        Action startUp = () =>
         {
             GameBoot.Start(dataDir, cmd.Mode);
             if (GameBoot.StartupFailure == null) GameLoop.RunStartsBeforeFirstFrame();
-        });
+        };
+        bool precompiled = !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
+        bool opened = host.Open(precompiled ? startUp : null);
         X11Display.EndProbe();
         if (!opened)
         {
             Console.Error.WriteLine("mergebox: the window could not be opened on this display");
             return 1;
         }
+        if (!precompiled) startUp();
         StartBot(cmd);
         int code = host.Run();
         if (cmd.Width == null && state.Writable)

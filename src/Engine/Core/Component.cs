@@ -15,6 +15,8 @@ public abstract class Component
     bool enabled = true;
     internal bool awoken, started, enabledCalled;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    /// <summary>Update / LateUpdate is marked <see cref="LookOnlyAttribute"/>: not called in frames that are not drawn.</summary>
+    internal bool lookOnlyUpdate, lookOnlyLate;
 
     public SceneObject SceneObject { get; internal set; }
     public SceneNode Node => SceneObject.Node;

@@ -23,7 +23,7 @@ internal static class World
     static bool listsHaveHoles;
 
     [Flags]
-    enum HookSet { None = 0, Update = 1, Fixed = 2, Late = 4 }
+    enum HookSet { None = 0, Update = 1, Fixed = 2, Late = 4, LookOnlyUpdate = 8, LookOnlyLate = 16 }
 
     public static bool BuildingTemplate => templateDepth > 0;
     /// <summary>While a scene or a clone is being built, Awake and OnEnable wait until it is complete.</summary>
@@ -109,6 +109,8 @@ internal static class World
     static void Register(Component c)
     {
         var set = HooksOf(c.GetType());
+        c.lookOnlyUpdate = (set & HookSet.LookOnlyUpdate) != 0;
+        c.lookOnlyLate = (set & HookSet.LookOnlyLate) != 0;
         if ((set & HookSet.Update) != 0) { c.updateSlot = updaters.Count; updaters.Add(c); }
         if ((set & HookSet.Fixed) != 0) { c.fixedSlot = fixedUpdaters.Count; fixedUpdaters.Add(c); }
         if ((set & HookSet.Late) != 0) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); }
@@ -127,12 +129,15 @@ internal static class World
     {
         if (hooks.TryGetValue(t, out var set)) return set;
         set = HookSet.None;
-        if (Overrides(t, "Update")) set |= HookSet.Update;
+        if (Overrides(t, "Update")) set |= HookSet.Update | (LookOnly(t, "Update") ? HookSet.LookOnlyUpdate : HookSet.None);
         if (Overrides(t, "FixedUpdate")) set |= HookSet.Fixed;
-        if (Overrides(t, "LateUpdate")) set |= HookSet.Late;
+        if (Overrides(t, "LateUpdate")) set |= HookSet.Late | (LookOnly(t, "LateUpdate") ? HookSet.LookOnlyLate : HookSet.None);
         hooks[t] = set;
         return set;
     }
+
+    static bool LookOnly(Type t, string method)
+        => t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.IsDefined(typeof(LookOnlyAttribute), false) == true;
 
     static bool Overrides(Type t, string method)
     {
@@ -232,11 +237,15 @@ internal static class World
 
     static void RunLoop(List<Component> list, Hook hook)
     {
+        // Look-only hooks wait for a frame that is drawn (they are left in the list, so the order holds).
+        bool skipLook = !GameLoop.FrameIsDrawn;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c == null || !c.started || !c.IsActiveAndEnabled) continue;
+            if (c == null || !c.started) continue;
+            if (skipLook && (hook == Hook.Update ? c.lookOnlyUpdate : hook == Hook.LateUpdate && c.lookOnlyLate)) continue;
+            if (!c.IsActiveAndEnabled) continue;
             Call(c, hook);
         }
     }

@@ -81,6 +81,7 @@ public class PropParam3d : Component
     }
 
     /// <summary>A random ball shimmers through the colours, so that it stands out from the numbered balls.</summary>
+    [LookOnly]
     protected override void Update()
     {
         if (_value != 0 || model == null) return;

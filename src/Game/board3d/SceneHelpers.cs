@@ -31,11 +31,10 @@ public class AlwaysUp : Component
         initLocalPos = Node.LocalPosition;
     }
 
+    // Only the look: it turns the label each frame from where the ball is.
+    [LookOnly]
     protected override void Update()
     {
-        // Only the look: it turns the label each frame from where the ball is, so a frame that is drawn
-        // after undrawn ones shows it right.
-        if (!GameLoop.FrameIsDrawn) return;
         var parent = Node.Parent;
         if (AwalysFront && parent != null)
         {

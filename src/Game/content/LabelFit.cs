@@ -30,6 +30,8 @@ public class LabelFit : Component
 
     protected override void Awake() => text = GetComponent<TextMesh>();
 
+    // Only the look; it fits whatever text the label shows when it is next drawn.
+    [LookOnly]
     protected override void LateUpdate()
     {
         if (text == null || (ReferenceEquals(text.Text, fitted) && fittedVersion == version)) return;

@@ -29,6 +29,8 @@ public class BallBatchingTests : BoardTest
     public void TheShimmeringRandomBallChangesOnlyItsOwnColour()
     {
         BootBoard();
+        H.DrawsFrames = true; // the shimmer is only drawn
+
         var numbered = Spawn(2, -2, -4);
         var random = Spawn(0, 2, -4);
         random.curValue = 2;

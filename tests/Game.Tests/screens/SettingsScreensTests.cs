@@ -162,6 +162,7 @@ public class SettingsScreensTests : RewardScreenTest
     public void TheComfortSwitchesLiveInThePreferencesNotInThePlayerStateAndTakeEffect()
     {
         BootGame();
+        Host.DrawsFrames = true; // the numbers are fitted to their balls in frames that are drawn
         var w = OpenSettings();
         var motion = w.contentPane.GetChild("motionBtn");
         var colour = w.contentPane.GetChild("colourBtn");
