@@ -433,9 +433,11 @@ static class RenderBench
         // The frames over 20 ms, by what the screen showed: the game's own split of them, summed.
         var slow = new Dictionary<string, double[]>(StringComparer.Ordinal);
         int gcs = GC.CollectionCount(0);
+        bool roomInFull = Environment.GetEnvironmentVariable("RENDER_NO_SCENERY_PICTURE") == "1";
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {
             long now = Stopwatch.GetTimestamp();
+            if (roomInFull && Camera.Main != null) Camera.Main.CacheStaticScenery = false;
             if (clock == null && wall.ElapsedMilliseconds > 2000) { clock = Stopwatch.StartNew(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             else if (clock != null)
             {
@@ -588,6 +590,8 @@ static class RenderBench
         }
     }
 
+    const string RoomInFull = "room in full, no picture";
+
     /// <summary>Parts of the game's frame left out in turn, each measured over the same resting box.</summary>
     static void RunParts()
     {
@@ -616,7 +620,17 @@ static class RenderBench
             ("no Back walls", r => r.SceneObject.Name == "Back", null),
             ("no room backgrounds (bg)", r => r.SceneObject.Name.StartsWith("bg", StringComparison.Ordinal), null),
             ("no edges, no locks", r => r.SceneObject.Name is "edge" or "Lock" or "Body" or "Shackle" or "Keyhole" or "Slot", null),
+            // Not a part left out: the room drawn in full every frame instead of copied from its picture.
+            (RoomInFull, null, null),
         };
+        // PARTS_ONLY=name[;name]: only those parts (and everything), for more rounds of one comparison.
+        var only = Environment.GetEnvironmentVariable("PARTS_ONLY");
+        if (!string.IsNullOrEmpty(only))
+        {
+            var names = only.Split(';', StringSplitOptions.TrimEntries);
+            parts = parts.Where((p, i) => i == 0 || names.Contains(p.Name)).ToArray();
+            if (parts.Length < 2) { Console.WriteLine("  PARTS_ONLY names no part: " + only); return; }
+        }
         // Each part is measured right after a phase with everything: the pair's difference is the part's
         // cost whatever the machine's load did meanwhile; CPU is all the process's threads (the
         // software rasteriser's included), which load elsewhere moves far less than wall time.
@@ -651,6 +665,7 @@ static class RenderBench
                 foreach (var b in FullBox.Balls(Level3d.Instance, scratch))
                     if (b.textObj != null && b.textObj.Enabled) { b.textObj.Enabled = false; hiddenLabels.Add(b.textObj); }
             if (p.Systems != null) swapped.AddRange(SwapOutDrawSystems(p.Systems));
+            if (Camera.Main != null) Camera.Main.CacheStaticScenery = p.Name != RoomInFull;
         }
         GameLoop.Register(LoopStage.EndOfFrame, 0, () =>
         {

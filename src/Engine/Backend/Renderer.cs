@@ -285,7 +285,7 @@ internal static class Renderer
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
-            cache.CopyColour((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
+            cache.DrawColour((int)rect.X, glY, (int)rect.Width, (int)rect.Height);
             CopySceneryDepth(cam, cache, view * proj, rect, glY, view);
         }
 

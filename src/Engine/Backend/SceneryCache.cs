@@ -138,6 +138,8 @@ internal sealed class SceneryCache
         if (targetGeneration == Gpu.Generation && targetWidth == w && targetHeight == h) return target;
         FreeTarget();
         target = Raylib.LoadRenderTexture(w, h);
+        // Texel for pixel: no filtering.
+        Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Point);
         targetGeneration = Gpu.Generation;
         targetWidth = w;
         targetHeight = h;
@@ -146,8 +148,43 @@ internal sealed class SceneryCache
 
     const int ColorBit = 0x4000, DepthBit = 0x100;
 
-    /// <summary>Copies the picture's colour into the rectangle of the window (GL rows from the bottom).</summary>
-    public void CopyColour(int x, int y, int w, int h) => Blit(target.Id, 0, x, y, w, h, ColorBit);
+    /// <summary>
+    /// Draws the picture's colour over the camera's viewport (the rectangle of the window, GL rows from
+    /// the bottom) as one textured quad, texel for pixel, without blending or depth. A quad is rasterised
+    /// by the renderer's threads with the rest of the frame; a framebuffer copy on software GL waits for
+    /// the frame so far and copies on the calling thread.
+    /// </summary>
+    public void DrawColour(int x, int y, int w, int h)
+    {
+        float u0 = x / (float)targetWidth, u1 = (x + w) / (float)targetWidth;
+        float v0 = y / (float)targetHeight, v1 = (y + h) / (float)targetHeight;
+        Rlgl.DrawRenderBatchActive();
+        // Straight to clip space (rlgl's own matrix stack would carry the quad by the camera's view).
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(7);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(1f, -1f);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(1f, 1f);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
 
     /// <summary>Copies the picture's depth into the rectangle of the window (GL rows from the bottom).</summary>
     public void CopyDepth(int x, int y, int w, int h) => Blit(target.Id, 0, x, y, w, h, DepthBit);
