@@ -76,17 +76,6 @@ public class SceneryCacheTests : EngineTest
         return paths.ToDictionary(kv => kv.Key, kv => Gpu.LoadImageFile(kv.Value));
     }
 
-    static int Differing(Texture2D a, Texture2D b)
-    {
-        Assert.Equal(a.Width, b.Width);
-        Assert.Equal(a.Height, b.Height);
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (!a.GetPixel(x, y).Equals(b.GetPixel(x, y))) n++;
-        return n;
-    }
-
     static Color32 At(Texture2D img, Camera cam, Vector3 world)
     {
         var p = cam.WorldToScreenPoint(world);
@@ -111,7 +100,7 @@ public class SceneryCacheTests : EngineTest
         // First frame in full, the second makes the picture, then it is copied in.
         Assert.Equal(new[] { SceneryCache.Use.Direct, SceneryCache.Use.Build, SceneryCache.Use.Reuse, SceneryCache.Use.Reuse }, uses.Take(4));
         Assert.Equal(1, SceneryCache.Builds - builds);
-        Assert.Equal(0, Differing(shots["cached"], shots["direct"]));
+        Assert.Equal(0, Pixels.Differing(shots["cached"], shots["direct"]));
         var img = shots["cached"];
         // The moving cube is hidden where the static bar is in front of it, and shows below the bar.
         Assert.True(RenderSupport.Near(At(img, s.Camera, new Vector3(1.0f, -0.1f, -2.2f)), Green), "bar over the cube: " + At(img, s.Camera, new Vector3(1.0f, -0.1f, -2.2f)));
@@ -154,7 +143,7 @@ public class SceneryCacheTests : EngineTest
         Assert.Equal(SceneryCache.Use.Direct, uses[4]);
         Assert.Equal(SceneryCache.Use.Reuse, uses[7]);
         Assert.Equal(2, SceneryCache.Builds - builds);
-        Assert.NotEqual(0, Differing(before, next));
+        Assert.NotEqual(0, Pixels.Differing(before, next));
         // The change as the next frame shows it: probes where the picture would still show the old state.
         var cam = s.Camera;
         switch (change)
@@ -184,8 +173,8 @@ public class SceneryCacheTests : EngineTest
                 break;
         }
         // Made again from the new state: copied in, the frame is still the frame drawn in full.
-        Assert.Equal(0, Differing(next, shots["rebuilt"]));
-        Assert.Equal(0, Differing(shots["rebuilt"], shots["direct"]));
+        Assert.Equal(0, Pixels.Differing(next, shots["rebuilt"]));
+        Assert.Equal(0, Pixels.Differing(shots["rebuilt"], shots["direct"]));
     }
 
     [SkippableFact]
@@ -208,6 +197,6 @@ public class SceneryCacheTests : EngineTest
         Assert.True(front.R > 200 && front.G < 80, "the cube in front of the wall: " + front);
         var behind = At(shots["behind"], cam, new Vector3(1.2f, -1.2f, 5.2f));
         Assert.False(behind.R > 200 && behind.G < 80, "the cube behind the wall shows through: " + behind);
-        Assert.Equal(0, Differing(shots["behind"], shots["direct"]));
+        Assert.Equal(0, Pixels.Differing(shots["behind"], shots["direct"]));
     }
 }

@@ -12,17 +12,6 @@ namespace Game.Tests;
 /// </summary>
 public class BoardSceneryWindowTests : BoardTest
 {
-    static int Differing(Texture2D a, Texture2D b)
-    {
-        Assert.Equal(a.Width, b.Width);
-        Assert.Equal(a.Height, b.Height);
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (!a.GetPixel(x, y).Equals(b.GetPixel(x, y))) n++;
-        return n;
-    }
-
     [SkippableFact]
     public void Frames_from_the_rooms_picture_equal_frames_drawn_in_full_at_rest_in_flight_and_after_a_room_change()
     {
@@ -131,12 +120,12 @@ public class BoardSceneryWindowTests : BoardTest
         Assert.Equal(7, state);
         var pictures = shots.ToDictionary(kv => kv.Key, kv => Texture2D.FromFile(kv.Value));
         foreach (var name in new[] { "rest", "flight", "room" })
-            Assert.True(Differing(pictures[name + "-picture"], pictures[name + "-drawn"]) == 0, name + ": the picture's frame differs from the frame drawn in full");
+            Assert.True(Pixels.Differing(pictures[name + "-picture"], pictures[name + "-drawn"]) == 0, name + ": the picture's frame differs from the frame drawn in full");
         // Beside the box the room's background shows: the first room's colour before, the next room's after.
         var before = pictures["rest-picture"].GetPixel(20, 480);
         var after = pictures["room-picture"].GetPixel(20, 480);
         Assert.Equal(BoardValues.BackgroundFirst.ToColor32(), before);
         Assert.Equal(BoardValues.BackgroundOther.ToColor32(), after);
-        Assert.NotEqual(0, Differing(pictures["rest-picture"], pictures["flight-picture"]));
+        Assert.NotEqual(0, Pixels.Differing(pictures["rest-picture"], pictures["flight-picture"]));
     }
 }
