@@ -478,9 +478,11 @@ public sealed class Autoplay : Component
     {
         var inv = CultureInfo.InvariantCulture;
         var r = Result;
+        // Asked for while the bot still plays (a bench's report), the wall time is the time so far.
+        double seconds = Finished ? r.WallSeconds : wall.Elapsed.TotalSeconds;
         return "autoplay " + (Player == Style.Careful ? "careful" : "random") + ": " + r.Drops.ToString(inv) + " drops, "
                + r.Merges.ToString(inv) + " merges, largest " + r.Largest.ToString(inv) + ", level " + r.Level.ToString(inv) + ", "
-               + r.GameOvers.ToString(inv) + " game overs, " + r.WallSeconds.ToString("0.0", inv) + " s wall ("
+               + r.GameOvers.ToString(inv) + " game overs, " + seconds.ToString("0.0", inv) + " s wall ("
                + r.Refusals.ToString(inv) + " refused spots, " + r.PowerUps.ToString(inv) + " power-ups, "
                + r.AdvertsClosed.ToString(inv) + " adverts closed, " + r.Windows.ToString(inv) + " windows; board " + BoardHash() + ")";
     }

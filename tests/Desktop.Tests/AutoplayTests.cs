@@ -48,6 +48,19 @@ public class AutoplayTests : EngineHarness
     }
 
     [Fact]
+    public void ASummaryAskedForWhileTheBotPlaysTellsTheWallTimeSoFar()
+    {
+        var bot = Boot(Autoplay.Style.Careful, 40, 3);
+        Host.Step();
+        Thread.Sleep(150);
+        Host.Step();
+        Assert.False(bot.Finished);
+        var line = bot.SummaryLine();
+        var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(line, @"([\d.]+) s wall").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(seconds >= 0.1, line);
+    }
+
+    [Fact]
     public void EveryDropIsInASaveWithinOneSecond()
     {
         var bot = Boot(Autoplay.Style.Careful, 60, 11);
