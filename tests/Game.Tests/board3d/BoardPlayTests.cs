@@ -35,16 +35,23 @@ public class BoardPlayTests : BoardTest
         Assert.InRange(held.Node.Position.X, -BoardValues.BoxHalfWidth, BoardValues.BoxHalfWidth);
     }
 
-    [Fact]
-    public void HeadlessTwoEqualBallsMergeAndScoreWithoutMakingTheEffect()
+    /// <summary>Drops an 8, then another onto it; answers the score before the second drop.</summary>
+    long DropTwoEightsAtTheMiddle()
     {
-        BootBoard();
         Held.curValue = 8;
         DropAt(0);
         WaitForNewBall();
         Held.curValue = 8;
         long scoreBefore = GameData.Singleton.curScore;
         DropAt(0);
+        return scoreBefore;
+    }
+
+    [Fact]
+    public void HeadlessTwoEqualBallsMergeAndScoreWithoutMakingTheEffect()
+    {
+        BootBoard();
+        long scoreBefore = DropTwoEightsAtTheMiddle();
         bool sawEffect = false;
         Assert.True(H.RunUntil(() => { sawEffect |= SceneObject.Find("Effect/effect_merge") != null; return Values().SequenceEqual(new long[] { 16 }); }, 300),
             "merged into 16: " + string.Join(",", Values()));
@@ -58,12 +65,7 @@ public class BoardPlayTests : BoardTest
     {
         BootBoard();
         H.DrawsFrames = true; // the effect is only made in frames that are drawn (see the test below)
-        Held.curValue = 8;
-        DropAt(0);
-        WaitForNewBall();
-        Held.curValue = 8;
-        long scoreBefore = GameData.Singleton.curScore;
-        DropAt(0);
+        long scoreBefore = DropTwoEightsAtTheMiddle();
         Assert.True(H.RunUntil(() => SceneObject.Find("Effect/effect_merge") != null, 300), "a merge effect plays");
         var effect = SceneObject.Find("Effect/effect_merge");
         var sixteen = Config.Instance.GetColorPair(16).color;
